@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Runs every test project of the solution and ends with one summary line "N passed, N failed".
+# Installs what the tests need on a fresh Debian machine (Xvfb for the window tests) when it is missing.
+set -u
+cd "$(dirname "$0")/.."
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then apt-get update -qq >/dev/null 2>&1; DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || true
+  else sudo apt-get update -qq >/dev/null 2>&1; sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || true; fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+dotnet build Client.slnx -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
+
+log=$(mktemp)
+status=0
+for proj in tests/*/*.Tests.csproj; do
+  echo "== $proj"
+  dotnet test "$proj" --no-build -nologo -v q 2>&1 | tee -a "$log" || status=1
+done
+
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+[ "$failed" = 0 ] || status=1
+echo "$passed passed, $failed failed"
+exit $status
