@@ -1,9 +1,10 @@
 using System.Numerics;
+
+namespace Runtime.Raylib.Text;
+
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 using RL = Raylib_cs.Raylib;
-
-namespace Runtime.Raylib.Text;
 
 /// <summary>
 /// Measures and draws text with per-glyph fallback between two TrueType files: each glyph comes from the

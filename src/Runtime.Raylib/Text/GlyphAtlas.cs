@@ -1,4 +1,7 @@
 using System.Runtime.InteropServices;
+
+namespace Runtime.Raylib.Text;
+
 using Font = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using FontType = Raylib_cs.FontType;
@@ -7,8 +10,6 @@ using Image = Raylib_cs.Image;
 using PixelFormat = Raylib_cs.PixelFormat;
 using Rectangle = Raylib_cs.Rectangle;
 using TextureFilter = Raylib_cs.TextureFilter;
-
-namespace Runtime.Raylib.Text;
 
 /// <summary>
 /// The glyphs of one TrueType file rasterised at one pixel size into a GPU atlas. The set of codepoints grows
