@@ -51,6 +51,7 @@ namespace Core
                     using var reader = ReaderFactory.OpenReader(file, new ReaderOptions { LeaveStreamOpen = true });
                     CheckKind(reader.Type);
                     string archiveFull = Path.GetFullPath(upkfilepath);
+                    var zipLinks = reader.Type == ArchiveType.Zip ? ZipLinkNames(upkfilepath) : null;
                     var buffer = new byte[CopyBufferSize];
                     while (reader.MoveToNextEntry())
                     {
@@ -60,7 +61,7 @@ namespace Core
                         curSize += cs > 0 ? (int)Math.Min(cs, int.MaxValue) : 0;
                         if (!entry.IsDirectory)
                         {
-                            WriteEntry(reader, entry, upkfilepath, archiveFull, outputpath, isOverWrite, buffer);
+                            WriteEntry(reader, entry, upkfilepath, archiveFull, outputpath, isOverWrite, buffer, zipLinks);
                             if (sleep > 0) Thread.Sleep(sleep);
                         }
                         // A report equal to the total means "finished" to the callers, so keep it below until the end
@@ -125,12 +126,12 @@ namespace Core
         }
 
         private static void WriteEntry(IReader reader, IEntry entry, string archivePath, string archiveFull,
-            string outputpath, bool isOverWrite, byte[] buffer)
+            string outputpath, bool isOverWrite, byte[] buffer, HashSet<string>? zipLinks)
         {
             // A single GZip file without a stored name takes the archive's name without its extension.
             string key = entry.Key ?? Path.GetFileNameWithoutExtension(archivePath);
             string name = SafePath.Normalise(key);
-            if (entry.LinkTarget != null || IsZipLink(reader, entry))
+            if (entry.LinkTarget != null || (zipLinks != null && zipLinks.Contains(key)))
             {
                 Logger.LogWarning("RarCompress skips link entry {0}", key);
                 return;
@@ -160,11 +161,26 @@ namespace Core
             }
         }
 
-        // ZIP keeps a Unix symbolic link as an entry whose external attributes carry the link file type.
-        private static bool IsZipLink(IReader reader, IEntry entry)
+        // ZIP marks a Unix symbolic link only in the central directory (the file type in the external
+        // attributes), which a streaming reader never sees, so the names are read from there. Should the
+        // directory be unreadable, link entries would only be written as small regular files.
+        private static HashSet<string>? ZipLinkNames(string path)
         {
-            if (reader.Type != ArchiveType.Zip || entry.Attrib is not int attrib) return false;
-            return ((attrib >> 16) & 0xF000) == 0xA000;
+            try
+            {
+                using var zip = System.IO.Compression.ZipFile.OpenRead(path);
+                HashSet<string>? links = null;
+                foreach (var e in zip.Entries)
+                {
+                    if (((e.ExternalAttributes >> 16) & 0xF000) == 0xA000) (links ??= new HashSet<string>(StringComparer.Ordinal)).Add(e.FullName);
+                }
+                return links;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                Logger.LogWarning("RarCompress cannot read the ZIP directory of {0}: {1}", path, e.Message);
+                return null;
+            }
         }
     }
 }
