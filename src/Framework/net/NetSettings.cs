@@ -1,8 +1,11 @@
+using Core;
+
 namespace Common.Net
 {
     /// <summary>
     /// Settings of the game-server protocol that client and server must agree on, plus the reader's limits.
-    /// The defaults are the protocol's values; a deployment may override them before the first connection.
+    /// Read from the client settings ("net.modulus", "net.maxFrameLength", "net.maxInflatedSize") on first use;
+    /// the defaults are the protocol's values.
     /// </summary>
     public static class NetSettings
     {
@@ -16,6 +19,8 @@ namespace Common.Net
         public const int DefaultMaxInflatedSize = 16 * 1024 * 1024;
 
         private static int _modulus = DefaultModulus;
+
+        static NetSettings() => Reload();
 
         /// <summary>
         /// Modulus M of the keystream, shared with the server, so both sides change together. 0 is refused (the
@@ -32,5 +37,15 @@ namespace Common.Net
 
         /// <summary>A compressed body that inflates beyond this is dropped as damaged.</summary>
         public static int MaxInflatedSize = DefaultMaxInflatedSize;
+
+        /// <summary>Reads the values from the client settings again (after the data folder changed).</summary>
+        public static void Reload()
+        {
+            Modulus = ClientSettings.GetInt("net.modulus", DefaultModulus);
+            MaxFrameLength = Positive(ClientSettings.GetInt("net.maxFrameLength", DefaultMaxFrameLength), DefaultMaxFrameLength);
+            MaxInflatedSize = Positive(ClientSettings.GetInt("net.maxInflatedSize", DefaultMaxInflatedSize), DefaultMaxInflatedSize);
+        }
+
+        private static int Positive(int value, int fallback) => value > 9 ? value : fallback;
     }
 }
