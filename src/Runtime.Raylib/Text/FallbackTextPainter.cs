@@ -8,7 +8,7 @@ namespace Runtime.Raylib.Text;
 /// <summary>
 /// Measures and draws text with per-glyph fallback between two TrueType files: each glyph comes from the
 /// primary file (Latin) when it has it, otherwise from the fallback file (CJK). Both share the primary's
-/// baseline. Atlases exist per size step so text is drawn close to its rasterised size; each grows with the
+/// baseline, and fallback glyphs are scaled so that both fonts' em squares match. Atlases exist per size step so text is drawn close to its rasterised size; each grows with the
 /// codepoints the text needs. Without font files it uses the back end's built-in pixel font.
 /// </summary>
 internal sealed class FallbackTextPainter : IDisposable
@@ -21,7 +21,8 @@ internal sealed class FallbackTextPainter : IDisposable
     private readonly byte[]? _fallbackFile;
     private readonly FontFileMetrics _primaryMetrics;
     private readonly FontFileMetrics _fallbackMetrics;
-    private readonly Dictionary<int, (GlyphAtlas Primary, GlyphAtlas? Fallback)> _bySize = new();
+    private readonly Dictionary<int, GlyphAtlas> _primaryBySize = new();
+    private readonly Dictionary<int, GlyphAtlas> _fallbackBySize = new();
     private readonly List<int> _scratch = new();
 
     public FallbackTextPainter(byte[]? primaryFile, byte[]? fallbackFile)
@@ -63,7 +64,7 @@ internal sealed class FallbackTextPainter : IDisposable
         {
             if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; lines++; continue; }
             if (!TryGlyph(atlases, rune.Value, out var atlas, out int index)) continue;
-            line += Advance(atlas, index, size) + spacing;
+            line += Advance(atlas, index, atlas == atlases.Primary ? size : atlases.FallbackSize) + spacing;
         }
         width = MathF.Max(width, line);
         return new Vector2(width, (lines - 1) * size * LineHeight + size);
@@ -80,7 +81,7 @@ internal sealed class FallbackTextPainter : IDisposable
             return;
         }
         float baseline = _primaryMetrics.BaselineFraction * size;
-        float fallbackShift = baseline - _fallbackMetrics.BaselineFraction * size;
+        float fallbackShift = baseline - _fallbackMetrics.BaselineFraction * atlases.FallbackSize;
         float x = position.X, y = position.Y;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -88,9 +89,10 @@ internal sealed class FallbackTextPainter : IDisposable
             if (cp == '\n') { x = position.X; y += size * LineHeight; continue; }
             if (!TryGlyph(atlases, cp, out var atlas, out int index)) continue;
             var font = atlas.Font;
+            float glyphSize = atlas == atlases.Primary ? size : atlases.FallbackSize;
             if (cp != ' ' && cp != '\t')
             {
-                float scale = size / atlas.PixelSize;
+                float scale = glyphSize / atlas.PixelSize;
                 var g = font.Glyphs[index];
                 var r = font.Recs[index];
                 float pad = font.GlyphPadding;
@@ -100,22 +102,20 @@ internal sealed class FallbackTextPainter : IDisposable
                                         src.Width * scale, src.Height * scale);
                 RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
             }
-            x += Advance(atlas, index, size) + spacing;
+            x += Advance(atlas, index, glyphSize) + spacing;
         }
     }
 
     /// <summary>Total atlas rebuilds across sizes (one per batch of new codepoints per file and size).</summary>
-    public int Rebuilds => _bySize.Values.Sum(p => p.Primary.Rebuilds + (p.Fallback?.Rebuilds ?? 0));
+    public int Rebuilds => _primaryBySize.Values.Sum(a => a.Rebuilds) + _fallbackBySize.Values.Sum(a => a.Rebuilds);
 
-    private (GlyphAtlas Primary, GlyphAtlas? Fallback) Prepare(string text, float size)
+    private Atlases Prepare(string text, float size)
     {
         int step = SizeStep(size);
-        if (!_bySize.TryGetValue(step, out var atlases))
+        if (!_primaryBySize.TryGetValue(step, out var primary))
         {
-            var primary = new GlyphAtlas(_primaryFile ?? [], step, _primaryMetrics);
-            var fallback = _fallbackFile == null ? null : new GlyphAtlas(_fallbackFile, step, _fallbackMetrics);
-            atlases = (primary, fallback);
-            _bySize[step] = atlases;
+            primary = new GlyphAtlas(_primaryFile ?? [], step, _primaryMetrics);
+            _primaryBySize[step] = primary;
             if (_primaryFile != null)
             {
                 _scratch.Clear();
@@ -123,6 +123,16 @@ internal sealed class FallbackTextPainter : IDisposable
                 primary.Ensure(_scratch);
             }
         }
+        GlyphAtlas? fallback = null;
+        float fallbackSize = size;
+        if (_fallbackFile != null && _primaryFile != null)
+        {
+            fallbackSize = size * _primaryMetrics.EmFraction / _fallbackMetrics.EmFraction;
+            int fallbackStep = SizeStep(fallbackSize);
+            if (!_fallbackBySize.TryGetValue(fallbackStep, out fallback))
+                _fallbackBySize[fallbackStep] = fallback = new GlyphAtlas(_fallbackFile, fallbackStep, _fallbackMetrics);
+        }
+        var atlases = new Atlases(primary, fallback, fallbackSize);
         if (_primaryFile == null) return atlases;
 
         // New codepoints go to the primary first (except ranges it cannot have), then what it lacks to the fallback.
@@ -142,7 +152,9 @@ internal sealed class FallbackTextPainter : IDisposable
         return atlases;
     }
 
-    private static bool TryGlyph((GlyphAtlas Primary, GlyphAtlas? Fallback) atlases, int cp, out GlyphAtlas atlas, out int index)
+    private readonly record struct Atlases(GlyphAtlas Primary, GlyphAtlas? Fallback, float FallbackSize);
+
+    private static bool TryGlyph(Atlases atlases, int cp, out GlyphAtlas atlas, out int index)
     {
         atlas = atlases.Primary;
         if (cp == '\t') cp = ' ';
@@ -178,7 +190,9 @@ internal sealed class FallbackTextPainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var (p, f) in _bySize.Values) { p.Dispose(); f?.Dispose(); }
-        _bySize.Clear();
+        foreach (var a in _primaryBySize.Values) a.Dispose();
+        foreach (var a in _fallbackBySize.Values) a.Dispose();
+        _primaryBySize.Clear();
+        _fallbackBySize.Clear();
     }
 }
