@@ -53,6 +53,26 @@ public sealed class GameConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ScriptProbeFlow()
+    {
+        // The flow of probes/game_connection_probe.lua, with a shorter reply limit.
+        var server = Server(GameServerMode.Echo);
+        _loop.Create(replyTimeoutMs: 500);
+        TcpGameClientForLua.Connect(1, "127.0.0.1", server.Port);
+        _loop.WaitStatus("event_connection_succeed");
+        byte[] body = { 0x81, 0xA2, 0x69, 0x64, 0x07 };
+        TcpGameClientForLua.SendMessage(1, 1001, body);
+        _loop.PumpUntil(() => _loop.Data.Any(), "echo");
+        var echo = _loop.Data.Single();
+        Assert.Equal((1, (object)0, 1001), (echo.Id, echo.Status, echo.Cmd));
+        Assert.Equal(body, echo.Bytes);
+        TcpGameClientForLua.SendMessage(1, GameServer.SilenceCmd, null);
+        _loop.WaitStatus("event_disconnect");
+        Assert.Equal("timeOut", TcpGameClientForLua.GetDisConnectMsg(1));
+        Assert.Equal(new[] { "event_connection_succeed", "event_disconnect" }, _loop.Statuses);
+    }
+
+    [Fact]
     public void SilentServerEndsInTimeOut()
     {
         var server = Server(GameServerMode.Silent);
