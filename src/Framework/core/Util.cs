@@ -245,6 +245,15 @@ public class Util
         }
         if (!_componentTypes.TryGetValue(name, out var type))
         {
+            // Also accepted: the code module's own name with a class name inside it ("Framework", "Core.Common.X").
+            lock (_componentTypes)
+            {
+                type = _componentTypes.Values.FirstOrDefault(t => t.Assembly.GetName().Name == assembly
+                    && (t.FullName == classname || t.Name == classname));
+            }
+        }
+        if (type == null)
+        {
             Logger.LogError("Util.AddComponent: no component type " + name);
             return null;
         }

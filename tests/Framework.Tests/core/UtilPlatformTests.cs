@@ -164,6 +164,8 @@ public class UtilPlatformTests : IDisposable
         var c = Util.AddComponent(go, "Framework.Tests.Core", "TestProbe");
         Assert.IsType<TestProbe>(c);
         Assert.Same(go, c!.Owner);
+        Assert.IsType<TestProbe>(Util.AddComponent(go, "Framework.Tests", "TestProbe")); // module name + class
+        Assert.Null(Util.AddComponent(go, "Framework.Tests", "UtilPlatformTests"));
     }
 
     [Fact]
