@@ -238,6 +238,7 @@ public sealed class World
         if (IsQuitting) return;
         IsQuitting = true;
         foreach (var c in LiveComponents()) c.Call(c.OnApplicationQuit, nameof(Component.OnApplicationQuit));
+        if (Settings.IsLoaded && Settings.Store.IsDirty) Settings.Save();
     }
 
     public void SendSceneLoaded(string sceneName)
