@@ -4,31 +4,35 @@ namespace Core
 {
     /// <summary>
     /// The platform services the engine and the configuration use (stored settings, folders, platform, render
-    /// and input switches), gathered in one place so that tests can see and replace them.
+    /// and input switches), gathered in one place. Most forward to the engine layer; the render-only switches
+    /// (fog, background loading priority) are kept here as values for the back end to read.
     /// </summary>
     public static class CoreEnvironment
     {
-        // Until the engine layer's settings store is wired in, stored values live here for the process.
-        private static readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+        public static int GetStoredInt(string key, int defaultValue) => Settings.GetInt(key, defaultValue);
 
-        /// <summary>Reads a stored integer setting.</summary>
-        public static Func<string, int, int> GetStoredInt = (key, def) => _ints.TryGetValue(key, out int v) ? v : def;
-
-        /// <summary>Writes a stored integer setting (no explicit save).</summary>
-        public static Action<string, int> SetStoredInt = (key, value) => _ints[key] = value;
+        /// <summary>Writes a stored integer setting; saved with the settings (explicitly or at quit).</summary>
+        public static void SetStoredInt(string key, int value) => Settings.SetInt(key, value);
 
         /// <summary>The persistent data folder, without a trailing "/".</summary>
-        public static Func<string> PersistentDataPath = () =>
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "game-client");
+        public static string PersistentDataPath() => AppState.PersistentDataPath;
 
-        public static bool IsAndroid { get; set; }
-        public static bool IsIPhone { get; set; }
-        public static bool IsMobile => IsAndroid || IsIPhone;
+        public static bool IsAndroid => AppState.Platform == RuntimePlatform.Android;
+        public static bool IsIPhone => AppState.Platform == RuntimePlatform.IPhone;
+        public static bool IsMobile => AppState.IsMobile;
 
         /// <summary>Screen never sleeps (phones).</summary>
-        public static bool SleepNever { get; set; }
+        public static bool SleepNever
+        {
+            get => AppState.SleepTimeout == AppState.SleepNever;
+            set => AppState.SleepTimeout = value ? AppState.SleepNever : AppState.SleepSystemSetting;
+        }
 
-        public static bool MultiTouchEnabled { get; set; }
+        public static bool MultiTouchEnabled
+        {
+            get => AppState.MultiTouchEnabled;
+            set => AppState.MultiTouchEnabled = value;
+        }
 
         /// <summary>Scene fog mode; the engine asks for linear fog.</summary>
         public static bool FogLinear { get; set; }
@@ -45,8 +49,7 @@ namespace Core
         /// <summary>Back to the defaults (tests).</summary>
         public static void ResetForTests()
         {
-            _ints.Clear();
-            IsAndroid = IsIPhone = SleepNever = MultiTouchEnabled = FogLinear = BackgroundLoadingLow = false;
+            FogLinear = BackgroundLoadingLow = false;
         }
     }
 }

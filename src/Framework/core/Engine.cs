@@ -148,7 +148,7 @@ public class Engine : Component
 
     protected override void OnApplicationQuit()
     {
-        FrameworkHooks.CloseGameConnections?.Invoke();
+        TcpGameClientForLua.Close();
         UnhookCapture(all: false);
         _isQuitting = true;
         CallScriptQuit();
@@ -168,7 +168,7 @@ public class Engine : Component
     protected override void OnDestroy()
     {
         if (_instance != this) return;
-        FrameworkHooks.ClearGameConnections?.Invoke();
+        TcpGameClientForLua.Clear();
         UnhookCapture(all: true);
         strBuilder.Clear();
         lastError = "";

@@ -3,20 +3,14 @@ using Runtime;
 namespace Core
 {
     /// <summary>
-    /// Calls from the core into subsystems that plug in later (update engine, SDK facade, connection registry,
-    /// log panel, UI camera). Each hook is set by its subsystem when it is present; an unset hook answers
-    /// nothing, so the core runs on its own.
+    /// Calls from the core into subsystems that plug in later (update engine, SDK facade, log panel, UI
+    /// camera, built-in resources). Each hook is set by its subsystem when it is present; an unset hook
+    /// answers nothing, so the core runs on its own.
     /// </summary>
     public static class FrameworkHooks
     {
         /// <summary>Adds the SDK facade component to the engine's object.</summary>
         public static Action<SceneObject>? AddSdkFacade;
-
-        /// <summary>Closes every game connection (application quit).</summary>
-        public static Action? CloseGameConnections;
-
-        /// <summary>Drops every game connection (engine destroyed).</summary>
-        public static Action? ClearGameConnections;
 
         /// <summary>Receives the chosen preset's update bases: resource URL, version-file URL and their reserves.</summary>
         public static Action<string, string, string, string>? PushUpdateUrls;

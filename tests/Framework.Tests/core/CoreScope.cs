@@ -13,6 +13,7 @@ public sealed class CoreScope : IDisposable
 {
     private readonly List<(string Text, LogKind Kind)> _lines = new();
     private readonly Logger.LogLevel _level = Logger.level;
+    private readonly string _data;
 
     public CoreScope()
     {
@@ -23,6 +24,10 @@ public sealed class CoreScope : IDisposable
         GameConfig.ResetForTests();
         TickManager.GetIns().RemoveAll();
         CoreEnvironment.ResetForTests();
+        _data = Path.Combine(Path.GetTempPath(), "core-tests-" + Guid.NewGuid().ToString("N"));
+        AppState.Reset();
+        AppState.UseDataFolder(_data);
+        Settings.Store = new SettingsStore(AppState.PersistentDataPath);
         HostPlayer.Lookup = null;
         DesktopHostActivity.Uninstall();
         EngineLog.MessageReceived += OnLine;
@@ -63,5 +68,9 @@ public sealed class CoreScope : IDisposable
         DesktopHostActivity.Uninstall();
         CoreEnvironment.ResetForTests();
         FrameworkHooks.PushUpdateUrls = null;
+        TcpGameClientForLua.Clear();
+        Settings.Unload();
+        AppState.Reset();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

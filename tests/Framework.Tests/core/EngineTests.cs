@@ -228,40 +228,30 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
-    public void QuitClosesConnectionsAndUnhooksBeforeMarkingQuitting()
+    public void QuitClosesConnectionsAndUnhooksTheCaptureOnce()
     {
-        var order = new List<string>();
         var e = MakeEngine();
-        FrameworkHooks.CloseGameConnections = () => order.Add("close quitting=" + e.isQuitting);
-        try
-        {
-            e.StartUp();
-            e.StartUp();
-            _scope.World.SendQuit();
-            Assert.Equal(new[] { "close quitting=False" }, order);
-            Assert.True(e.isQuitting);
-            Assert.Equal(1, e.CaptureHookCount);
-        }
-        finally { FrameworkHooks.CloseGameConnections = null; }
+        e.StartUp();
+        e.StartUp();
+        TcpGameClientForLua.CreateTcp(7);
+        _scope.World.SendQuit();
+        Assert.False(TcpGameClientForLua.HasTcp(7));
+        Assert.True(e.isQuitting);
+        Assert.Equal(1, e.CaptureHookCount);
     }
 
     [Fact]
     public void DestroyClearsConnectionsAndTheHistory()
     {
-        int cleared = 0;
-        FrameworkHooks.ClearGameConnections = () => cleared++;
-        try
-        {
-            var e = MakeEngine();
-            e.StartUp();
-            e.strBuilder.Append("old");
-            EngineObject.DestroyNow(e.Owner);
-            Assert.Equal(1, cleared);
-            Assert.Equal("", e.GetLogError());
-            Assert.Equal(0, e.CaptureHookCount);
-            Assert.Null(Engine.instance);
-        }
-        finally { FrameworkHooks.ClearGameConnections = null; }
+        var e = MakeEngine();
+        e.StartUp();
+        TcpGameClientForLua.CreateTcp(7);
+        e.strBuilder.Append("old");
+        EngineObject.DestroyNow(e.Owner);
+        Assert.False(TcpGameClientForLua.HasTcp(7));
+        Assert.Equal("", e.GetLogError());
+        Assert.Equal(0, e.CaptureHookCount);
+        Assert.Null(Engine.instance);
     }
 
     [Fact]
@@ -280,6 +270,7 @@ public sealed class EngineTests : IDisposable
     [InlineData(-1, false)]
     public void NeedDebugGameFlowFromTheStoredSetting(int stored, bool flag)
     {
+        AppState.Platform = RuntimePlatform.Android;
         CoreEnvironment.SetStoredInt(Engine.NeedDebugGameFlowKey, stored);
         var e = MakeEngine();
         e.StartUp();
@@ -288,6 +279,7 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(flag, Engine.NeedDebugGameFlow);
         Assert.Equal(1, _scope.Count("Engine.m_NeedDebugGameFlow=" + (flag ? "True" : "False")));
         Assert.Equal(flag ? 0 : 1, _scope.Count("inside Engine.m_NeedDebugGameFlow=" + stored));
+        Assert.True(CoreEnvironment.SleepNever); // phones keep the screen on
     }
 
     [Fact]

@@ -191,7 +191,7 @@ public sealed class GameConfigTests : IDisposable
         {
             gc.SetIOSGameCameraData();
             Assert.Equal(0, asked);
-            CoreEnvironment.IsIPhone = true;
+            AppState.Platform = RuntimePlatform.IPhone;
             gc.SetIOSGameCameraData();
             Assert.Equal(1, asked);
             Assert.Equal(8f, gc.cameraDistance);
