@@ -37,10 +37,11 @@ public class ClientRunTests
             Assert.Equal((1280, 720), (img.Width, img.Height));
 
             var l = SplashView.Layout(img.Width, img.Height, 480, 270);
-            // Window background, the splash's own gradient corner, and the orange disc centre.
-            AssertColour(img, 4, 4, SplashView.Background >> 8);
-            AssertColour(img, (int)(l.X + l.W / 2), (int)(l.Y + l.H / 2), 0xF29E38);
-            AssertColour(img, (int)(l.X + l.W * 0.25f), (int)(l.Y + l.H / 2), 0x15405F, tolerance: 24);
+            var bg = SplashView.Background;
+            // The camera's clear colour, the orange disc at the image centre and the image's blue gradient beside it.
+            AssertColour(img, 4, 4, (uint)(bg.R << 16 | bg.G << 8 | bg.B));
+            AssertColour(img, (int)(l.Image.X + l.Image.Width / 2), (int)(l.Image.Y + l.Image.Height / 2), 0xF29E38);
+            AssertColour(img, (int)(l.Image.X + l.Image.Width * 0.25f), (int)(l.Image.Y + l.Image.Height / 2), 0x15405F, tolerance: 24);
 
             // The caption: light pixels under the image, in its Chinese first part and in its English rest.
             int top = (int)l.TextY, bottom = (int)(l.TextY + l.TextSize * 1.3f);
