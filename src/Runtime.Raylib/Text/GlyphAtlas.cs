@@ -24,15 +24,13 @@ internal sealed class GlyphAtlas : IDisposable
     private Font _font;
     private bool _loaded;
 
-    public GlyphAtlas(byte[] file, int pixelSize, FontFileMetrics metrics)
+    public GlyphAtlas(byte[] file, int pixelSize)
     {
         _file = file;
         PixelSize = pixelSize;
-        Metrics = metrics;
     }
 
     public int PixelSize { get; }
-    public FontFileMetrics Metrics { get; }
     public Font Font => _font;
 
     /// <summary>Number of rebuilds so far (for tests and the performance figures).</summary>
