@@ -70,6 +70,8 @@ public static class Program
     private static void RunFrames(World world, ClientOptions options, RaylibBackEnd? backEnd)
     {
         var pacer = new FramePacer();
+        // The window's state at start is the baseline; only changes are reported.
+        bool focused = backEnd?.Window.Focused ?? true, minimised = backEnd?.Window.Minimised ?? false;
         for (long frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             bool closing = AppState.QuitRequested || backEnd != null && backEnd.Window.CloseRequested;
@@ -79,9 +81,27 @@ public static class Program
             int rate = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
             pacer.Interval = options.FixedStep is double step ? (options.Fast ? 0 : step) : 1.0 / rate;
 
+            if (backEnd != null) TrackWindowState(world, backEnd.Window, ref focused, ref minimised);
             world.Step();
             if (closing) break;
             pacer.WaitForNextFrame();
+        }
+    }
+
+    /// <summary>Focus changes go out as focus notices, minimising and restoring as pause notices (as on phones).</summary>
+    private static void TrackWindowState(World world, RaylibWindow window, ref bool focused, ref bool minimised)
+    {
+        bool f = window.Focused, m = window.Minimised;
+        if (f != focused)
+        {
+            focused = f;
+            AppState.IsFocused = f;
+            world.SendFocus(f);
+        }
+        if (m != minimised)
+        {
+            minimised = m;
+            world.SendPause(m);
         }
     }
 }

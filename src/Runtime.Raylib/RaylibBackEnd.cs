@@ -22,7 +22,7 @@ using TextureFilter = Raylib_cs.TextureFilter;
 /// queue, then sorting order, then creation), its draw list, then its post-render hooks' items; last the
 /// screen overlays.
 /// </summary>
-public sealed class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDisposable
+public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _imageFiles = new(StringComparer.Ordinal);
     private readonly GpuTextures _textures = new();
@@ -41,7 +41,14 @@ public sealed class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDisposable
         Screen.Height = window.Height;
         Camera.OnDemandRenderer = RenderOnDemand;
         if (audio != null) AudioOutput.Device = audio;
+        InstallSeams();
     }
+
+    /// <summary>Hands the engine this window's input and font metrics (where the engine declares them).</summary>
+    partial void InstallSeams();
+
+    /// <summary>Gives the engine back its headless input and metrics.</summary>
+    partial void RemoveSeams();
 
     public RaylibWindow Window { get; }
 
@@ -221,6 +228,7 @@ public sealed class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDisposable
         Text.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
+        RemoveSeams();
         if (_audio != null)
         {
             if (AudioOutput.Device == _audio) AudioOutput.Device = null;
