@@ -100,7 +100,7 @@ internal sealed class GlyphAtlas : IDisposable
         var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = RL.LoadTextureFromImage(atlas);
         NativeMemory.Free(pixels);
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
 
         _font = new Font { BaseSize = PixelSize, GlyphCount = set.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         for (int i = 0; i < set.Length; i++)

@@ -1,3 +1,4 @@
+using IHostActivity = Core.Platform.IHostActivity;
 using Common.Utils;
 using Core;
 using Core.Interface;
