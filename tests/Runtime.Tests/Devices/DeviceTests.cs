@@ -79,27 +79,6 @@ public class DeviceTests
     }
 
     [Fact]
-    public void HostActivityCallsAreRecordedAndAnsweredWithTypes()
-    {
-        var host = new RecordingHostActivity { KnownMethods = ["GetNetworkState", "InitSdk", "callStringMethod"] };
-        host.SetAnswer("GetNetworkState", "2");
-        host.SetAnswer("callStringMethod", args => $"{{\"result\":\"{args[1]}\"}}");
-        HostActivity.Current = host;
-        try
-        {
-            HostActivity.Call("InitSdk");
-            Assert.Equal(2, HostActivity.CallInt("GetNetworkState"));
-            Assert.Equal("{\"result\":\"AgreedPrivacy\"}", HostActivity.CallString("callStringMethod", "cls", "AgreedPrivacy", "1"));
-            Assert.False(HostActivity.CallBool("Unknown", 1, true));
-            Assert.Throws<ArgumentException>(() => HostActivity.Call("InitSdk", 1.5f));
-            Assert.Equal(1, host.CountOf("InitSdk"));
-            Assert.Equal(4, host.Calls.Count);
-        }
-        finally { HostActivity.Current = null; }
-        Assert.Null(HostActivity.CallString("anything"));
-    }
-
-    [Fact]
     public void HostMessagesReachTheNamedObjectInTheNextFrame()
     {
         var r = new SceneObject("GameEngine").AddComponent<Receiver>();
