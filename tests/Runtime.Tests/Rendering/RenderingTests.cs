@@ -114,6 +114,21 @@ public class RenderingTests
     }
 
     [Fact]
+    public void FrustumTestCullsBoxesOutsideTheView()
+    {
+        var cam = MakeCamera("c", 0, -1);
+        cam.FarClip = 100;
+        Assert.True(cam.CanSee(new Bounds(new Vector3(0, 0, 10), Vector3.One)));
+        Assert.False(cam.CanSee(new Bounds(new Vector3(0, 0, -10), Vector3.One)));   // behind
+        Assert.False(cam.CanSee(new Bounds(new Vector3(0, 0, 200), Vector3.One)));   // beyond far
+        Assert.False(cam.CanSee(new Bounds(new Vector3(100, 0, 10), Vector3.One)));  // far right
+        Assert.True(cam.CanSee(new Bounds(new Vector3(0, 0, 0), new Vector3(5, 5, 5)))); // around the camera
+        cam.Orthographic = true;
+        Assert.False(cam.CanSee(new Bounds(new Vector3(0, 6, 10), new Vector3(0.5f, 0.5f, 0.5f))));
+        Assert.True(cam.CanSee(new Bounds(new Vector3(0, 4, 10), new Vector3(0.5f, 0.5f, 0.5f))));
+    }
+
+    [Fact]
     public void StaticBatchingMarksTheHierarchy()
     {
         var root = new SceneObject("Scene");
