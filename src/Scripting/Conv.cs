@@ -67,8 +67,8 @@ internal static unsafe class Conv
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Push<T>(ScriptState s, IntPtr L, T v)
     {
-        if (typeof(T) == typeof(double)) { LuaApi.lua_pushnumber(L, Unsafe.As<T, double>(ref v)); return 1; }
-        if (typeof(T) == typeof(float)) { LuaApi.lua_pushnumber(L, Unsafe.As<T, float>(ref v)); return 1; }
+        if (typeof(T) == typeof(double)) { PushNumber(L, Unsafe.As<T, double>(ref v)); return 1; }
+        if (typeof(T) == typeof(float)) { PushNumber(L, Unsafe.As<T, float>(ref v)); return 1; }
         if (typeof(T) == typeof(int)) { LuaApi.lua_pushinteger(L, Unsafe.As<T, int>(ref v)); return 1; }
         if (typeof(T) == typeof(long)) { LuaApi.lua_pushinteger(L, Unsafe.As<T, long>(ref v)); return 1; }
         if (typeof(T) == typeof(bool)) { LuaApi.lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0); return 1; }
@@ -79,6 +79,19 @@ internal static unsafe class Conv
             return 1;
         }
         return ConvCache<T>.Push(s, L, v);
+    }
+
+    /// <summary>
+    /// Whole numbers go to scripts as integers, so that texts built from them read "3" as they did in
+    /// Lua 5.1 (negative zero and values beyond 2^53 stay floats).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(IntPtr L, double d)
+    {
+        if (d >= -9007199254740992.0 && d <= 9007199254740992.0 && d == Math.Floor(d) && (d != 0 || !double.IsNegative(d)))
+            LuaApi.lua_pushinteger(L, (long)d);
+        else
+            LuaApi.lua_pushnumber(L, d);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -138,8 +151,8 @@ internal static unsafe class Conv
             case bool b: LuaApi.lua_pushboolean(L, b ? 1 : 0); return 1;
             case int n: LuaApi.lua_pushinteger(L, n); return 1;
             case long n: LuaApi.lua_pushinteger(L, n); return 1;
-            case double d: LuaApi.lua_pushnumber(L, d); return 1;
-            case float f: LuaApi.lua_pushnumber(L, f); return 1;
+            case double d: PushNumber(L, d); return 1;
+            case float f: PushNumber(L, f); return 1;
             case short n: LuaApi.lua_pushinteger(L, n); return 1;
             case ushort n: LuaApi.lua_pushinteger(L, n); return 1;
             case byte n: LuaApi.lua_pushinteger(L, n); return 1;
@@ -186,6 +199,8 @@ internal static unsafe class Conv
     public static string DescribeArgs(ScriptState s, IntPtr L, int from = 1)
     {
         int top = LuaApi.lua_gettop(L);
+        // Fixed-count wrappers pad missing arguments with nil: do not list those.
+        while (top >= from && LuaApi.lua_type(L, top) == LuaApi.TNil) top--;
         var parts = new List<string>();
         for (int i = from; i <= top; i++)
         {

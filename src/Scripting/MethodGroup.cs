@@ -40,9 +40,9 @@ internal sealed class MethodGroup : Glue
             if (o.Arity == n && o.TryCall(s, L, false, out results)) return results;
         foreach (var o in _overloads)
             if (o.Arity == n && o.TryCall(s, L, true, out results)) return results;
-        // Missing trailing arguments read as nil; extra ones are ignored, as Lua does.
+        // Missing trailing arguments read as nil.
         foreach (var o in _overloads)
-            if (o.Arity != n && o.TryCall(s, L, true, out results)) return results;
+            if (o.Arity > n && o.TryCall(s, L, true, out results)) return results;
         return NoFit(L);
     }
 
