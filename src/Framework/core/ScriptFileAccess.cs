@@ -1,0 +1,63 @@
+using Runtime;
+
+namespace Core.Utilities
+{
+    /// <summary>
+    /// Turns a file name or path handed in by a script into a path inside the client's own folders (persistent
+    /// data, temporary cache, packaged assets). Scripts come from downloads, so a name never reaches a file
+    /// outside those roots: rooted paths must lie under a root, and relative ones go through the safe join.
+    /// </summary>
+    public static class ScriptFileAccess
+    {
+        /// <summary>
+        /// The roots a script may read from, in lookup order: persistent data, temporary cache, packaged
+        /// assets and the built-in resources beside the program (where the script folders live).
+        /// </summary>
+        public static Func<IReadOnlyList<string>> Roots = () => new[]
+        {
+            AppState.PersistentDataPath, AppState.TemporaryCachePath, AppState.PackagedAssetsPath, AppState.ResourcesPath,
+        };
+
+        /// <summary>The full path of an existing file for a script-given path, or null.</summary>
+        public static string? ResolveExisting(string? path)
+        {
+            bool any = false;
+            foreach (string candidate in Candidates(path))
+            {
+                any = true;
+                if (File.Exists(candidate)) return candidate;
+            }
+            if (!any) Logger.LogWarning("refused a script path outside the client's folders: " + (path ?? "").Replace("\0", "\\0"));
+            return null;
+        }
+
+        /// <summary>A file name below one root folder (for writes), or null (logged) when it would leave it.</summary>
+        public static string? Join(string root, string? fileName) => Runtime.SafePath.Join(root, fileName ?? "");
+
+        /// <summary>Every allowed full path a script-given path can stand for, in root order.</summary>
+        public static IEnumerable<string> Candidates(string? path)
+        {
+            if (string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0) yield break;
+            foreach (string root in Roots())
+            {
+                if (string.IsNullOrEmpty(root)) continue;
+                string? relative = path;
+                if (Path.IsPathRooted(path))
+                {
+                    relative = RelativeUnder(root, path);
+                    if (relative == null) continue;
+                }
+                if (Runtime.SafePath.TryJoin(root, relative, out string full, out _)) yield return full;
+            }
+        }
+
+        /// <summary>The path of a rooted file relative to the root, or null when it is not below it.</summary>
+        public static string? RelativeUnder(string root, string rootedPath)
+        {
+            string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            string full = Path.GetFullPath(rootedPath);
+            if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            return full.Substring(fullRoot.Length + 1).Replace('\\', '/');
+        }
+    }
+}

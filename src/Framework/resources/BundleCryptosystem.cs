@@ -1,0 +1,186 @@
+using System.Security.Cryptography;
+using System.Text;
+using Core;
+
+namespace Core.Utilities
+{
+    /// <summary>
+    /// Script key bytes and their XOR, the downloaded script digest list, and the AES and DES script-file
+    /// operations. Keys come from <see cref="KeySettings"/>; none is ever logged.
+    /// </summary>
+    public static class BundleCryptosystem
+    {
+        /// <summary>The main key text decoded as Base64 (4 bytes with the default); null until set.</summary>
+        public static byte[]? keyBytes;
+
+        /// <summary>The script key text decoded as Base64 (one byte), the XOR key of script bytes.</summary>
+        public static byte[]? keyBytesSimple;
+
+        /// <summary>The downloaded script digest list, flag item first; null until stored.</summary>
+        public static string[]? luaMd5OnlineValueList;
+
+        /// <summary>Base64 text of the AES key of the script-file operations (the vector is the same text).</summary>
+        public static string m_cryptoMainKey => KeySettings.ScriptFileAesKey;
+
+        public static string m_cryptoVector => KeySettings.ScriptFileAesKey;
+
+        /// <summary>
+        /// Shows the launcher's quitting alert (title, text). Set by the launcher; without it the alert is
+        /// only logged.
+        /// </summary>
+        public static Action<string, string>? ShowQuitAlert;
+
+        /// <summary>Trace of the game flow (set by the engine); without it lines go to the debug log.</summary>
+        public static Action<string>? DebugGameFlow;
+
+        public static void SetXXTeaKeyBytes()
+        {
+            keyBytesSimple = DecodeKey(AssetConst.XXTeaKeyStrSimple, "script");
+            // The main key has no user here; a key text that is not Base64 (a random one of the scrambler)
+            // must not stop the script preload, so it is left unset.
+            keyBytes = DecodeKey(AssetConst.XXTeaKeyStr, "main");
+        }
+
+        public static byte[]? ConfuseLuaFile(byte[]? luaBytes)
+        {
+            if (keyBytesSimple == null) SetXXTeaKeyBytes();
+            return XXTea.EncryptXor(luaBytes, keyBytesSimple);
+        }
+
+        public static byte[]? ConfuseLuaFileEx(byte[]? luaBytes)
+        {
+            if (keyBytes == null) SetXXTeaKeyBytes();
+            return XXTea.EncryptXor(luaBytes, keyBytes);
+        }
+
+        /// <summary>Stores the digest list when its first item is "true" or "false" (exact case).</summary>
+        public static bool SaveAppLuaMd5s(string? md5Content)
+        {
+            string[] items = (md5Content ?? "").Split(';');
+            if (items[0] == "true" || items[0] == "false")
+            {
+                luaMd5OnlineValueList = items;
+                return true;
+            }
+            const string title = "提示", text = "Don't Get Code Value! [-50]";
+            if (ShowQuitAlert != null) ShowQuitAlert(title, text);
+            else Logger.LogError(title + " " + text);
+            return false;
+        }
+
+        /// <summary>Whether a script digest passes the stored list: listed when the flag is "true", any when "false".</summary>
+        public static bool CheckContainThisMD5(string? md5Value)
+        {
+            var list = luaMd5OnlineValueList;
+            if (list != null && list.Length > 0)
+            {
+                Trace(string.Format("CheckContainThisMD5 code count={0} ; value={1}", list.Length, list[0]));
+                if (list[0] == "true") return Array.IndexOf(list, md5Value, 1) >= 1;
+                if (list[0] == "false") return true;
+            }
+            Trace("CheckContainThisMD5 code is null");
+            return false;
+        }
+
+        /// <summary>AES-128 in CBC mode with PKCS7, key and vector both the decoded key text.</summary>
+        public static byte[] EncryptLuaFileByAES(byte[] luaBytes)
+        {
+            try
+            {
+                using var aes = Aes.Create();
+                byte[] key = Convert.FromBase64String(m_cryptoMainKey);
+                using var enc = aes.CreateEncryptor(key, Convert.FromBase64String(m_cryptoVector));
+                return Transform(enc, luaBytes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new CryptographicException("EncryptLuaFile Failed! msg =" + e.Message, e);
+            }
+        }
+
+        public static byte[] DecodeLuaFileByAES(byte[] luaBytes)
+        {
+            try
+            {
+                using var aes = Aes.Create();
+                byte[] key = Convert.FromBase64String(m_cryptoMainKey);
+                using var dec = aes.CreateDecryptor(key, Convert.FromBase64String(m_cryptoVector));
+                return Transform(dec, luaBytes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new CryptographicException("DecodeLuaFile Failed! msg =" + e.Message, e);
+            }
+        }
+
+        /// <summary>
+        /// DES keyed with the 24 UTF-8 bytes of the key text. DES takes an 8-byte key, so this always ends in
+        /// its failure message; kept for callers that expect the operation to exist.
+        /// </summary>
+        public static byte[] EncryptLuaFile(byte[] luaBytes)
+        {
+            try
+            {
+                using var des = DES.Create();
+                byte[] key = Encoding.UTF8.GetBytes(m_cryptoMainKey);
+                using var enc = des.CreateEncryptor(key, Encoding.UTF8.GetBytes(m_cryptoVector));
+                return Transform(enc, luaBytes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new CryptographicException("EncryptLuaFile Failed! msg =" + e.Message, e);
+            }
+        }
+
+        public static byte[] DecodeLuaFile(byte[] luaBytes)
+        {
+            try
+            {
+                using var des = DES.Create();
+                byte[] key = Encoding.UTF8.GetBytes(m_cryptoMainKey);
+                using var dec = des.CreateDecryptor(key, Encoding.UTF8.GetBytes(m_cryptoVector));
+                return Transform(dec, luaBytes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new CryptographicException("DecodeLuaFile Failed! msg =" + e.Message, e);
+            }
+        }
+
+        /// <summary>Reverses the byte order in place and answers the array.</summary>
+        public static byte[]? XORReverse(byte[]? fileBytes)
+        {
+            if (fileBytes == null) return null;
+            for (int i = 0, j = fileBytes.Length - 1; i < j; i++, j--)
+                (fileBytes[i], fileBytes[j]) = (fileBytes[j], fileBytes[i]);
+            return fileBytes;
+        }
+
+        private static byte[] Transform(ICryptoTransform transform, byte[] data)
+        {
+            using var output = new MemoryStream();
+            using (var stream = new CryptoStream(output, transform, CryptoStreamMode.Write))
+            {
+                stream.Write(data, 0, data.Length);
+                stream.FlushFinalBlock();
+            }
+            return output.ToArray();
+        }
+
+        private static byte[]? DecodeKey(string? text, string which)
+        {
+            try { return Convert.FromBase64String(text ?? ""); }
+            catch (FormatException)
+            {
+                Logger.LogError("BundleCryptosystem: the " + which + " key text is not Base64");
+                return null;
+            }
+        }
+
+        private static void Trace(string line)
+        {
+            if (DebugGameFlow != null) DebugGameFlow(line);
+            else Logger.Log(line);
+        }
+    }
+}
