@@ -21,7 +21,7 @@ public class CJsonTests : StateTestBase
     [InlineData("return cjson.encode({1, nil, 3})", "[1,null,3]")]
     [InlineData("return cjson.encode('a\"b\\\\c/\\n\\1')", "\"a\\\"b\\\\c\\/\\n\\u0001\"")]
     [InlineData("return cjson.encode(3.0) .. cjson.encode(0.1) .. cjson.encode(-7)", "30.1-7")]
-    [InlineData("return cjson.encode({[1] = 'x', [2] = 'y', k = 1}):len()", "23")]
+    [InlineData("return tostring(#cjson.encode({[1] = 'x', [2] = 'y', k = 1}))", "23")]
     [InlineData("return cjson.encode({[10] = 1})", "[null,null,null,null,null,null,null,null,null,1]")]
     [InlineData("cjson.encode_empty_table_as_object(false) return cjson.encode({})", "[]")]
     [InlineData("return cjson.encode(cjson.empty_array)", "[]")]
