@@ -173,3 +173,70 @@ public class BinderTests : StateTestBase
         Assert.Contains("stack traceback:", line);
     }
 }
+
+public class BinderLifetimeTests : StateTestBase
+{
+    public sealed record Blob(byte[] Data);
+
+    public BinderLifetimeTests()
+    {
+        ScriptConverters.Register<Blob?>(
+            (ScriptState s, IntPtr L, int i, bool lenient, out Blob? v) =>
+            {
+                bool ok = ScriptConverters.ReadBytes(L, i, out byte[]? b);
+                v = b == null ? null : new Blob(b);
+                return ok;
+            },
+            (s, L, v) => ScriptConverters.PushBytes(L, v?.Data));
+        State.Binder.Bind(new SquareBinding());
+        State.Binder.Class<BinderLifetimeTests>("Blobs")
+            .Static("Make", (int n) => new Blob(new byte[n]))
+            .Static("Size", (Blob? b) => b?.Data.Length ?? -1);
+        State.Binder.Complete();
+    }
+
+    [Fact]
+    public void CustomConversionsCarryByteStrings()
+    {
+        Assert.Equal("3|3|-1", Eval("local s = Blobs.Make(3) return type(s) == 'string' and (#s .. '|' .. Blobs.Size('a\\0b') .. '|' .. Blobs.Size(nil))"));
+    }
+
+    [Fact]
+    public void CollectedWrappersFreeTheirObjects()
+    {
+        Eval("for i = 1, 200 do local s = Test.Square(i) end");
+        Eval("collectgarbage() collectgarbage()");
+        int kept = State.Objects.Count;
+        Assert.True(kept <= 2, "objects still held: " + kept);
+        Assert.Equal(5.0, Eval("keep = Test.Square(5) collectgarbage() return Test.Square.Last.Side"));
+    }
+
+    [Fact]
+    public void BoundCallsWorkInsideCoroutines()
+    {
+        var r = State.Execute("""
+            local co = coroutine.create(function(a)
+              local x = Test.Square.Round(a, 1)
+              local b = coroutine.yield(x)
+              Test.Square.Kind({})
+            end)
+            local ok1, v = coroutine.resume(co, 1.26)
+            local ok2, err = coroutine.resume(co, 0)
+            return ok1, v, ok2, err
+            """, "@co.lua");
+        Assert.Equal(true, r![0]);
+        Assert.Equal(1.3, (double)r[1]!, 9);
+        Assert.Equal(false, r[2]);
+        Assert.StartsWith("co.lua:4: no overload of 'Test.Square.Kind'", (string)r[3]!);
+    }
+
+    [Fact]
+    public void RegistrationUnitsAreFoundByTheScan()
+    {
+        using var other = new ScriptState();
+        other.OpenLibs();
+        other.Binder.BindAll();
+        Assert.NotNull(other.GetTable("Test.Square"));
+        Assert.Equal(7.0, other.Execute("return Test.Mood.Angry")![0]);
+    }
+}
