@@ -14,7 +14,7 @@ public class RarCompressTests : IDisposable
         _tmp.Dispose();
     }
 
-    public static TheoryData<string> Kinds => new() { "zip", "tar", "tar.gz", "tar.bz2", "rar" };
+    public static TheoryData<string> Kinds => new() { "zip", "streamed.zip", "tar", "tar.gz", "tar.bz2", "rar" };
 
     private string Make(string kind, IEnumerable<Entry> entries)
     {
@@ -22,6 +22,7 @@ public class RarCompressTests : IDisposable
         switch (kind)
         {
             case "zip": WriteZip(path, entries); break;
+            case "streamed.zip": WriteStreamedZip(path, entries); break;
             case "tar": WriteTar(path, entries); break;
             case "tar.gz": WriteTarGz(path, entries); break;
             case "tar.bz2": WriteTarBz2(path, entries); break;
