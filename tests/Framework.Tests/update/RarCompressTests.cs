@@ -59,6 +59,24 @@ public class RarCompressTests : IDisposable
         Assert.Null(RarCompress.curCompressFile);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void CompletionIsReportedOnlyOnceEveryEntryIsOnDisk(string kind)
+    {
+        string archive = Make(kind, Sample);
+        string output = _tmp["out"];
+        bool checkedAtEnd = false;
+        new RarCompress().DeCompress(archive, output, (d, t) =>
+        {
+            if (d != t) return;
+            foreach (var e in Sample.Where(e => !e.Directory))
+                Assert.Equal(e.Data, File.ReadAllBytes(Path.Combine(output, e.Name)));
+            Assert.Null(RarCompress.curCompressFile);
+            checkedAtEnd = true;
+        }, 0, true);
+        Assert.True(checkedAtEnd);
+    }
+
     [Fact]
     public void SingleGzipFileExtractsUnderTheArchiveName()
     {
