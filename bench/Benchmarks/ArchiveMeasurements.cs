@@ -32,14 +32,24 @@ public static class ArchiveMeasurements
 
     private static int MeasureExtraction(string root)
     {
-        string zip = Path.Combine(root, "mixed.zip");
-        WriteMixedZip(zip);
+        int rc = MeasureExtraction(root, streamed: false);
+        // Entry sizes in trailing data descriptors (written by streaming tools) take the managed inflater.
+        MeasureExtraction(root, streamed: true);
+        return rc;
+    }
+
+    private static int MeasureExtraction(string root, bool streamed)
+    {
+        string zip = Path.Combine(root, streamed ? "streamed.zip" : "mixed.zip");
+        WriteMixedZip(zip, streamed);
         long zipBytes = new FileInfo(zip).Length;
         long outBytes;
         using (var z = ZipFile.OpenRead(zip)) outBytes = z.Entries.Sum(e => e.Length);
-        Console.WriteLine($"zip: {zipBytes / 1e6:F1} MB archive, {outBytes / 1e6:F1} MB of files");
+        Console.WriteLine($"{(streamed ? "streamed zip (data descriptors)" : "zip")}: {zipBytes / 1e6:F1} MB archive, {outBytes / 1e6:F1} MB of files");
 
         string ours = Path.Combine(root, "ours"), theirs = Path.Combine(root, "unzip");
+        if (Directory.Exists(ours)) Directory.Delete(ours, true);
+        if (Directory.Exists(theirs)) Directory.Delete(theirs, true);
         double best = double.MaxValue, bestUnzip = double.MaxValue;
         for (int r = 0; r < Rounds; r++)
         {
@@ -76,10 +86,11 @@ public static class ArchiveMeasurements
     }
 
     /// <summary>About 50 MB: many small text-like files, a few large compressible and incompressible ones.</summary>
-    private static void WriteMixedZip(string path)
+    private static void WriteMixedZip(string path, bool streamed)
     {
         var rnd = new Random(42);
-        using var fs = File.Create(path);
+        using var file = File.Create(path);
+        using Stream fs = streamed ? new ForwardOnly(file) : file;
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
         var words = Enumerable.Range(0, 500).Select(i => "w" + rnd.Next(100000).ToString("x")).ToArray();
         for (int i = 0; i < 3000; i++)
@@ -106,6 +117,21 @@ public static class ArchiveMeasurements
             using var s = e.Open();
             s.Write(data);
         }
+    }
+
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        private long _position;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) { inner.Write(buffer, offset, count); _position += count; }
     }
 
     private static byte[] SemiCompressible(int size, Random rnd)
