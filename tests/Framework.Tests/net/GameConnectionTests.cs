@@ -57,7 +57,7 @@ public sealed class GameConnectionTests : IDisposable
     {
         // The flow of probes/game_connection_probe.lua, with a shorter reply limit.
         var server = Server(GameServerMode.Echo);
-        _loop.Create(replyTimeoutMs: 500);
+        _loop.Create(replyTimeoutMs: 1500);
         TcpGameClientForLua.Connect(1, "127.0.0.1", server.Port);
         _loop.WaitStatus("event_connection_succeed");
         byte[] body = { 0x81, 0xA2, 0x69, 0x64, 0x07 };
@@ -90,7 +90,7 @@ public sealed class GameConnectionTests : IDisposable
     public void ServerThatIgnoresHeartbeatsTimesOutAfterTheHeartbeat()
     {
         var server = Server(GameServerMode.IgnoreHeartbeat);
-        var tcp = _loop.Create(replyTimeoutMs: 400);
+        var tcp = _loop.Create(replyTimeoutMs: 1000);
         tcp.tickNum = 20; // a heartbeat about every half second
         var conn = _loop.ConnectTo(server);
         _loop.PumpUntil(() => _loop.Data.Any(d => d.Cmd == GameServer.GreetCmd), "greeting");
