@@ -261,6 +261,12 @@ namespace Common.Net
 
         private void ConnectSuccess()
         {
+            if (_socket == null)
+            {
+                // The attempt's socket was closed while its connect was completing.
+                ConnectFail();
+                return;
+            }
             lock (_connectLock) _connectStatus = 0;
             isNetBreaking = false;
             if (_receiveThread == null && _socket != null)
