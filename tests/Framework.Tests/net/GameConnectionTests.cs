@@ -87,6 +87,21 @@ public sealed class GameConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ReplyTimeOutIsNotCheckedWhenSwitchedOff()
+    {
+        var server = Server(GameServerMode.Silent);
+        var tcp = _loop.Create(replyTimeoutMs: 100);
+        tcp.dotCutNet = true;
+        _loop.ConnectTo(server);
+        var sw = Stopwatch.StartNew();
+        _loop.PumpUntil(() => sw.ElapsedMilliseconds > 600, "time to pass");
+        Assert.True(TcpGameClientForLua.IsConnected(1));
+        tcp.dotCutNet = false;
+        _loop.WaitStatus("event_disconnect");
+        Assert.Equal("timeOut", TcpGameClientForLua.GetDisConnectMsg(1));
+    }
+
+    [Fact]
     public void ServerThatIgnoresHeartbeatsTimesOutAfterTheHeartbeat()
     {
         var server = Server(GameServerMode.IgnoreHeartbeat);
