@@ -475,6 +475,46 @@ public class Util
         return new Vector4(d.X + (x - w / 2) * s, d.Y + (y - h / 2) * s, d.X + (x + w / 2) * s, d.Y + (y + h / 2) * s);
     }
 
+    // ---- clip areas of effects inside clipped panels ----
+
+    // Material instances made here, per renderer, so repeated calls do not copy again.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Renderer, Material> _instances = new();
+
+    /// <summary>The renderer's own copy of its material, made on first use (a shared material stays untouched).</summary>
+    public static Material? MaterialInstance(Renderer renderer)
+    {
+        var shared = renderer.Material;
+        if (shared == null) return null;
+        if (_instances.TryGetValue(renderer, out var mine) && ReferenceEquals(mine, shared)) return mine;
+        var copy = new Material(shared);
+        renderer.Material = copy;
+        _instances.AddOrUpdate(renderer, copy);
+        return copy;
+    }
+
+    /// <summary>Writes (x, y, z, w) into "_Area" of the material instance of every mesh renderer on active objects at and below <paramref name="go"/>.</summary>
+    public static void SetAreaMeshRenderer(SceneObject? go, float x, float y, float z, float w)
+    {
+        if (!Alive.Is(go)) return;
+        foreach (var r in go!.GetComponentsInChildren<MeshRenderer>())
+            MaterialInstance(r)?.SetVector("_Area", new Vector4(x, y, z, w));
+    }
+
+    /// <summary>Particle renderers register here (the effect components); each gets "_Area" like the mesh renderers.</summary>
+    public static Func<SceneObject, IEnumerable<Renderer>>? ParticleRenderers;
+
+    public static void SetAreaParticleSystem(SceneObject? go, float x, float y, float z, float w)
+    {
+        if (!Alive.Is(go) || ParticleRenderers == null) return;
+        foreach (var r in ParticleRenderers(go!))
+            MaterialInstance(r)?.SetVector("_Area", new Vector4(x, y, z, w));
+    }
+
+    // ---- templates ----
+
+    /// <summary>The object template <paramref name="name"/> from the built-in resources, or null.</summary>
+    public static Template? LoadPrefab(string name) => BuiltInResources.Load<Template>(name);
+
     // ---- generic helpers for code (not for scripts) ----
 
     /// <summary>Replaces every component of type T on the object by one new one, which it answers.</summary>
