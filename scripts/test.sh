@@ -1,15 +1,12 @@
 #!/usr/bin/env bash
 # Runs every test project of the solution and ends with one summary line "N passed, N failed".
-# Installs what the tests need on a fresh Debian machine (Xvfb for the window tests) when it is missing.
+# Installs what the tests need on a fresh Debian machine (Xvfb and OpenGL for the window tests) when missing.
 set -u
 cd "$(dirname "$0")/.."
 
-need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-if [ ${#need[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ]; then apt-get update -qq >/dev/null 2>&1; DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || true
-  else sudo apt-get update -qq >/dev/null 2>&1; sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || true; fi
-fi
+. scripts/apt-need.sh
+# The window tests draw under Xvfb with Mesa's software OpenGL.
+apt_need xvfb xauth "${WINDOW_PACKAGES[@]}"
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Client.slnx -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }

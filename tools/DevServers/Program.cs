@@ -1,6 +1,78 @@
 namespace DevServers;
 
+/// <summary>
+/// Development servers on 127.0.0.1. Game server:
+///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|close-graceful|close-abort]
+///                   [--modulus M] [--seconds S] [--log]
+/// prints "port N" once listening and runs until stopped (or for S seconds).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--log]");
+            return 2;
+        }
+        return args[0] switch
+        {
+            "game" => Guarded(() => RunGame(args[1..])),
+            _ => Usage(args[0]),
+        };
+    }
+
+    private static int Guarded(Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("modes: " + string.Join(", ", Enum.GetNames<GameServerMode>()));
+            return 2;
+        }
+    }
+
+    private static int Usage(string what)
+    {
+        Console.Error.WriteLine("unknown server: " + what);
+        return 2;
+    }
+
+    private static int RunGame(string[] args)
+    {
+        int port = 0, modulus = GameFrameCodec.DefaultModulus;
+        double seconds = 0;
+        bool log = false;
+        var mode = GameServerMode.Echo;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            switch (args[i])
+            {
+                case "--port": port = int.Parse(next()); break;
+                case "--mode": mode = ParseMode(next()); break;
+                case "--modulus": modulus = int.Parse(next()); break;
+                case "--seconds": seconds = double.Parse(next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--log": log = true; break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        using var server = GameServer.Start(mode, port, modulus);
+        if (log) server.LogTo = Console.Out;
+        server.Record = false;
+        Console.WriteLine("port " + server.Port);
+        Console.Out.Flush();
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        if (seconds > 0) stop.Wait(TimeSpan.FromSeconds(seconds));
+        else stop.Wait();
+        return 0;
+    }
+
+    public static GameServerMode ParseMode(string text) =>
+        Enum.Parse<GameServerMode>(text.Replace("-", ""), ignoreCase: true);
 }

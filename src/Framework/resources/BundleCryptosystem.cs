@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Core;
 
 namespace Core.Utilities
 {
@@ -32,14 +33,12 @@ namespace Core.Utilities
         /// <summary>Trace of the game flow (set by the engine); without it lines go to the debug log.</summary>
         public static Action<string>? DebugGameFlow;
 
-        /// <summary>The main key text; the bundle resolver's constants replace it when they change it.</summary>
-        public static Func<string> MainKeyText = () => KeySettings.BundleXorKey;
-
         public static void SetXXTeaKeyBytes()
         {
-            keyBytesSimple = DecodeKey(KeySettings.ScriptXorKey, "script");
-            // The main key has no user here; a key text that is not Base64 must not stop the script preload.
-            keyBytes = DecodeKey(MainKeyText(), "main");
+            keyBytesSimple = DecodeKey(AssetConst.XXTeaKeyStrSimple, "script");
+            // The main key has no user here; a key text that is not Base64 (a random one of the scrambler)
+            // must not stop the script preload, so it is left unset.
+            keyBytes = DecodeKey(AssetConst.XXTeaKeyStr, "main");
         }
 
         public static byte[]? ConfuseLuaFile(byte[]? luaBytes)

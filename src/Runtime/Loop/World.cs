@@ -39,6 +39,7 @@ public sealed class World
     public static World StartFresh(IFrameClock? clock = null)
     {
         MainThread.Clear();
+        Input.Reset();
         _current = new World(clock ?? new FixedStepClock(1.0 / 60.0));
         return _current;
     }
@@ -119,6 +120,7 @@ public sealed class World
             MainThread.RunPending();
             EngineLog.DeliverQueued();
 
+            Input.BeginFrame();
             RunHooks(FrameStage.Events);
 
             RunPendingStarts();
@@ -238,6 +240,7 @@ public sealed class World
         if (IsQuitting) return;
         IsQuitting = true;
         foreach (var c in LiveComponents()) c.Call(c.OnApplicationQuit, nameof(Component.OnApplicationQuit));
+        if (Settings.IsLoaded && Settings.Store.IsDirty) Settings.Save();
     }
 
     public void SendSceneLoaded(string sceneName)

@@ -36,15 +36,10 @@ public class BundleCryptosystemTests : IDisposable
     [Fact]
     public void A_main_key_text_that_is_not_base64_leaves_it_unset_and_keeps_the_script_key()
     {
-        var old = BundleCryptosystem.MainKeyText;
-        BundleCryptosystem.MainKeyText = () => "abcdef1";
-        try
-        {
-            BundleCryptosystem.SetXXTeaKeyBytes();
-            Assert.Null(BundleCryptosystem.keyBytes);
-            Assert.Equal(new byte[] { 0xA6 }, BundleCryptosystem.keyBytesSimple);
-        }
-        finally { BundleCryptosystem.MainKeyText = old; }
+        KeySettings.BundleXorKey = "abcdef1";
+        BundleCryptosystem.SetXXTeaKeyBytes();
+        Assert.Null(BundleCryptosystem.keyBytes);
+        Assert.Equal(new byte[] { 0xA6 }, BundleCryptosystem.keyBytesSimple);
     }
 
     [Fact]

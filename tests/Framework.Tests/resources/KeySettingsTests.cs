@@ -1,3 +1,4 @@
+using Core;
 using Core.Utilities;
 
 namespace Framework.Tests.Resources;
@@ -5,11 +6,13 @@ namespace Framework.Tests.Resources;
 public class KeySettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "keys-" + Guid.NewGuid().ToString("N"));
+    private readonly string? _oldData = ClientSettings.DataFolder;
 
     public KeySettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
+        ClientSettings.DataFolder = _oldData;
         KeySettings.Reset();
         Directory.Delete(_dir, true);
     }
@@ -26,22 +29,14 @@ public class KeySettingsTests : IDisposable
     }
 
     [Fact]
-    public void Data_folder_file_overrides_nested_or_flat_and_keeps_the_rest()
+    public void The_data_folder_file_overrides_and_keeps_the_rest()
     {
         File.WriteAllText(Path.Combine(_dir, "client.json"),
-            "{ \"assets\": { \"scriptXorKey\": \"AQ==\" }, \"files.localKey\": \"0123456789abcdef\" }");
-        Assert.True(KeySettings.LoadOverrides(_dir));
-        Assert.Equal("AQ==", KeySettings.ScriptXorKey);
+            "{ \"files\": { \"localKey\": \"0123456789abcdef\" }, \"text.tableXorKey\": \"Other\" }");
+        ClientSettings.DataFolder = _dir;
+        KeySettings.Reset();
         Assert.Equal("0123456789abcdef", KeySettings.LocalFileKey);
-        Assert.Equal("qdzrwe==", KeySettings.BundleXorKey);
-    }
-
-    [Fact]
-    public void A_missing_or_broken_file_changes_nothing()
-    {
-        Assert.False(KeySettings.LoadOverrides(_dir));
-        File.WriteAllText(Path.Combine(_dir, "client.json"), "{ broken");
-        Assert.False(KeySettings.LoadOverrides(_dir));
-        Assert.Equal("pk==", KeySettings.ScriptXorKey);
+        Assert.Equal("Other", KeySettings.TextTableXorKey);
+        Assert.Equal("Zr2LqWm8NcYpHd4sXe7TfA==", KeySettings.ScriptFileAesKey);
     }
 }

@@ -1,0 +1,375 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Common.Utils;
+using Core;
+using Core.Interface;
+using Core.Platform;
+using Core.Utilities;
+using Runtime;
+
+/// <summary>
+/// The client's central component: sits on an object of the first scene, survives scene loads, starts the
+/// script host once content is ready, pumps the tick scheduler every frame, restarts the script side over two
+/// frames on request, forwards pause, focus and quit to the scripts and runs actions after frames or seconds.
+/// </summary>
+public class Engine : Component
+{
+    public delegate void LogCallBack(string entry);
+
+    public delegate void OnActionDelegate();
+
+    /// <summary>Stored setting behind <see cref="NeedDebugGameFlow"/>.</summary>
+    public const string NeedDebugGameFlowKey = "NeedDebugGameFlow";
+
+    private static Engine? _instance;
+    private bool _isQuitting;
+
+    /// <summary>Restart state: 0 running, 1 restart asked, 2 cleared and restart pending.</summary>
+    public int flg;
+
+    /// <summary>Captured error history, newest first.</summary>
+    public StringBuilder strBuilder = new();
+
+    /// <summary>Receives each captured error entry.</summary>
+    public static event LogCallBack? logCallBack;
+
+    /// <summary>Free text slot for the scripts; the client does not read it.</summary>
+    public string luaStr = "";
+
+    /// <summary>Passed to the scripts' <c>Main</c> at every (re)start.</summary>
+    public bool IsSkipLogin;
+
+    public static Dictionary<int, string> TextTable_dic = new();
+    public static Dictionary<int, string> StringTransKEY_dic = new();
+    public static bool TextTableInit;
+
+    private static readonly List<ITickObject> _tickObjects = new();
+
+    /// <summary>The host activity was found and told to initialise its SDK.</summary>
+    public bool isSdkInit;
+
+    public OnActionDelegate? pauseDelegate;
+    public OnActionDelegate? resumeDelegate;
+
+    private readonly StringBuilder tempStrBuilder = new();
+    internal string lastError = "";
+    internal int errorNum;
+
+    /// <summary>The open developer log panel, or none.</summary>
+    public Component? _logPanel;
+
+    private string playerId = "";
+
+    private static bool m_NeedDebugGameFlow;
+
+    // Times the capture handler is hooked; every start-up hooks it again.
+    private int _captureHooks;
+
+    public static Engine? instance => Alive.OrNull(_instance);
+
+    public bool isQuitting => _isQuitting;
+
+    /// <summary>The engine's time scale.</summary>
+    public float mTimeScale
+    {
+        get => Time.TimeScale;
+        set => Time.TimeScale = value;
+    }
+
+    /// <summary>Developer flag; setting it also stores it as 1 or 0 (saved with the settings).</summary>
+    public static bool NeedDebugGameFlow
+    {
+        get => m_NeedDebugGameFlow;
+        set
+        {
+            m_NeedDebugGameFlow = value;
+            CoreEnvironment.SetStoredInt(NeedDebugGameFlowKey, value ? 1 : 0);
+        }
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnWake()
+    {
+        if (instance != null && instance != this)
+        {
+            DestroyNow(this);
+            return;
+        }
+        _instance = this;
+        Owner.KeepAcrossLoads();
+        Enabled = false; // no per-frame update before the game starts
+        FrameworkHooks.AddSdkFacade?.Invoke(Owner);
+        CoreEnvironment.BackgroundLoadingLow = true;
+    }
+
+    /// <summary>Runs once, after the first enable in <see cref="InitGame"/>.</summary>
+    protected override void OnStart()
+    {
+        if (CoreEnvironment.IsMobile) CoreEnvironment.SleepNever = true;
+        m_NeedDebugGameFlow = CoreEnvironment.GetStoredInt(NeedDebugGameFlowKey, 0) == 1;
+        EngineLog.Info("Engine.m_NeedDebugGameFlow=" + m_NeedDebugGameFlow);
+        if (!m_NeedDebugGameFlow)
+            EngineLog.Info("inside Engine.m_NeedDebugGameFlow=" + CoreEnvironment.GetStoredInt(NeedDebugGameFlowKey, 0).ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isSdkInit)
+        {
+            try
+            {
+                var activity = HostPlayer.currentActivity;
+                if (activity == null)
+                {
+                    EngineLog.Error("get " + HostPlayer.ClassName + " Error");
+                }
+                else
+                {
+                    // Set before the call: a failing "InitSdk" is not tried again.
+                    isSdkInit = true;
+                    activity.Call("InitSdk");
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+                return;
+            }
+        }
+        switch (flg)
+        {
+            case 0: TickManager.ins.Update(Time.DeltaTime); break;
+            case 1: ClearGame(2); break;
+            case 2: InitGame(); break;
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        TcpGameClientForLua.Close();
+        UnhookCapture(all: false);
+        _isQuitting = true;
+        CallScriptQuit();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        CallScriptPause(paused);
+        if (paused) pauseDelegate?.Invoke();
+        else resumeDelegate?.Invoke();
+    }
+
+    protected override void OnApplicationFocus(bool focused) => CallScriptFocus(focused);
+
+    protected override void OnSceneLoaded(string sceneName) => Time.TimeScale = 1f;
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this) return;
+        TcpGameClientForLua.Clear();
+        UnhookCapture(all: true);
+        strBuilder.Clear();
+        lastError = "";
+        errorNum = 0;
+        _instance = null;
+    }
+
+    // ---- start, restart, clear ----
+
+    public void StartUp()
+    {
+        EngineLog.MessageReceived += OnLogMessage;
+        _captureHooks++;
+        var config = GameConfig.instance;
+        if (config != null) CoreEnvironment.TargetFrameRate = config.frameRate;
+        CoreEnvironment.FogLinear = true;
+        CoreEnvironment.MultiTouchEnabled = true;
+        InitGame();
+    }
+
+    public void InitGame()
+    {
+        DebugGameFlow("Engine.InitGame()");
+        StartScriptHost();
+        Enabled = true;
+        flg = 0;
+    }
+
+    /// <summary>Asks for a restart: the next frame clears the game, the one after starts it again.</summary>
+    public void ReStartGame(bool isSkipLogin)
+    {
+        IsSkipLogin = isSkipLogin;
+        flg = 1;
+    }
+
+    public void ClearGame(int flg)
+    {
+        DestroyScriptHost();
+        FrameworkHooks.ClearUiCameraHandlers?.Invoke();
+        this.flg = flg;
+    }
+
+    public void DestroyLua() => DestroyScriptHost();
+
+    // ---- delayed actions ----
+
+    /// <summary>Calls the action after <paramref name="frame"/> frames; 0 or less calls it inside this call.</summary>
+    public void DoAfter(int frame, Action? action) => Routines().StartRoutine(_DoAfter(frame, action));
+
+    /// <summary>Calls the action after <paramref name="time"/> seconds of scaled time, at the earliest next frame.</summary>
+    public void DoAfter(float time, Action? action) => Routines().StartRoutine(_DoAfter(time, action));
+
+    public IEnumerator _DoAfter(int frame, Action? action)
+    {
+        for (int i = 0; i < frame; i++) yield return null;
+        action?.Invoke();
+    }
+
+    public IEnumerator _DoAfter(float time, Action? action)
+    {
+        yield return new WaitSeconds(time);
+        action?.Invoke();
+    }
+
+    private EngineRoutines Routines() => Owner.GetOrAddComponent<EngineRoutines>();
+
+    // ---- small operations ----
+
+    /// <summary>Always an info line, whatever the log level or the developer flag.</summary>
+    public static void DebugGameFlow(string format, params object?[]? args)
+    {
+        string text = format ?? "";
+        if (args != null && args.Length > 0)
+        {
+            try { text = string.Format(CultureInfo.InvariantCulture, text, args); }
+            catch (FormatException) { text += " " + string.Join(" ", args); }
+        }
+        EngineLog.Info(text);
+    }
+
+    public void AddPauseDelegate(OnActionDelegate dg) => pauseDelegate += dg;
+
+    public void AddResumeDelegate(OnActionDelegate dg) => resumeDelegate += dg;
+
+    public void SetPlayerId(string pId) => playerId = pId ?? "";
+
+    public string GetLogError() => strBuilder.ToString();
+
+    public void ShowLogPanel()
+    {
+        if (Alive.Is(_logPanel)) return;
+        _logPanel = FrameworkHooks.OpenLogPanel?.Invoke();
+    }
+
+    public void SetQuality() { }
+
+    public void SetProgressPercent(int processSize, int fileSize) { }
+
+    // ---- tick objects (kept, never called: per-frame work runs through the tick scheduler) ----
+
+    public static void AddTickObject(ITickObject? obj)
+    {
+        if (obj == null)
+        {
+            FrameworkHooks.BindingLog("Warning: Don't add the null object to tick object list");
+            return;
+        }
+        if (_tickObjects.Contains(obj))
+        {
+            FrameworkHooks.BindingLog("Warning: Don't add the same tick object twice.");
+            return;
+        }
+        _tickObjects.Add(obj);
+    }
+
+    public static void RemoveTickObject(ITickObject? obj)
+    {
+        if (obj == null)
+        {
+            FrameworkHooks.BindingLog("Warning: Can not remove the null object from the tick object list");
+            return;
+        }
+        if (!_tickObjects.Remove(obj))
+            FrameworkHooks.BindingLog("Warning: Remove tick object error. May be the tick object is not in list.");
+    }
+
+    internal static IReadOnlyList<ITickObject> TickObjects => _tickObjects;
+
+    // ---- indexed text table ----
+
+    /// <summary>One decoded entry of the built-in indexed text table; a missing index throws.</summary>
+    public static string GetTextTableByIndex(int idx)
+    {
+        if (!TextTableInit)
+        {
+            TextTable_dic.Clear();
+            StringTransKEY_dic.Clear();
+            string? raw = FrameworkHooks.LoadBuiltInText?.Invoke(AssetConst.APP_STRING_KEY);
+            if (raw != null) TextTable_dic = AssetConst.TextTableToDic(raw);
+            TextTableInit = true;
+        }
+        if (!StringTransKEY_dic.TryGetValue(idx, out string? text))
+        {
+            string entry = Encoding.UTF8.GetString(Convert.FromBase64String(TextTable_dic[idx]));
+            string unmasked = XXTea.DecryptXor(entry, KeySettings.TextTableXorKey) ?? "";
+            text = Encoding.UTF8.GetString(Convert.FromBase64String(unmasked));
+            StringTransKEY_dic[idx] = text;
+        }
+        return text;
+    }
+
+    // ---- error capture ----
+
+    private void OnLogMessage(string message, string stackTrace, LogKind kind) => CaptureLogMessage(message, stackTrace, kind);
+
+    /// <summary>
+    /// The error-log capture's entry point, hooked to the engine log from <see cref="StartUp"/> until quit.
+    /// Filled in by the error-log capture (history, callback, error file); until then it keeps nothing.
+    /// </summary>
+    private void CaptureLogMessage(string message, string stackTrace, LogKind kind)
+    {
+        _ = tempStrBuilder;
+    }
+
+    /// <summary>True while some handler listens for captured entries.</summary>
+    internal static bool HasLogListeners => logCallBack != null;
+
+    /// <summary>Times the capture is hooked to the engine log now.</summary>
+    internal int CaptureHookCount => _captureHooks;
+
+    private void UnhookCapture(bool all)
+    {
+        while (_captureHooks > 0)
+        {
+            EngineLog.MessageReceived -= OnLogMessage;
+            _captureHooks--;
+            if (!all) break;
+        }
+    }
+
+    // ---- script host ----
+
+    private void StartScriptHost() { }
+
+    private void DestroyScriptHost() { }
+
+    private void CallScriptQuit() { }
+
+    private void CallScriptPause(bool paused) { }
+
+    private void CallScriptFocus(bool focused) { }
+
+    /// <summary>Forgets the instance and the static state (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        m_NeedDebugGameFlow = false;
+        _tickObjects.Clear();
+        TextTable_dic = new();
+        StringTransKEY_dic = new();
+        TextTableInit = false;
+        logCallBack = null;
+    }
+}

@@ -1,0 +1,45 @@
+using Runtime;
+
+namespace Core
+{
+    /// <summary>
+    /// Calls from the core into subsystems that plug in later (update engine, SDK facade, log panel, UI
+    /// camera, built-in resources). Each hook is set by its subsystem when it is present; an unset hook
+    /// answers nothing, so the core runs on its own.
+    /// </summary>
+    public static class FrameworkHooks
+    {
+        /// <summary>Adds the SDK facade component to the engine's object.</summary>
+        public static Action<SceneObject>? AddSdkFacade;
+
+        /// <summary>Receives the chosen preset's update bases: resource URL, version-file URL and their reserves.</summary>
+        public static Action<string, string, string, string>? PushUpdateUrls;
+
+        /// <summary>True while the update engine's review-build flag is set.</summary>
+        public static Func<bool>? IsReviewBuild;
+
+        /// <summary>The SDK facade's generic native call (class, method, JSON argument) and its answer.</summary>
+        public static Func<string, string, string, string?>? NativeCall;
+
+        /// <summary>Opens the developer log panel and answers its component.</summary>
+        public static Func<Component?>? OpenLogPanel;
+
+        /// <summary>Clears the UI camera's static input handlers.</summary>
+        public static Action? ClearUiCameraHandlers;
+
+        /// <summary>Text of a built-in resource by name, or null when there is none.</summary>
+        public static Func<string, string?>? LoadBuiltInText;
+
+        /// <summary>Switches the script binding's own log lines on or off.</summary>
+        public static Action<bool>? SetBindingLog;
+
+        /// <summary>Writes a line to the script binding's log (honours its switch).</summary>
+        public static Action<string>? WriteBindingLog;
+
+        internal static void BindingLog(string text)
+        {
+            if (WriteBindingLog != null) WriteBindingLog(text);
+            else EngineLog.Info(text);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using SharpCompress.Common;
+using SharpCompress.Readers;
+
+namespace Core
+{
+    /// <summary>
+    /// One archive extraction job: RAR, ZIP, TAR (plain, GZip or BZip2) or a single GZip file, extracted
+    /// below a folder with progress by compressed bytes. Entries that would land outside the folder (rooted
+    /// names, ".." segments, links) are skipped with a log line. The path of the file being written is
+    /// published in <see cref="curCompressFile"/> so the asset manager does not open a half-written bundle.
+    /// </summary>
+    public class RarCompress
+    {
+        /// <summary>Progress receiver (done, total); cleared when the job ends or is stopped.</summary>
+        public Action<int, int>? progresAction;
+        public int maxSize;
+        public long curSize;
+        public string? curName;
+        public string? lastName;
+        public bool isDone;
+
+        private volatile bool _isStop;
+        private static string? _curCompressFile;
+
+        /// <summary>Full path of the file being written right now by any job, or null.</summary>
+        public static string? curCompressFile
+        {
+            get => Volatile.Read(ref _curCompressFile);
+            set => Volatile.Write(ref _curCompressFile, value);
+        }
+
+        private const int CopyBufferSize = 1 << 17;
+
+        /// <summary>
+        /// Extracts every entry of the archive below <paramref name="outputpath"/>. Reports (done, total) after
+        /// each entry, with done kept below total, and (total, total) only once everything is written and the
+        /// archive is closed. Unreadable or unknown archives and damaged entries end the call with the error.
+        /// </summary>
+        public void DeCompress(string upkfilepath, string outputpath, Action<int, int>? progress, int sleep, bool isOverWrite)
+        {
+            if (isDone) return;
+            curSize = 0;
+            _isStop = false;
+            progresAction = progress;
+            bool stopped = false;
+            try
+            {
+                using (var file = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize))
+                {
+                    maxSize = (int)Math.Min(file.Length, int.MaxValue);
+                    using var reader = ReaderFactory.OpenReader(file, new ReaderOptions { LeaveStreamOpen = true });
+                    CheckKind(reader.Type);
+                    string archiveFull = Path.GetFullPath(upkfilepath);
+                    var zipLinks = reader.Type == ArchiveType.Zip ? ZipLinkNames(upkfilepath) : null;
+                    var buffer = new byte[CopyBufferSize];
+                    while (reader.MoveToNextEntry())
+                    {
+                        var entry = reader.Entry;
+                        CheckTarWrapping(reader.Type, entry);
+                        long cs = entry.CompressedSize;
+                        curSize += cs > 0 ? (int)Math.Min(cs, int.MaxValue) : 0;
+                        if (!entry.IsDirectory)
+                        {
+                            WriteEntry(reader, entry, upkfilepath, archiveFull, outputpath, isOverWrite, buffer, zipLinks);
+                            if (sleep > 0) Thread.Sleep(sleep);
+                        }
+                        // A report equal to the total means "finished" to the callers, so keep it below until the end
+                        // (a TAR inside GZip or BZip2 counts uncompressed sizes and can pass the archive length).
+                        progresAction?.Invoke((int)Math.Max(0, Math.Min(curSize, maxSize - 1L)), maxSize);
+                        if (_isStop)
+                        {
+                            curCompressFile = null;
+                            progresAction = null;
+                            stopped = true;
+                            break;
+                        }
+                    }
+                }
+                if (stopped) return;
+                var receiver = progresAction;
+                progresAction = null;
+                isDone = true;
+                receiver?.Invoke(maxSize, maxSize);
+            }
+            finally
+            {
+                curCompressFile = null;
+                progresAction = null;
+            }
+        }
+
+        /// <summary>Stops the job after the entry being written; the job stays not done.</summary>
+        public void Stop() => _isStop = true;
+
+        /// <summary>True while the cache file of the asset path <paramref name="file"/> is being written.</summary>
+        public static bool IsFileDeCompressing(string file)
+        {
+            string? cur = curCompressFile;
+            if (cur == null) return false;
+            return Path.Combine(AssetConst.localCacheURI, file + AssetConst.BUNDLE_EXTENSION) == cur;
+        }
+
+        /// <summary>Handler for a reader's compressed-bytes event (not subscribed; progress is per entry).</summary>
+        public void Reader_CompressedBytesRead(object? sender, long compressedBytesRead)
+        {
+            if (curName != lastName)
+            {
+                lastName = curName;
+                curSize += (int)compressedBytesRead;
+            }
+            progresAction?.Invoke((int)compressedBytesRead, maxSize);
+        }
+
+        private static void CheckKind(ArchiveType type)
+        {
+            if (type is not (ArchiveType.Rar or ArchiveType.Zip or ArchiveType.GZip or ArchiveType.Tar))
+                throw new InvalidFormatException("Cannot determine archive type: this kind is not accepted");
+        }
+
+        // The reader also unwraps tars in XZ, ZStandard and LZip; only plain, GZip and BZip2 tars are accepted.
+        private static void CheckTarWrapping(ArchiveType type, IEntry entry)
+        {
+            if (type == ArchiveType.Tar
+                && entry.CompressionType is not (CompressionType.None or CompressionType.GZip or CompressionType.BZip2))
+                throw new InvalidFormatException("Cannot determine archive type: this kind is not accepted");
+        }
+
+        private static void WriteEntry(IReader reader, IEntry entry, string archivePath, string archiveFull,
+            string outputpath, bool isOverWrite, byte[] buffer, HashSet<string>? zipLinks)
+        {
+            // A single GZip file without a stored name takes the archive's name without its extension.
+            string key = entry.Key ?? Path.GetFileNameWithoutExtension(archivePath);
+            string name = EntryPath.Normalise(key);
+            if (entry.LinkTarget != null || (zipLinks != null && zipLinks.Contains(key)))
+            {
+                Logger.LogWarning("RarCompress skips link entry {0}", key);
+                return;
+            }
+            string? target = EntryPath.Resolve(outputpath, name);
+            if (target == null || target == archiveFull)
+            {
+                Logger.LogWarning("RarCompress skips entry outside the target folder: {0}", key);
+                return;
+            }
+            if (!isOverWrite && File.Exists(target)) return;
+
+            int slash = name.LastIndexOf('/');
+            string folder = slash < 0 ? "" : name.Substring(0, slash);
+            curCompressFile = Path.Combine(outputpath, folder, name.Substring(slash + 1));
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                using var entryStream = reader.OpenEntryStream();
+                using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
+                int n;
+                while ((n = entryStream.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+            }
+            finally
+            {
+                curCompressFile = null;
+            }
+        }
+
+        // ZIP marks a Unix symbolic link only in the central directory (the file type in the external
+        // attributes), which a streaming reader never sees, so the names are read from there. Should the
+        // directory be unreadable, link entries would only be written as small regular files.
+        private static HashSet<string>? ZipLinkNames(string path)
+        {
+            try
+            {
+                using var zip = System.IO.Compression.ZipFile.OpenRead(path);
+                HashSet<string>? links = null;
+                foreach (var e in zip.Entries)
+                {
+                    if (((e.ExternalAttributes >> 16) & 0xF000) == 0xA000) (links ??= new HashSet<string>(StringComparer.Ordinal)).Add(e.FullName);
+                }
+                return links;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                Logger.LogWarning("RarCompress cannot read the ZIP directory of {0}: {1}", path, e.Message);
+                return null;
+            }
+        }
+    }
+}
