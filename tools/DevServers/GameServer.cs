@@ -12,6 +12,9 @@ public sealed class GameServer : IDisposable
     public const int HeartbeatCmd = 266;
     public const int GreetCmd = 1000;
 
+    /// <summary>A message with this command makes the server go silent on that connection (for time-out demos).</summary>
+    public const int SilenceCmd = 9999;
+
     private readonly TcpListener _listener;
     private readonly Thread _acceptThread;
     private readonly object _lock = new();
@@ -142,6 +145,8 @@ public sealed class GameServer : IDisposable
     {
         GameServerMode mode = Mode;
         bool heartbeat = f.Cmd == HeartbeatCmd;
+        if (f.Cmd == SilenceCmd) c.Silenced = true;
+        if (c.Silenced) mode = GameServerMode.Silent;
         switch (mode)
         {
             case GameServerMode.Silent:

@@ -23,6 +23,9 @@ public sealed class GameServerConnection : IDisposable
     private volatile bool _closed;
     private int _framesSeen;
 
+    /// <summary>Set by a message of <see cref="GameServer.SilenceCmd"/>: from then on nothing is answered.</summary>
+    public volatile bool Silenced;
+
     /// <summary>While set the reader takes nothing off the socket (a server that stops reading).</summary>
     public volatile bool PauseReading;
 

@@ -1,6 +1,7 @@
 namespace DevServers;
 
-/// <summary>What the game server plays for each accepted connection.</summary>
+/// <summary>What the game server plays for each accepted connection. In every mode a message of
+/// <see cref="GameServer.SilenceCmd"/> silences that connection.</summary>
 public enum GameServerMode
 {
     /// <summary>Answers each message with the same cmd and payload (stamps counted per cmd from 1) and each heartbeat with a heartbeat.</summary>

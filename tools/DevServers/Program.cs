@@ -17,9 +17,23 @@ public static class Program
         }
         return args[0] switch
         {
-            "game" => RunGame(args[1..]),
+            "game" => Guarded(() => RunGame(args[1..])),
             _ => Usage(args[0]),
         };
+    }
+
+    private static int Guarded(Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("modes: " + string.Join(", ", Enum.GetNames<GameServerMode>()));
+            return 2;
+        }
     }
 
     private static int Usage(string what)

@@ -17,10 +17,13 @@ namespace Core
         private static Dictionary<string, string>? _values;
         private static string? _dataFolder;
 
-        /// <summary>The data folder whose "client.json" overrides the one beside the program; set by the host before first use.</summary>
+        /// <summary>
+        /// The data folder whose "client.json" overrides the one beside the program: the --data folder when
+        /// given, else the persistent data folder, unless set here.
+        /// </summary>
         public static string? DataFolder
         {
-            get { lock (_lock) return _dataFolder; }
+            get { lock (_lock) return _dataFolder ?? Runtime.AppState.Folders.DataFolder ?? Runtime.AppState.PersistentDataPath; }
             set { lock (_lock) { _dataFolder = value; _values = null; } }
         }
 
@@ -49,7 +52,8 @@ namespace Core
                 if (_values != null) return _values;
                 var values = new Dictionary<string, string>(StringComparer.Ordinal);
                 ReadInto(values, Path.Combine(AppContext.BaseDirectory, FileName));
-                if (!string.IsNullOrEmpty(_dataFolder)) ReadInto(values, Path.Combine(_dataFolder, FileName));
+                string data = _dataFolder ?? Runtime.AppState.Folders.DataFolder ?? Runtime.AppState.PersistentDataPath;
+                if (!string.IsNullOrEmpty(data)) ReadInto(values, Path.Combine(data, FileName));
                 _values = values;
                 return values;
             }

@@ -1,3 +1,5 @@
+using Runtime;
+
 namespace Core.Utilities
 {
     /// <summary>
@@ -7,21 +9,30 @@ namespace Core.Utilities
     /// </summary>
     public static class ScriptFileAccess
     {
-        /// <summary>The roots a script may read from, in lookup order (set by the application folders).</summary>
-        public static Func<IReadOnlyList<string>> Roots = () => Array.Empty<string>();
-
-        /// <summary>Joins a relative name under a root; null (logged) when it would leave the root.</summary>
-        public static Func<string, string, string?> SafeJoin = DefaultSafeJoin;
+        /// <summary>
+        /// The roots a script may read from, in lookup order: persistent data, temporary cache, packaged
+        /// assets and the built-in resources beside the program (where the script folders live).
+        /// </summary>
+        public static Func<IReadOnlyList<string>> Roots = () => new[]
+        {
+            AppState.PersistentDataPath, AppState.TemporaryCachePath, AppState.PackagedAssetsPath, AppState.ResourcesPath,
+        };
 
         /// <summary>The full path of an existing file for a script-given path, or null.</summary>
         public static string? ResolveExisting(string? path)
         {
+            bool any = false;
             foreach (string candidate in Candidates(path))
             {
+                any = true;
                 if (File.Exists(candidate)) return candidate;
             }
+            if (!any) Logger.LogWarning("refused a script path outside the client's folders: " + (path ?? "").Replace("\0", "\\0"));
             return null;
         }
+
+        /// <summary>A file name below one root folder (for writes), or null (logged) when it would leave it.</summary>
+        public static string? Join(string root, string? fileName) => Runtime.SafePath.Join(root, fileName ?? "");
 
         /// <summary>Every allowed full path a script-given path can stand for, in root order.</summary>
         public static IEnumerable<string> Candidates(string? path)
@@ -36,8 +47,7 @@ namespace Core.Utilities
                     relative = RelativeUnder(root, path);
                     if (relative == null) continue;
                 }
-                string? full = SafeJoin(root, relative);
-                if (full != null) yield return full;
+                if (Runtime.SafePath.TryJoin(root, relative, out string full, out _)) yield return full;
             }
         }
 
@@ -48,25 +58,6 @@ namespace Core.Utilities
             string full = Path.GetFullPath(rootedPath);
             if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
             return full.Substring(fullRoot.Length + 1).Replace('\\', '/');
-        }
-
-        private static string? DefaultSafeJoin(string root, string relative)
-        {
-            // Same rules as the engine's joiner: no rooted paths, no "..", no NUL, and the result under the root.
-            if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative.IndexOf('\0') >= 0
-                || relative.Replace('\\', '/').Split('/').Contains(".."))
-            {
-                Logger.LogWarning("refused a path outside the client's folders: " + relative);
-                return null;
-            }
-            string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            string full = Path.GetFullPath(Path.Combine(fullRoot, relative));
-            if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            {
-                Logger.LogWarning("refused a path outside the client's folders: " + relative);
-                return null;
-            }
-            return full;
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using System.Numerics;
+using Core;
 using Core.Utilities;
 using Runtime;
 
@@ -73,6 +74,200 @@ public class Util
     public static bool CheckEnvironment() => true;
 
     public static void Vibrate() { }
+
+    // ---- stored settings: every key gets the prefix "__"; writes are saved at once ----
+
+    public static string GetKey(string key) => "__" + key;
+
+    public static bool HasKey(string key) => Settings.HasKey(GetKey(key));
+
+    public static int GetInt(string key) => Settings.GetInt(GetKey(key), 0);
+
+    public static int GetInt(string key, int defalt) => Settings.GetInt(GetKey(key), defalt);
+
+    public static string GetString(string key) => Settings.GetString(GetKey(key), "");
+
+    public static float GetFloat(string key) => Settings.GetFloat(GetKey(key), 0f);
+
+    public static float GetFloat(string key, float defaultValue) => Settings.GetFloat(GetKey(key), defaultValue);
+
+    public static void SetInt(string key, int value)
+    {
+        string k = GetKey(key);
+        Settings.DeleteKey(k);
+        Settings.SetInt(k, value);
+        Settings.Save();
+    }
+
+    public static void SetString(string key, string value)
+    {
+        string k = GetKey(key);
+        Settings.DeleteKey(k);
+        Settings.SetString(k, value);
+        Settings.Save();
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        string k = GetKey(key);
+        Settings.DeleteKey(k);
+        Settings.SetFloat(k, value);
+        Settings.Save();
+    }
+
+    /// <summary>Deletes the prefixed key without saving (the next save or the quit writes it).</summary>
+    public static void RemoveData(string key) => Settings.DeleteKey(GetKey(key));
+
+    // ---- platform and files ----
+
+    /// <summary>
+    /// Phones: the persistent data folder + "//". The desktop answers the packaged assets folder + "/",
+    /// as the desktop player does (there is no meaningful fixed drive path here).
+    /// </summary>
+    public static string DataPath =>
+        AppState.IsMobile ? AppState.PersistentDataPath + "/" + "/" : AppState.PackagedAssetsPath + "/";
+
+    /// <summary>The read-only content folder: the packaged assets folder + "/" (inside the package on Android).</summary>
+    public static string AppContentPath() =>
+        AppState.Platform == RuntimePlatform.Android
+            ? "jar:file://" + AppState.InstallPath + "!/assets/"
+            : AppState.PackagedAssetsPath + "/";
+
+    public static bool isApplePlatform => AppState.Platform is RuntimePlatform.IPhone or RuntimePlatform.MacDesktop;
+
+    public static bool NetAvailable => AppState.InternetReachability != Reachability.NotReachable;
+
+    public static bool IsWifi => AppState.InternetReachability == Reachability.LocalAreaNetwork;
+
+    /// <summary>The whole file as text; null (logged) when it is missing or outside the client's folders.</summary>
+    public static string? GetFileText(string path)
+    {
+        string? full = ScriptFileAccess.ResolveExisting(path);
+        if (full == null)
+        {
+            Logger.LogWarning("Util.GetFileText: no such file " + path);
+            return null;
+        }
+        return FileTool.ReadAllText(full);
+    }
+
+    /// <summary>Unloads assets nothing references (set by the asset layer); the collection runs first.</summary>
+    public static Action? UnloadUnusedAssets;
+
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        UnloadUnusedAssets?.Invoke();
+    }
+
+    /// <summary>
+    /// The built-in script file of a dotted module name: "Common.Global" gives Resources/Common/Global.lua.
+    /// A trailing ".lua" in any case is dropped first.
+    /// </summary>
+    public static string LuaPath(string name)
+    {
+        string n = name ?? "";
+        if (n.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) n = n.Substring(0, n.LastIndexOf('.'));
+        return AppState.ResourcesPath + "/" + n.Replace('.', '/') + ".lua";
+    }
+
+    /// <summary>Registers a script folder; the duplicate check compares the text exactly as passed.</summary>
+    public static void AddLuaPath(string path)
+    {
+        if (path == null || luaPaths.Contains(path)) return;
+        if (!path.EndsWith('/')) path += "/";
+        luaPaths.Add(path);
+    }
+
+    public static void RemoveLuaPath(string path) => luaPaths.Remove(path);
+
+    /// <summary>
+    /// The first folder + name that exists as a file inside the client's folders; when none does, the last
+    /// one tried (or the name itself without folders).
+    /// </summary>
+    public static string SearchLuaPath(string fileName)
+    {
+        string path = fileName;
+        foreach (string folder in luaPaths)
+        {
+            path = folder + fileName;
+            if (ScriptFileAccess.Candidates(path).Any(File.Exists)) return path;
+        }
+        return path;
+    }
+
+    // ---- scripts and components ----
+
+    /// <summary>Calls a script function by dotted name with the arguments as one array (set by the script host).</summary>
+    public static Action<string, object?[]?>? CallScriptFunction;
+
+    /// <summary>Calls module.func (every "(Clone)" removed from that name) with <paramref name="args"/> as its single argument.</summary>
+    public static void CallMethod(string module, string func, object?[]? args)
+    {
+        string name = (module + "." + func).Replace("(Clone)", "");
+        if (CallScriptFunction == null)
+        {
+            Logger.LogWarning("Util.CallMethod: no script host for " + name);
+            return;
+        }
+        CallScriptFunction(name, args);
+    }
+
+    private static readonly Dictionary<string, Type> _componentTypes = new(StringComparer.Ordinal);
+    private static bool _componentTypesScanned;
+
+    /// <summary>Makes a component type reachable by <see cref="AddComponent(SceneObject, string, string)"/> under its full name.</summary>
+    public static void RegisterComponentType(Type type)
+    {
+        if (IsComponentType(type)) _componentTypes[type.FullName!] = type;
+    }
+
+    /// <summary>
+    /// Adds the component whose full class name is <paramref name="assembly"/> + "." + <paramref name="classname"/>.
+    /// Only concrete component types of the client's own code are made, never an arbitrary class: the names
+    /// come from scripts. Null (logged) when there is no such component type.
+    /// </summary>
+    public static Component? AddComponent(SceneObject? go, string assembly, string classname)
+    {
+        if (!Alive.Is(go)) return null;
+        string name = assembly + "." + classname;
+        lock (_componentTypes)
+        {
+            if (!_componentTypesScanned)
+            {
+                _componentTypesScanned = true;
+                foreach (var asm in new[] { typeof(Util).Assembly, typeof(Component).Assembly })
+                {
+                    foreach (var t in asm.GetExportedTypes()) RegisterComponentType(t);
+                }
+            }
+        }
+        if (!_componentTypes.TryGetValue(name, out var type))
+        {
+            // Also accepted: the code module's own name with a class name inside it ("Framework", "Core.Common.X").
+            lock (_componentTypes)
+            {
+                type = _componentTypes.Values.FirstOrDefault(t => t.Assembly.GetName().Name == assembly
+                    && (t.FullName == classname || t.Name == classname));
+            }
+        }
+        if (type == null)
+        {
+            Logger.LogError("Util.AddComponent: no component type " + name);
+            return null;
+        }
+        return go!.AddComponent(type);
+    }
+
+    private static bool IsComponentType(Type t) =>
+        t.IsPublic && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.FullName != null;
+
+    /// <summary>Forwards to the particle scaler (set by the effect components).</summary>
+    public static Action<SceneObject?, float, float, bool>? ParticleScaler;
+
+    public static void SetParticleScale(SceneObject? transform, float particleScale, float prevScale, bool shadow_On_Off) =>
+        ParticleScaler?.Invoke(transform, particleScale, prevScale, shadow_On_Off);
 
     // ---- scene objects: find ----
     // Objects and transforms are one type here (a scene object carries its own transform), so each

@@ -107,6 +107,12 @@ namespace Common.Net
             get { lock (_eventLock) return _eventQueues.Count; }
         }
 
+        /// <summary>Messages queued and not yet written.</summary>
+        public int PendingSendCount
+        {
+            get { lock (_sendLock) return sendPacketList.Count; }
+        }
+
         /// <summary>Passes of the background loop so far (never reset).</summary>
         public int passCount => Volatile.Read(ref count);
 

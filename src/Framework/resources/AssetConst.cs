@@ -158,8 +158,11 @@ namespace Core
 
         static AssetConst()
         {
-            SetRoots(DefaultPersistentFolder(), Path.Combine(AppContext.BaseDirectory, "PackagedAssets"));
+            RefreshRoots();
         }
+
+        /// <summary>Takes the roots from the application's folders again (after the host moved them, e.g. --data).</summary>
+        public static void RefreshRoots() => SetRoots(Runtime.AppState.PersistentDataPath, Runtime.AppState.PackagedAssetsPath);
 
         /// <summary>
         /// Sets the cache and packaged roots from the application's persistent data folder and packaged
@@ -360,16 +363,6 @@ namespace Core
         {
             int i = layerIndexOf?.Invoke(name) ?? -1;
             return i is >= 0 and < 32 ? 1 << i : 0;
-        }
-
-        private static string DefaultPersistentFolder()
-        {
-            string? data = ClientSettings.DataFolder;
-            if (!string.IsNullOrEmpty(data)) return data;
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(xdg))
-                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(xdg, ClientSettings.Get("app.product", "Client"));
         }
     }
 }

@@ -214,7 +214,7 @@ namespace Core
         private static string? OutputPath(string outputpath, string name)
         {
             // Names usually begin with a separator; one that does not still lands inside the folder.
-            string? path = SafePath.Join(outputpath, SafePath.Normalise(name).TrimStart('/'));
+            string? path = EntryPath.Resolve(outputpath, EntryPath.Normalise(name).TrimStart('/'));
             if (path == null)
             {
                 Logger.LogWarning("PackFolder skips entry outside the output folder: {0}", name);

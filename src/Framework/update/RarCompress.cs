@@ -130,13 +130,13 @@ namespace Core
         {
             // A single GZip file without a stored name takes the archive's name without its extension.
             string key = entry.Key ?? Path.GetFileNameWithoutExtension(archivePath);
-            string name = SafePath.Normalise(key);
+            string name = EntryPath.Normalise(key);
             if (entry.LinkTarget != null || (zipLinks != null && zipLinks.Contains(key)))
             {
                 Logger.LogWarning("RarCompress skips link entry {0}", key);
                 return;
             }
-            string? target = SafePath.Join(outputpath, name);
+            string? target = EntryPath.Resolve(outputpath, name);
             if (target == null || target == archiveFull)
             {
                 Logger.LogWarning("RarCompress skips entry outside the target folder: {0}", key);

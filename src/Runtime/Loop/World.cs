@@ -39,6 +39,7 @@ public sealed class World
     public static World StartFresh(IFrameClock? clock = null)
     {
         MainThread.Clear();
+        Input.Reset();
         _current = new World(clock ?? new FixedStepClock(1.0 / 60.0));
         return _current;
     }
@@ -119,6 +120,7 @@ public sealed class World
             MainThread.RunPending();
             EngineLog.DeliverQueued();
 
+            Input.BeginFrame();
             RunHooks(FrameStage.Events);
 
             RunPendingStarts();

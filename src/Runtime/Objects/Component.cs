@@ -108,6 +108,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>Sets the flag without lifecycle calls (copies and loaded templates, before they go live).</summary>
+    internal void SetEnabledFlag(bool enabled) => _enabled = enabled;
+
     /// <summary>Brings wake/enable/disable in line with the owner's activity and the enabled flag.</summary>
     internal void RefreshRunning()
     {

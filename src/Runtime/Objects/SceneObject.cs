@@ -27,6 +27,63 @@ public sealed class SceneObject : EngineObject
         world.AddRoot(this);
     }
 
+    /// <summary>
+    /// An object outside the scene: the root of a template, or of a copy being built. Nothing under it wakes
+    /// or appears in lookups until <see cref="GoLive"/> puts it into the world.
+    /// </summary>
+    internal SceneObject(string name, World world, bool detached) : base(name)
+    {
+        World = world;
+        if (detached)
+        {
+            _detachedRoot = true;
+            _activeInHierarchy = false;
+        }
+        else world.AddRoot(this);
+    }
+
+    private bool _detachedRoot;
+
+    /// <summary>True for the objects of a template (or of a copy still being built): never woken, never found.</summary>
+    public bool IsTemplate => Root._detachedRoot;
+
+    /// <summary>Adds a child to a detached hierarchy under construction, without transform or activity changes.</summary>
+    internal void AttachDetachedChild(SceneObject child)
+    {
+        child._detachedRoot = false;
+        child._activeInHierarchy = false;
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    /// <summary>
+    /// First half of putting a detached hierarchy into the world: components join the world's update order and
+    /// the root goes under <paramref name="parent"/> (or to the roots). Nothing wakes yet; see <see cref="Activate"/>.
+    /// </summary>
+    internal void Place(SceneObject? parent)
+    {
+        if (!_detachedRoot) return;
+        foreach (var o in SelfAndDescendants())
+            foreach (var c in o._components) World.RegisterComponent(c);
+        _detachedRoot = false;
+        if (parent != null && Alive.Is(parent))
+        {
+            _parent = parent;
+            parent._children.Add(this);
+        }
+        else World.AddRoot(this);
+    }
+
+    /// <summary>Second half: wakes and enables what is active, parents before children.</summary>
+    internal void Activate() => RefreshActivity();
+
+    /// <summary>Puts a detached hierarchy into the world and wakes it.</summary>
+    internal void GoLive(SceneObject? parent)
+    {
+        Place(parent);
+        Activate();
+    }
+
     /// <summary>Makes an object with the given components added in order.</summary>
     public SceneObject(string name, params Type[] components) : this(name)
     {
@@ -72,7 +129,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Recomputes the effective activity and runs wake/enable/disable on the components whose state changes.</summary>
     private void RefreshActivity()
     {
-        bool now = _activeSelf && (_parent == null || _parent._activeInHierarchy);
+        bool now = !_detachedRoot && _activeSelf && (_parent == null || _parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         foreach (var c in _components.ToArray()) c.RefreshRunning();
@@ -116,6 +173,12 @@ public sealed class SceneObject : EngineObject
     public void SetParent(SceneObject? parent, bool keepWorldTransform = true)
     {
         if (IsDestroyed || parent == _parent) return;
+        if (_detachedRoot)
+        {
+            // A template's root (or a copy being built) joins the world with its components.
+            GoLive(parent);
+            return;
+        }
         if (parent != null)
         {
             if (!Alive.Is(parent)) return;
@@ -129,8 +192,9 @@ public sealed class SceneObject : EngineObject
         Quaternion rot = Rotation;
 
         if (_parent != null) _parent._children.Remove(this);
-        else World.RemoveRoot(this);
+        else if (!_detachedRoot) World.RemoveRoot(this);
         _parent = parent;
+        _detachedRoot = false;
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
 
@@ -295,6 +359,7 @@ public sealed class SceneObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Attach(this);
         _components.Add(c);
+        if (IsTemplate) return c; // joins the world when its copy goes live
         World.RegisterComponent(c);
         c.RefreshRunning();
         return c;
@@ -394,7 +459,12 @@ public sealed class SceneObject : EngineObject
             o.IsDestroyed = true;
         }
         if (_parent != null) _parent._children.Remove(this);
-        else World.RemoveRoot(this);
+        else if (!_detachedRoot) World.RemoveRoot(this);
         _parent = null;
     }
+
+    // ---- copies ----
+
+    /// <summary>A deep copy of this hierarchy (see <see cref="ObjectCopier"/>), named "name(Clone)", under <paramref name="parent"/>.</summary>
+    public SceneObject Clone(SceneObject? parent = null) => ObjectCopier.Instantiate(this, parent);
 }

@@ -1,0 +1,3 @@
+namespace Runtime;
+
+public enum TextureWrap { Clamp, Repeat }

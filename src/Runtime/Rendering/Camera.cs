@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Runtime;
+
+/// <summary>
+/// A view of the world as data for the back end. It looks along its object's forward (+Z) with +Y up. Screen
+/// and viewport coordinates have their origin top-left with y down; <see cref="Viewport"/> is a 0..1 rectangle of
+/// the target (the screen, or <see cref="TargetTexture"/>). Enabled cameras draw in <see cref="Depth"/> order.
+/// After drawing, the back end runs the post-render hooks (highest priority first) with an immediate draw list.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    [SavedField] private int _cullingMask = -1;
+    [SavedField] private float _depth;
+    [SavedField] private Rect _viewport = Rect.Unit;
+    [SavedField] private ClearMode _clear = ClearMode.SolidColor;
+    [SavedField] private Color _background = new(0.19f, 0.3f, 0.47f, 0f);
+    [SavedField] private bool _orthographic;
+    [SavedField] private float _orthographicSize = 5f;
+    [SavedField] private float _fieldOfView = 60f;
+    [SavedField] private float _near = 0.3f;
+    [SavedField] private float _far = 1000f;
+    [SavedField] private RenderTexture? _target;
+    private readonly List<(Action<Camera, DrawList> Hook, int Priority)> _postRender = new();
+
+    /// <summary>Layers drawn: bit n set draws layer n.</summary>
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+    public float Depth { get => _depth; set => _depth = value; }
+    public Rect Viewport { get => _viewport; set => _viewport = value; }
+    public ClearMode Clear { get => _clear; set => _clear = value; }
+    public Color BackgroundColor { get => _background; set => _background = value; }
+    public bool Orthographic { get => _orthographic; set => _orthographic = value; }
+    /// <summary>Half the view's height in world units (orthographic).</summary>
+    public float OrthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = value; }
+    public float NearClip { get => _near; set => _near = value; }
+    public float FarClip { get => _far; set => _far = value; }
+    public RenderTexture? TargetTexture { get => Alive.OrNull(_target); set => _target = value; }
+
+    /// <summary>Hand-set matrices (mirrors, oblique projections); null uses the camera's own.</summary>
+    public Matrix4x4? ViewMatrixOverride { get; set; }
+    public Matrix4x4? ProjectionMatrixOverride { get; set; }
+
+    /// <summary>Shader that replaces every material's while this camera draws (null: none).</summary>
+    public Shader? ReplacementShader { get; set; }
+
+    /// <summary>Screen-space items (the widget toolkit fills it each frame) drawn after the camera's renderers.</summary>
+    public DrawList DrawList { get; } = new();
+
+    public bool IsVisibleLayer(int layer) => (_cullingMask & (1 << layer)) != 0;
+
+    // ---- post-render hooks ----
+
+    public void AddPostRender(Action<Camera, DrawList> hook, int priority = 0)
+    {
+        _postRender.Add((hook, priority));
+        // Stable: equal priorities keep the order they were added in.
+        var sorted = _postRender.OrderByDescending(p => p.Priority).ToList();
+        _postRender.Clear();
+        _postRender.AddRange(sorted);
+    }
+
+    public void RemovePostRender(Action<Camera, DrawList> hook) => _postRender.RemoveAll(p => p.Hook == hook);
+
+    public int PostRenderCount => _postRender.Count;
+
+    /// <summary>Runs the post-render hooks; called by the back end after this camera has drawn.</summary>
+    public void RunPostRender(DrawList immediate)
+    {
+        foreach (var (hook, _) in _postRender.ToArray())
+        {
+            try { hook(this, immediate); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+    }
+
+    // ---- on-demand rendering ----
+
+    /// <summary>Draws this camera once now (also when disabled), as the back end does it; headless: nothing.</summary>
+    public static Action<Camera>? OnDemandRenderer { get; set; }
+
+    public void Render() => OnDemandRenderer?.Invoke(this);
+
+    public void RenderWithShader(Shader shader)
+    {
+        var old = ReplacementShader;
+        ReplacementShader = shader;
+        try { Render(); }
+        finally { ReplacementShader = old; }
+    }
+
+    // ---- lookups ----
+
+    /// <summary>Enabled cameras of active objects in the current world, by depth (then creation).</summary>
+    public static List<Camera> AllCameras =>
+        World.Current.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in World.Current.FindComponents<Camera>())
+                if (c.IsActiveAndEnabled && c.Owner.Tag == MainCameraTag) return c;
+            return null;
+        }
+    }
+
+    // ---- projection ----
+
+    /// <summary>The viewport in target pixels.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            float w = TargetTexture?.Width ?? Screen.Width, h = TargetTexture?.Height ?? Screen.Height;
+            return new Rect(_viewport.X * w, _viewport.Y * h, _viewport.Width * w, _viewport.Height * h);
+        }
+    }
+
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Height <= 0 ? 1f : r.Width / r.Height;
+        }
+    }
+
+    /// <summary>A world point in view space: x right, y up, z forward (the distance in front of the camera).</summary>
+    public Vector3 WorldToView(Vector3 world)
+    {
+        var inv = Quaternion.Inverse(Owner.Rotation);
+        return Vector3.Transform(world - Owner.Position, inv);
+    }
+
+    public Vector3 ViewToWorld(Vector3 view) => Owner.Position + Vector3.Transform(view, Owner.Rotation);
+
+    /// <summary>Viewport coordinates (0..1, origin top-left) with z the view depth.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var v = WorldToView(world);
+        float halfH = _orthographic ? _orthographicSize : MathF.Max(v.Z, 1e-6f) * MathF.Tan(_fieldOfView * MathUtil.Deg2Rad / 2f);
+        float halfW = halfH * Aspect;
+        float nx = halfW == 0 ? 0 : v.X / halfW, ny = halfH == 0 ? 0 : v.Y / halfH;
+        return new Vector3((nx + 1f) / 2f, (1f - ny) / 2f, v.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float nx = viewport.X * 2f - 1f, ny = 1f - viewport.Y * 2f;
+        float halfH = _orthographic ? _orthographicSize : viewport.Z * MathF.Tan(_fieldOfView * MathUtil.Deg2Rad / 2f);
+        float halfW = halfH * Aspect;
+        return ViewToWorld(new Vector3(nx * halfW, ny * halfH, viewport.Z));
+    }
+
+    /// <summary>Target pixels (origin top-left) with z the view depth.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var vp = WorldToViewportPoint(world);
+        var r = PixelRect;
+        return new Vector3(r.X + vp.X * r.Width, r.Y + vp.Y * r.Height, vp.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        float vx = r.Width == 0 ? 0 : (screen.X - r.X) / r.Width, vy = r.Height == 0 ? 0 : (screen.Y - r.Y) / r.Height;
+        return ViewportToWorldPoint(new Vector3(vx, vy, screen.Z));
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width == 0 ? 0 : (screen.X - r.X) / r.Width, r.Height == 0 ? 0 : (screen.Y - r.Y) / r.Height, screen.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen point: (origin, unit direction).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen, _near));
+        var far = ScreenToWorldPoint(new Vector3(screen, _far));
+        return (near, Vector3.Normalize(far - near));
+    }
+}

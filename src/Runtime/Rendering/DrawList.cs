@@ -1,0 +1,28 @@
+namespace Runtime;
+
+/// <summary>
+/// Draw items collected for one camera in one frame (the widget toolkit fills it, post-render hooks add to
+/// theirs); the back end draws them ordered by render queue, and in insertion order within a queue.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<DrawItem> _items = new();
+
+    public IReadOnlyList<DrawItem> Items => _items;
+
+    public int Count => _items.Count;
+
+    public DrawItem Add(DrawItem item)
+    {
+        _items.Add(item);
+        return item;
+    }
+
+    public DrawItem AddText(TextRun run, int renderQueue = RenderQueues.Transparent, Rect? clip = null) =>
+        Add(new DrawItem { Text = run, RenderQueue = renderQueue, Clip = clip });
+
+    public void Clear() => _items.Clear();
+
+    /// <summary>The items in drawing order (stable by render queue).</summary>
+    public IEnumerable<DrawItem> InDrawOrder() => _items.Select((it, i) => (it, i)).OrderBy(p => p.it.RenderQueue).ThenBy(p => p.i).Select(p => p.it);
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Runtime;
+
+/// <summary>
+/// A headless back end that draws nothing and lists, per frame, what a real one would draw, in the same order:
+/// per enabled camera by depth, its clear, the renderers it sees (by render queue, then sorting order), its draw
+/// list, its image effects, then its post-render hooks' immediate items. Renderers get their will-render notice.
+/// </summary>
+public sealed class RecordingBackEnd : IDrawBackEnd
+{
+    public List<List<string>> Frames { get; } = new();
+
+    /// <summary>The lines of the last frame drawn.</summary>
+    public List<string> Last => Frames.Count > 0 ? Frames[^1] : new List<string>();
+
+    /// <summary>Also records on-demand camera renders (<see cref="Camera.Render"/>) into the current frame.</summary>
+    public void HandleOnDemandRenders() => Camera.OnDemandRenderer = c =>
+    {
+        if (Frames.Count == 0) Frames.Add(new List<string>());
+        DrawCamera(c, Frames[^1], onDemand: true);
+    };
+
+    public void DrawFrame(World world)
+    {
+        var lines = new List<string>();
+        Frames.Add(lines);
+        foreach (var cam in Camera.AllCameras) DrawCamera(cam, lines, onDemand: false);
+    }
+
+    private static void DrawCamera(Camera cam, List<string> lines, bool onDemand)
+    {
+        string shader = cam.ReplacementShader != null ? " shader " + cam.ReplacementShader.Name : "";
+        lines.Add(F($"{(onDemand ? "render" : "camera")} {cam.Name} depth {cam.Depth} clear {cam.Clear} target {cam.TargetTexture?.Name ?? "screen"}{shader}"));
+        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer))
+            .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i).Select(p => p.r);
+        foreach (var r in seen)
+        {
+            r.NotifyWillRender(cam);
+            lines.Add(r switch
+            {
+                SpriteRenderer s => F($"sprite {s.Name} queue {s.RenderQueue} order {s.SortingOrder} texture {s.Texture?.Name ?? "none"}"),
+                MeshRenderer m => F($"mesh {m.Name} queue {m.RenderQueue} order {m.SortingOrder} triangles {(m.Mesh?.Triangles.Length ?? 0) / 3}"),
+                _ => F($"{r.GetType().Name} {r.Name} queue {r.RenderQueue} order {r.SortingOrder}"),
+            });
+        }
+        foreach (var item in cam.DrawList.InDrawOrder()) lines.Add(Describe(item, ""));
+        foreach (var c in cam.Owner.Components)
+            if (c is IImageEffect && c.IsActiveAndEnabled) lines.Add("effect " + c.GetType().Name);
+        var immediate = new DrawList();
+        cam.RunPostRender(immediate);
+        foreach (var item in immediate.InDrawOrder()) lines.Add(Describe(item, "post "));
+    }
+
+    private static string Describe(DrawItem item, string prefix)
+    {
+        string clip = item.Clip is { } c ? F($" clip {c.X},{c.Y},{c.Width},{c.Height}") : "";
+        if (item.Text != null)
+            return prefix + F($"text '{item.Text.Text}' at {item.Text.Position.X},{item.Text.Position.Y} size {item.Text.Size} queue {item.RenderQueue}{clip}");
+        return prefix + F($"item {item.Source} queue {item.RenderQueue} texture {item.Texture?.Name ?? item.Material?.MainTexture?.Name ?? "none"} vertices {item.Vertices.Count}{clip}");
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

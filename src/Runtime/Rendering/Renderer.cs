@@ -1,0 +1,34 @@
+namespace Runtime;
+
+/// <summary>
+/// Base of components that draw their object through cameras whose culling mask includes the object's layer.
+/// Within a render queue, lower sorting orders draw first.
+/// </summary>
+public abstract class Renderer : Component
+{
+    [SavedField] private Material? _material;
+    [SavedField] private int _sortingOrder;
+    [SavedField] private bool _castShadows;
+    [SavedField] private bool _receiveShadows;
+
+    public Material? Material { get => Alive.OrNull(_material); set => _material = value; }
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public bool CastShadows { get => _castShadows; set => _castShadows = value; }
+    public bool ReceiveShadows { get => _receiveShadows; set => _receiveShadows = value; }
+
+    public int Layer => Owner.Layer;
+
+    public int RenderQueue => Material?.RenderQueue ?? RenderQueues.Geometry;
+
+    /// <summary>Raised by the back end just before a camera draws this renderer.</summary>
+    public event Action<Renderer, Camera>? WillRender;
+
+    public void NotifyWillRender(Camera camera)
+    {
+        try { WillRender?.Invoke(this, camera); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    /// <summary>Enabled renderers of active objects in the current world, in creation order.</summary>
+    public static List<Renderer> AllVisible() => World.Current.FindComponents<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
+}

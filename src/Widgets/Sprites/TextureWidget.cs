@@ -1,0 +1,64 @@
+using System.Numerics;
+using Widgets.Rendering;
+
+namespace Widgets;
+
+/// <summary>A whole texture (or the part <see cref="UvRect"/> selects), drawn simple or filled, with its own material.</summary>
+public class TextureWidget : Widget
+{
+    private UiTexture? _texture;
+    private UiMaterial? _material;
+    private Vector4 _uvRect = new(0, 0, 1, 1);
+    private SpriteType _type;
+    private FillDirection _fillDirection = FillDirection.Horizontal;
+    private float _fillAmount = 1f;
+    private bool _invert;
+
+    /// <summary>The texture drawn; setting it regroups the widget's batch.</summary>
+    public UiTexture? Texture
+    {
+        get => _texture;
+        set { if (_texture == value) return; _texture = value; Panel?.NoteMembershipChanged(); MarkAsChanged(); }
+    }
+
+    /// <summary>Material to draw with (default: a shared plain one per widget).</summary>
+    public UiMaterial? CustomMaterial
+    {
+        get => _material;
+        set { _material = value; Panel?.NoteMembershipChanged(); MarkAsChanged(); }
+    }
+
+    public string ShaderName
+    {
+        get => (_material ??= new UiMaterial()).ShaderName;
+        set { (_material ??= new UiMaterial()).ShaderName = value; Panel?.NoteMembershipChanged(); }
+    }
+
+    /// <summary>Part of the texture shown: (x, y, width, height) as fractions, origin top left.</summary>
+    public Vector4 UvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; MarkAsChanged(); } }
+
+    public SpriteType Type { get => _type; set { _type = value; MarkAsChanged(); } }
+    public FillDirection FillDirection { get => _fillDirection; set { _fillDirection = value; MarkAsChanged(); } }
+    public float FillAmount { get => _fillAmount; set { value = Math.Clamp(value, 0f, 1f); if (_fillAmount == value) return; _fillAmount = value; MarkAsChanged(); } }
+    public bool Invert { get => _invert; set { _invert = value; MarkAsChanged(); } }
+
+    private static readonly UiMaterial SharedPlain = new();
+
+    public override UiMaterial? Material => _material ?? SharedPlain;
+    public override UiTexture? MainTexture => _texture;
+
+    public override void MakePixelPerfect()
+    {
+        if (_texture == null) return;
+        Width = (int)MathF.Round(_texture.Width * _uvRect.Z);
+        Height = (int)MathF.Round(_texture.Height * _uvRect.W);
+    }
+
+    protected override void OnFill(GeometryBuffer g)
+    {
+        var r = LocalRect;
+        var uv = new Vector4(_uvRect.X, _uvRect.Y, _uvRect.X + _uvRect.Z, _uvRect.Y + _uvRect.W);
+        if (_type == SpriteType.Filled) SpriteGeometry.Filled(g, r, uv, _fillDirection, _fillAmount, _invert, DrawColor);
+        else SpriteGeometry.Simple(g, r, uv, DrawColor);
+    }
+}

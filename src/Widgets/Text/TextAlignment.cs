@@ -1,0 +1,9 @@
+namespace Widgets;
+
+/// <summary>Horizontal placement of each line inside a label.</summary>
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
