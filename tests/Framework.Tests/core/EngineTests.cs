@@ -118,21 +118,18 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
-    public void ClearGameZeroKeepsPumping()
+    public void ClearGameZeroClearsUiHandlersAndKeepsPumping()
     {
-        int cleared = 0;
-        FrameworkHooks.ClearUiCameraHandlers = () => cleared++;
-        try
-        {
-            var e = MakeEngine();
-            e.StartUp();
-            var tick = new CountingTick();
-            e.ClearGame(0);
-            Step(2);
-            Assert.Equal(2, tick.Calls);
-            Assert.Equal(1, cleared);
-        }
-        finally { FrameworkHooks.ClearUiCameraHandlers = null; }
+        var e = MakeEngine();
+        e.StartUp();
+        var tick = new CountingTick();
+        Widgets.EventCamera.onClick = _ => { };
+        Widgets.EventCamera.onMouseMove = _ => { };
+        e.ClearGame(0);
+        Assert.Null(Widgets.EventCamera.onClick);
+        Assert.Null(Widgets.EventCamera.onMouseMove);
+        Step(2);
+        Assert.Equal(2, tick.Calls);
     }
 
     [Fact]
@@ -312,8 +309,7 @@ public sealed class EngineTests : IDisposable
     private sealed class ThrowingHost : IHostActivity
     {
         public int Calls;
-        public void Call(string method, params object?[] args) { Calls++; throw new InvalidOperationException("host down"); }
-        public T? Call<T>(string method, params object?[] args) => throw new InvalidOperationException("host down");
+        public object? Invoke(string method, params object[] args) { Calls++; throw new InvalidOperationException("host down"); }
     }
 
     [Fact]
