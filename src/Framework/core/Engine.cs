@@ -307,7 +307,7 @@ public class Engine : Component
         {
             TextTable_dic.Clear();
             StringTransKEY_dic.Clear();
-            string? raw = FrameworkHooks.LoadBuiltInText?.Invoke(AssetConst.APP_STRING_KEY);
+            string? raw = BuiltInResources.Load<TextAsset>(AssetConst.APP_STRING_KEY)?.Text;
             if (raw != null) TextTable_dic = AssetConst.TextTableToDic(raw);
             TextTableInit = true;
         }

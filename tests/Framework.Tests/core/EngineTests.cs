@@ -367,22 +367,38 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void MissingTextTableResourceStillMarksTheTableLoaded()
+    {
+        BuiltInResources.Root = Path.Combine(AppState.PersistentDataPath, "none");
+        try
+        {
+            Assert.Throws<KeyNotFoundException>(() => Engine.GetTextTableByIndex(1));
+            Assert.True(Engine.TextTableInit);
+        }
+        finally { BuiltInResources.Root = AppState.ResourcesPath; }
+    }
+
+    [Fact]
     public void IndexedTextTableDecodesAndCaches()
     {
         static string B64(string s) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(s));
         string key = global::Core.Utilities.KeySettings.TextTableXorKey;
         string inner = global::Core.Utilities.XXTea.EncryptXor(B64("你好"), key)!;
         string raw = "7@#@" + B64(inner) + "&#&8@#@" + B64(global::Core.Utilities.XXTea.EncryptXor(B64("ok"), key)!);
-        int loads = 0;
-        FrameworkHooks.LoadBuiltInText = name => { loads++; return name == AssetConst.APP_STRING_KEY ? raw : null; };
+        string root = Path.Combine(AppState.PersistentDataPath, "res");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, AssetConst.APP_STRING_KEY + ".txt"), raw);
+        BuiltInResources.Root = root;
         try
         {
             Assert.Equal("你好", Engine.GetTextTableByIndex(7));
             Assert.Equal("ok", Engine.GetTextTableByIndex(8));
-            Assert.Equal("你好", Engine.GetTextTableByIndex(7));
-            Assert.Equal(1, loads);
+            Assert.True(Engine.TextTableInit);
+            File.Delete(Path.Combine(root, AssetConst.APP_STRING_KEY + ".txt"));
+            BuiltInResources.Refresh();
+            Assert.Equal("你好", Engine.GetTextTableByIndex(7)); // decoded once, kept
             Assert.Throws<KeyNotFoundException>(() => Engine.GetTextTableByIndex(9));
         }
-        finally { FrameworkHooks.LoadBuiltInText = null; }
+        finally { BuiltInResources.Root = AppState.ResourcesPath; }
     }
 }
