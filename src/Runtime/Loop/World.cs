@@ -7,7 +7,8 @@ namespace Runtime;
 ///
 /// One frame (<see cref="Step"/>): (1) main-thread work and queued log lines; (2) input and UI event hooks;
 /// (3) pending starts; (4) updates in creation order; (5) routines; (6) late updates; (7) draw, then the
-/// after-draw hooks; (8) developer-GUI pass; (9) end-of-frame destroys.
+/// after-draw hooks; (8) developer-GUI pass (then routines waiting for the end of the frame); (9) end-of-frame
+/// destroys.
 /// </summary>
 public sealed class World
 {
@@ -54,6 +55,9 @@ public sealed class World
 
     /// <summary>Set once the application quit notice has gone out.</summary>
     public bool IsQuitting { get; private set; }
+
+    /// <summary>True while routines waiting for the end of the frame run.</summary>
+    internal bool InEndOfFramePass { get; private set; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
@@ -164,6 +168,7 @@ public sealed class World
             }
             RunHooks(FrameStage.DevGui);
 
+            RunEndOfFrameRoutines(frame);
             RunDestroys();
             Compact();
             RunHooks(FrameStage.EndOfFrame);
@@ -172,6 +177,23 @@ public sealed class World
         {
             InFrame = false;
         }
+    }
+
+    private void RunEndOfFrameRoutines(long frame)
+    {
+        InEndOfFramePass = true;
+        try
+        {
+            int n = _routines.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var r = _routines[i];
+                if (!r.IsRunning || !r.WaitsForEndOfFrame(frame)) continue;
+                if (!r.Owner.IsActiveAndEnabled) { r.Finish(); continue; }
+                r.Advance(frame);
+            }
+        }
+        finally { InEndOfFramePass = false; }
     }
 
     private void RunPendingStarts()
