@@ -39,7 +39,7 @@ internal static class ProbeScene
         main.OrthographicSize = 5;
         main.BackgroundColor = new Color32(40, 40, 40).ToColor();
 
-        var checker = new Texture(2, 2, "checker") { Filter = TextureFilter.Point };
+        var checker = new Texture(2, 2, "checker") { Filter = FilterMode.Point };
         checker.SetPixel(0, 0, new Color32(255, 0, 0));
         checker.SetPixel(1, 0, new Color32(0, 255, 0));
         checker.SetPixel(0, 1, new Color32(0, 0, 255));
