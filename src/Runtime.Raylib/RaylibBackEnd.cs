@@ -19,14 +19,15 @@ using TextureFilter = Raylib_cs.TextureFilter;
 ///
 /// One frame: the screen is cleared to <see cref="ClearColour"/>; every enabled camera, by depth, draws into its
 /// target (the window or its render texture): its clear, the renderers on its culling layers (by render
-/// queue, then sorting order, then creation), its draw list, then its post-render hooks' items; last the
-/// screen overlays.
+/// queue, then sorting order, then creation), its draw list, then its post-render hooks' items; then the
+/// widget toolkit's draw list (developer GUI last), and last the screen overlays.
 /// </summary>
 public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _imageFiles = new(StringComparer.Ordinal);
     private readonly GpuTextures _textures = new();
     private readonly DrawListPainter _painter;
+    private readonly UiPainter _ui;
     private readonly RaylibAudio? _audio;
     private readonly HashSet<Type> _effectsNoted = new();
     private bool _inCamera;
@@ -36,9 +37,10 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         Window = window;
         Text = text;
         _painter = new DrawListPainter(_textures, text);
+        _ui = new UiPainter(text);
         _audio = audio;
-        Screen.Width = window.Width;
-        Screen.Height = window.Height;
+        Screen.Width = Widgets.UiScreen.Width = window.Width;
+        Screen.Height = Widgets.UiScreen.Height = window.Height;
         Camera.OnDemandRenderer = RenderOnDemand;
         if (audio != null) AudioOutput.Device = audio;
         InstallSeams();
@@ -75,8 +77,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
 
     public void DrawFrame(World world)
     {
-        Screen.Width = Window.Width;
-        Screen.Height = Window.Height;
+        Screen.Width = Widgets.UiScreen.Width = Window.Width;
+        Screen.Height = Widgets.UiScreen.Height = Window.Height;
         _audio?.Pump();
         Window.BeginFrame();
         Rlgl.DisableBackfaceCulling(); // screen space has y down, so winding flips; draw both faces
@@ -85,12 +87,14 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         {
             try { DrawCamera(cam); } catch (Exception e) { EngineLog.Exception(e); }
         }
+        try { _ui.Draw(Widgets.Rendering.UiDrawList.Build(world)); } catch (Exception e) { EngineLog.Exception(e); }
         foreach (var overlay in Overlays.ToArray())
         {
             try { overlay(this); } catch (Exception e) { EngineLog.Exception(e); }
         }
         Window.EndFrame();
         _textures.Sweep();
+        _ui.Sweep();
     }
 
     private void RenderOnDemand(Camera cam)
@@ -227,6 +231,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         _imageFiles.Clear();
         Text.Dispose();
         _textures.Dispose();
+        _ui.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
         RemoveSeams();
         if (_audio != null)
