@@ -141,6 +141,17 @@ public class BinderTests : StateTestBase
     }
 
     [Fact]
+    public void ClosingTheStateTakesItsHandlersOffEvents()
+    {
+        Eval("Test.Square.Ticked:Add(function() end) sq = Test.Square(1) sq.Notice:Add(function() end)");
+        var sq = Square.Last!;
+        Assert.Equal(1, Square.TickedCount);
+        State.Dispose();
+        Assert.Equal(0, Square.TickedCount);
+        Assert.Equal(0, sq.Raise("after", 1));
+    }
+
+    [Fact]
     public void DelegatesBuiltFromScriptFunctions()
     {
         Eval("calls = 0 Test.Square.Store(function() calls = calls + 1 end) Test.Square.StoreFunc(function(n) return n * 3 end)");
@@ -160,8 +171,9 @@ public class BinderTests : StateTestBase
         Eval("Test.Square.Store(function() end) Test.Square.StoreFunc(function(n) return n end)");
         State.Dispose();
         Square.Stored!();
+        Square.Stored!();
         Assert.Equal(0, Square.StoredFunc!(4));
-        Assert.Contains(Log.Lines, l => l.Text.Contains("state was closed"));
+        Assert.Equal(2, Log.Lines.Count(l => l.Text.Contains("state was closed")));
     }
 
     [Fact]
