@@ -1,4 +1,7 @@
 using System.Runtime.InteropServices;
+
+namespace Runtime.Raylib.Text;
+
 using Font = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using FontType = Raylib_cs.FontType;
@@ -7,8 +10,6 @@ using Image = Raylib_cs.Image;
 using PixelFormat = Raylib_cs.PixelFormat;
 using Rectangle = Raylib_cs.Rectangle;
 using TextureFilter = Raylib_cs.TextureFilter;
-
-namespace Runtime.Raylib.Text;
 
 /// <summary>
 /// The glyphs of one TrueType file rasterised at one pixel size into a GPU atlas. The set of codepoints grows
@@ -23,15 +24,13 @@ internal sealed class GlyphAtlas : IDisposable
     private Font _font;
     private bool _loaded;
 
-    public GlyphAtlas(byte[] file, int pixelSize, FontFileMetrics metrics)
+    public GlyphAtlas(byte[] file, int pixelSize)
     {
         _file = file;
         PixelSize = pixelSize;
-        Metrics = metrics;
     }
 
     public int PixelSize { get; }
-    public FontFileMetrics Metrics { get; }
     public Font Font => _font;
 
     /// <summary>Number of rebuilds so far (for tests and the performance figures).</summary>

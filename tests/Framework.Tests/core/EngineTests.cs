@@ -1,4 +1,3 @@
-using IHostActivity = Core.Platform.IHostActivity;
 using Common.Utils;
 using Core;
 using Core.Interface;
