@@ -107,6 +107,7 @@ namespace Bindings
                 // further operations
                 .Static("AddClick", (object? go, Action fn) => Util.AddClick(Obj(go), fn))
                 .Static("CallMethod", (string module, string func, object?[]? args) => Util.CallMethod(module, func, args))
+                .Static("LoadAsset", (AssetPackage? bundle, string name) => Util.LoadAsset(bundle, name))
                 .Static("LoadPrefab", (string name) => Util.LoadPrefab(name))
                 .Static("AddComponent", (object? go, string assembly, string classname) => Util.AddComponent(Obj(go), assembly, classname))
                 .Static("SetParticleScale", (object? t, float s, float prev, bool shadow) => Util.SetParticleScale(Obj(t), s, prev, shadow));

@@ -522,6 +522,10 @@ public class Util
 
     // ---- templates ----
 
+    /// <summary>The object template <paramref name="name"/> from an open asset package, or null.</summary>
+    public static Template? LoadAsset(AssetPackage? bundle, string name) =>
+        bundle == null || bundle.IsUnloaded || name == null ? null : bundle.LoadAsset<Template>(name);
+
     /// <summary>The object template <paramref name="name"/> from the built-in resources, or null.</summary>
     public static Template? LoadPrefab(string name) => BuiltInResources.Load<Template>(name);
 
