@@ -112,13 +112,13 @@ internal sealed class GpuTextures : IDisposable
             else RL.UpdateTexture(e.Texture, p);
         }
         RL.SetTextureFilter(e.Texture, Filter(t.Filter));
-        RL.SetTextureWrap(e.Texture, t.Wrap == TextureWrap.Repeat ? RTextureWrap.Repeat : RTextureWrap.Clamp);
+        RL.SetTextureWrap(e.Texture, t.Wrap == WrapMode.Repeat ? RTextureWrap.Repeat : RTextureWrap.Clamp);
         e.Version = t.Version;
         e.Width = t.Width;
         e.Height = t.Height;
     }
 
-    private static RTextureFilter Filter(TextureFilter f) => f == TextureFilter.Point ? RTextureFilter.Point : RTextureFilter.Bilinear;
+    private static RTextureFilter Filter(FilterMode f) => f == FilterMode.Point ? RTextureFilter.Point : RTextureFilter.Bilinear;
 
     private static void Release(Entry e)
     {
