@@ -198,6 +198,16 @@ public class Util
         return path;
     }
 
+    // ---- UI events ----
+
+    /// <summary>Adds one more click handler (calling <paramref name="luafuc"/> without arguments) to the object's event listener.</summary>
+    public static void AddClick(SceneObject? go, Action? luafuc)
+    {
+        if (luafuc == null) return;
+        var listener = WidgetEventListener.Get(go);
+        if (listener != null) listener.onClick += _ => luafuc();
+    }
+
     // ---- scripts and components ----
 
     /// <summary>Calls a script function by dotted name with the arguments as one array (set by the script host).</summary>
@@ -511,6 +521,10 @@ public class Util
     }
 
     // ---- templates ----
+
+    /// <summary>The object template <paramref name="name"/> from an open asset package, or null.</summary>
+    public static Template? LoadAsset(AssetPackage? bundle, string name) =>
+        bundle == null || bundle.IsUnloaded || name == null ? null : bundle.LoadAsset<Template>(name);
 
     /// <summary>The object template <paramref name="name"/> from the built-in resources, or null.</summary>
     public static Template? LoadPrefab(string name) => BuiltInResources.Load<Template>(name);

@@ -66,4 +66,18 @@ public class UtilWidgetTests : IDisposable
         Assert.Equal(d.Y + (2 + 20) * s, area.W, 3);
         Assert.Equal(Vector4.Zero, new Util().GetClipArea(null));
     }
+
+    [Fact]
+    public void AddClick_adds_one_handler_per_call()
+    {
+        var button = new SceneObject("button");
+        int clicks = 0;
+        Util.AddClick(button, () => clicks++);
+        Util.AddClick(button, () => clicks += 10);
+        var listener = button.GetComponent<WidgetEventListener>();
+        Assert.NotNull(listener);
+        listener!.onClick!(button);
+        Assert.Equal(11, clicks);
+        Util.AddClick(null, () => clicks++);
+    }
 }
