@@ -16,8 +16,8 @@ public sealed class UiTestHost
     {
         Clock = new FixedStepClock(dt);
         World = World.StartFresh(Clock);
-        UiScreen.Width = screenWidth;
-        UiScreen.Height = screenHeight;
+        Runtime.Screen.Width = screenWidth;
+        Runtime.Screen.Height = screenHeight;
         Pointer = new ScriptedUiInput();
         UiInput.Source = Pointer;
         EventCamera.ResetTouches();
