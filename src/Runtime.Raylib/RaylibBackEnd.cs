@@ -37,10 +37,10 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         Window = window;
         Text = text;
         _painter = new DrawListPainter(_textures, text);
-        _ui = new UiPainter(text);
+        _ui = new UiPainter(_textures, text);
         _audio = audio;
-        Screen.Width = Widgets.UiScreen.Width = window.Width;
-        Screen.Height = Widgets.UiScreen.Height = window.Height;
+        Screen.Width = window.Width;
+        Screen.Height = window.Height;
         Camera.OnDemandRenderer = RenderOnDemand;
         if (audio != null) AudioOutput.Device = audio;
         InstallSeams();
@@ -77,8 +77,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
 
     public void DrawFrame(World world)
     {
-        Screen.Width = Widgets.UiScreen.Width = Window.Width;
-        Screen.Height = Widgets.UiScreen.Height = Window.Height;
+        Screen.Width = Window.Width;
+        Screen.Height = Window.Height;
         _audio?.Pump();
         Window.BeginFrame();
         Rlgl.DisableBackfaceCulling(); // screen space has y down, so winding flips; draw both faces
@@ -94,7 +94,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         }
         Window.EndFrame();
         _textures.Sweep();
-        _ui.Sweep();
     }
 
     private void RenderOnDemand(Camera cam)
@@ -231,7 +230,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         _imageFiles.Clear();
         Text.Dispose();
         _textures.Dispose();
-        _ui.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
         RemoveSeams();
         if (_audio != null)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Runtime.Raylib.Text;
 using Widgets;
 using Widgets.Rendering;
@@ -7,7 +6,6 @@ using Widgets.Rendering;
 namespace Runtime.Raylib.Drawing;
 
 using DrawMode = Raylib_cs.DrawMode;
-using PixelFormat = Raylib_cs.PixelFormat;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -18,19 +16,16 @@ using Texture2D = Raylib_cs.Texture2D;
 /// their texture and vertex colours placed by each item's screen transform, text runs through the fallback
 /// painter, and each item's clip rectangle as a scissor. Soft clip edges are drawn hard.
 /// </summary>
-internal sealed class UiPainter : IDisposable
+internal sealed class UiPainter
 {
-    private sealed class Upload
-    {
-        public Texture2D Texture;
-        public int Version = int.MinValue;
-    }
-
+    private readonly GpuTextures _textures;
     private readonly FallbackTextPainter _text;
-    private readonly ConditionalWeakTable<UiTexture, Upload> _uploads = new();
-    private readonly List<(WeakReference<UiTexture> Owner, Upload Upload)> _all = new();
 
-    public UiPainter(FallbackTextPainter text) => _text = text;
+    public UiPainter(GpuTextures textures, FallbackTextPainter text)
+    {
+        _textures = textures;
+        _text = text;
+    }
 
     public void Draw(IReadOnlyList<UiDrawItem> items)
     {
@@ -67,7 +62,7 @@ internal sealed class UiPainter : IDisposable
     private void DrawQuads(UiDrawItem item)
     {
         var texture = item.Texture ?? item.Material?.MainTexture;
-        uint id = texture != null && GpuTexture(texture) is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
+        uint id = texture != null && _textures.ForSampling(texture.Engine) is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
         var verts = item.Vertices;
         int count = Math.Min(item.VertexCount, verts.Length) / 4 * 4;
         var m = item.ToScreen;
@@ -89,49 +84,5 @@ internal sealed class UiPainter : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private unsafe Texture2D? GpuTexture(UiTexture texture)
-    {
-        if (texture.Pixels == null || texture.Width <= 0 || texture.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height * 4)
-            return null;
-        if (!_uploads.TryGetValue(texture, out var up))
-        {
-            up = new Upload();
-            _uploads.Add(texture, up);
-            _all.Add((new WeakReference<UiTexture>(texture), up));
-        }
-        if (up.Version != texture.Version || up.Texture.Id == 0)
-        {
-            fixed (byte* p = texture.Pixels)
-            {
-                if (up.Texture.Id == 0)
-                {
-                    var image = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    up.Texture = RL.LoadTextureFromImage(image);
-                    RL.SetTextureFilter(up.Texture, Raylib_cs.TextureFilter.Bilinear);
-                }
-                else RL.UpdateTexture(up.Texture, p);
-            }
-            up.Version = texture.Version;
-        }
-        return up.Texture;
-    }
-
-    /// <summary>Frees uploads of textures that were collected.</summary>
-    public void Sweep()
-    {
-        for (int i = _all.Count - 1; i >= 0; i--)
-        {
-            if (_all[i].Owner.TryGetTarget(out _)) continue;
-            if (_all[i].Upload.Texture.Id != 0) RL.UnloadTexture(_all[i].Upload.Texture);
-            _all.RemoveAt(i);
-        }
-    }
-
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
-
-    public void Dispose()
-    {
-        foreach (var (_, up) in _all) if (up.Texture.Id != 0) RL.UnloadTexture(up.Texture);
-        _all.Clear();
-    }
 }
