@@ -4,19 +4,33 @@ using Runtime.Raylib;
 using Widgets;
 
 // Draws a fixed scene through the desktop back end and writes the last frame as a PNG (argument 1).
-// The scene and the pixel positions the window tests check are described in ProbeScene.
+// The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
+// render texture's pixels did not read back as drawn.
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
 using var backEnd = RaylibBackEnd.Open(ProbeScene.Width, ProbeScene.Height, "probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
 world.DrawBackEnd = backEnd;
-ProbeScene.Build(world);
+var target = ProbeScene.Build(world);
 for (int i = 0; i < 3; i++)
 {
-    if (i == 2) backEnd.Window.RequestScreenshot(shot);
+    if (i == 2)
+    {
+        backEnd.Window.RequestScreenshot(shot);
+        target.ReadBackRequested = true;
+    }
     world.Step();
 }
-return backEnd.Window.LastScreenshot == shot ? 0 : 1;
+if (backEnd.Window.LastScreenshot != shot) return 1;
+// The render texture's pixels read back to the CPU, row 0 at the top: magenta above, yellow below.
+var top = target.GetPixel32(32, 8);
+var bottom = target.GetPixel32(32, 56);
+if (target.ReadBackRequested || top != new Color32(255, 0, 255) || bottom != new Color32(255, 255, 0))
+{
+    Console.Error.WriteLine($"read-back pixels: top {top}, bottom {bottom}");
+    return 3;
+}
+return 0;
 
 /// <summary>
 /// A 640 x 360 window. Main camera: orthographic, half-height 5 world units, clear dark grey (40, 40, 40).
@@ -35,7 +49,8 @@ internal static class ProbeScene
 {
     public const int Width = 640, Height = 360;
 
-    public static void Build(World world)
+    /// <summary>Builds the scene; answers the render texture the second camera draws.</summary>
+    public static RenderTexture Build(World world)
     {
         var main = new SceneObject("Main", world).AddComponent<Camera>();
         main.Orthographic = true;
@@ -97,6 +112,7 @@ internal static class ProbeScene
         var mesh = meshObject.AddComponent<MeshRenderer>();
         mesh.Mesh = Mesh.Quad();
         mesh.Material = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0, 1, 0) };
+        return target;
     }
 
     private static void Sprite(World world, string name, Texture texture, Vector3 position)
