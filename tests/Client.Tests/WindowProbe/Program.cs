@@ -42,6 +42,9 @@ return 0;
 /// - A post-render rectangle in 0..1 space at the bottom-right (0.9..1, 0..0.1): (630, 350) orange.
 /// - A quad mesh with a green material, scale 2, at world (0, -3.5): (320, 306) green.
 /// - Text "你好 AB" size 32 at (300, 60): light pixels in 300..420 x 60..100.
+/// - A third camera on the bottom-left quarter (viewport 0, 0.75, 0.25, 0.25 = pixels 0..160 x 270..360)
+///   whose post-render item is far larger than its viewport: white inside (80, 315), grey just outside
+///   at (170, 315) and (80, 262).
 /// - The widget toolkit: a label "界面 UI" size 28, 160 x 40 UI units centred at UI (200, 140), which is
 ///   screen (520, 40) with one UI unit per pixel: light pixels in 440..600 x 20..60.
 /// </summary>
@@ -88,6 +91,17 @@ internal static class ProbeScene
         {
             var item = new DrawItem { Space = DrawSpace.Normalized };
             item.AddRect(new Rect(0.9f, 0f, 0.1f, 0.1f), Rect.Unit, new Color32(255, 128, 0));
+            list.Add(item);
+        });
+
+        var corner = new SceneObject("Corner", world).AddComponent<Camera>();
+        corner.Depth = 1;
+        corner.CullingMask = 0;
+        corner.Viewport = new Rect(0, 0.75f, 0.25f, 0.25f);
+        corner.AddPostRender((_, list) =>
+        {
+            var item = new DrawItem { Space = DrawSpace.Screen };
+            item.AddRect(new Rect(-50, -50, 400, 400), Rect.Unit, new Color32(255, 255, 255));
             list.Add(item);
         });
 
