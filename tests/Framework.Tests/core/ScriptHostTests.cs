@@ -290,3 +290,67 @@ internal static class ObjectExtensions
 {
     public static void Let<T>(this T value, Action<T> action) => action(value);
 }
+
+public sealed class ScriptSurfaceTests : IDisposable
+{
+    private readonly CoreScope _scope = new();
+    private readonly string _root;
+
+    public ScriptSurfaceTests()
+    {
+        _root = Path.Combine(AppState.PersistentDataPath, "builtin");
+        Directory.CreateDirectory(Path.Combine(_root, "Lua", "Common"));
+        File.WriteAllText(Path.Combine(_root, "Lua", "Common", "Global.lua"), "");
+        File.WriteAllText(Path.Combine(_root, "Lua", "Main.lua"), "function Main() end function DisposeGame() end");
+        BuiltInResources.Root = _root;
+        DesktopHostActivity.Install();
+    }
+
+    public void Dispose()
+    {
+        if (Engine.instance != null) EngineObject.DestroyNow(Engine.instance.Owner);
+        BuiltInResources.Root = AppState.ResourcesPath;
+        _scope.Dispose();
+    }
+
+    private ScriptState Start()
+    {
+        new SceneObject("GameRoot").AddComponent<Engine>().StartUp();
+        return ScriptHostBase.Instance!.State!;
+    }
+
+    [Fact]
+    public void DelegatesEventsAndFormattedFlowLines()
+    {
+        var s = Start();
+        Assert.True(s.DoString("""
+            Engine.DebugGameFlow('flow {0}-{1}', {'a', 2})
+            Engine.DebugGameFlow('flow plain')
+            Engine.instance:AddPauseDelegate(Engine.OnActionDelegate(function() print('script pause delegate') end))
+            Engine.logCallBack:Add(function(entry) print('entry ' .. entry) end)
+            Engine.instance.luaStr = 'kept'
+            Engine.instance:SetPlayerId('p1')
+            Engine.instance:SetQuality()
+            Engine.instance.mTimeScale = 0.5
+            """));
+        Assert.Equal(1, _scope.Count("flow a-2"));
+        Assert.Equal(1, _scope.Count("flow plain"));
+        Assert.True(Engine.HasLogListeners);
+        Assert.Equal("kept", Engine.instance!.luaStr);
+        Assert.Equal(0.5f, Time.TimeScale);
+        _scope.World.SendPause(true);
+        Assert.Equal(1, _scope.Count("script pause delegate"));
+    }
+
+    [Fact]
+    public void ScriptsCannotReachTheFrameFormOfDoAfter()
+    {
+        var s = Start();
+        // A whole number from a script is a number of seconds: nothing runs inside the call.
+        s.DoString("Engine.instance:DoAfter(1, function() print('after one') end)");
+        _scope.World.Run(5); // 0.5 s
+        Assert.Equal(0, _scope.Count("after one"));
+        _scope.World.Run(6);
+        Assert.Equal(1, _scope.Count("after one"));
+    }
+}
