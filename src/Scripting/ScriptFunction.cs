@@ -10,6 +10,7 @@ public sealed partial class ScriptFunction : ScriptRef
 {
     private int _depth;
     private bool _releasePending;
+    private bool _deadCallLogged;
 
     internal ScriptFunction(ScriptState state, int reference) : base(state, reference) { }
 
@@ -52,7 +53,10 @@ public sealed partial class ScriptFunction : ScriptRef
         top = 0;
         if (!IsAlive)
         {
-            ScriptLog.Warning("script function " + (Name ?? "") + " called after it was released or its state was closed");
+            // Once per function: a dead handler called every frame must not flood the log.
+            if (!_deadCallLogged)
+                ScriptLog.Warning("script function " + (Name ?? "") + " called after it was released or its state was closed");
+            _deadCallLogged = true;
             return false;
         }
         IntPtr L = State.L;

@@ -1,8 +1,8 @@
 namespace Scripting;
 
 /// <summary>
-/// Supplies the bytes of every script file, for running files and for <c>require</c>. One loader is
-/// installed for the whole process; states made later read through it too.
+/// Supplies the bytes of every script file, for running files and for <c>require</c> ("a.b" and "a/b"
+/// both ask for "a/b.lua"). One loader is installed for the whole process; states made later read through it too.
 /// </summary>
 public abstract class ScriptLoader
 {
@@ -14,13 +14,6 @@ public abstract class ScriptLoader
 
     /// <summary>Makes this loader the process's loader.</summary>
     public void Install() => Installed = this;
-
-    /// <summary>"a.b" and "a/b" name "a/b.lua"; a name that already ends in ".lua" stays as it is.</summary>
-    public static string ModuleFileName(string module)
-    {
-        if (module.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) return module.Replace('\\', '/');
-        return module.Replace('\\', '/').Replace('.', '/') + ".lua";
-    }
 
     /// <summary>The file name of a script given to run: ".lua" is added when missing.</summary>
     public static string FileNameOf(string name)

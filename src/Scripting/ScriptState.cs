@@ -19,6 +19,7 @@ public sealed unsafe class ScriptState : IDisposable
 
     private readonly Lua _lua;
     private readonly List<Glue> _glue = new();
+    private readonly List<Action> _onClose = new();
     private readonly ConcurrentQueue<int> _deadRefs = new();
     private readonly Dictionary<(int, int), int> _wrapperFactories = new();
     private int _traceRef;
@@ -45,7 +46,11 @@ public sealed unsafe class ScriptState : IDisposable
         Objects.Init();
     }
 
-    /// <summary>The KeraLua view of the main thread, for code that needs the general API.</summary>
+    /// <summary>
+    /// The KeraLua view of the main thread, for code that needs the general API. Use only calls that cannot
+    /// raise a Lua error (raw access, pushes, protected calls): an error raised here would unwind through
+    /// managed frames.
+    /// </summary>
     public Lua Lua => _lua;
 
     internal IntPtr L { get; }
@@ -383,9 +388,18 @@ public sealed unsafe class ScriptState : IDisposable
         if (_closePending && _callDepth == 0 && !_closed) CloseNow();
     }
 
+    /// <summary>Runs just before the state closes (for example to take script handlers off C# events).</summary>
+    internal void OnClose(Action action) => _onClose.Add(action);
+
     private void CloseNow()
     {
         _closePending = false;
+        foreach (var action in _onClose.ToArray())
+        {
+            try { action(); }
+            catch (Exception e) { Runtime.EngineLog.Exception(e); }
+        }
+        _onClose.Clear();
         _closed = true;
         _lua.Close();
         foreach (var g in _glue) g.Free();

@@ -8,6 +8,7 @@ public class BinderTests : StateTestBase
     public BinderTests()
     {
         Square.Made = 0;
+        Square.ResetTicked();
         ObjectLiveness.IsDestroyed = o => o is Square { Destroyed: true };
         State.Binder.Bind(new SquareBinding());
     }
@@ -140,6 +141,17 @@ public class BinderTests : StateTestBase
     }
 
     [Fact]
+    public void ClosingTheStateTakesItsHandlersOffEvents()
+    {
+        Eval("Test.Square.Ticked:Add(function() end) sq = Test.Square(1) sq.Notice:Add(function() end)");
+        var sq = Square.Last!;
+        Assert.Equal(1, Square.TickedCount);
+        State.Dispose();
+        Assert.Equal(0, Square.TickedCount);
+        Assert.Equal(0, sq.Raise("after", 1));
+    }
+
+    [Fact]
     public void DelegatesBuiltFromScriptFunctions()
     {
         Eval("calls = 0 Test.Square.Store(function() calls = calls + 1 end) Test.Square.StoreFunc(function(n) return n * 3 end)");
@@ -159,8 +171,9 @@ public class BinderTests : StateTestBase
         Eval("Test.Square.Store(function() end) Test.Square.StoreFunc(function(n) return n end)");
         State.Dispose();
         Square.Stored!();
+        Square.Stored!();
         Assert.Equal(0, Square.StoredFunc!(4));
-        Assert.Contains(Log.Lines, l => l.Text.Contains("state was closed"));
+        Assert.Equal(2, Log.Lines.Count(l => l.Text.Contains("state was closed")));
     }
 
     [Fact]
@@ -238,5 +251,44 @@ public class BinderLifetimeTests : StateTestBase
         other.Binder.BindAll();
         Assert.NotNull(other.GetTable("Test.Square"));
         Assert.Equal(7.0, other.Execute("return Test.Mood.Angry")![0]);
+    }
+}
+
+public class CallbackNestingTests : StateTestBase
+{
+    public CallbackNestingTests()
+    {
+        Square.ResetTicked();
+        State.Binder.Bind(new SquareBinding());
+    }
+
+    [Fact]
+    public void ScriptDelegateCalledFromInsideACoroutine()
+    {
+        var r = State.Execute("""
+            local hits = 0
+            Test.Square.Store(function() hits = hits + 1 end)
+            local sq = Test.Square(1)
+            sq.Notice:Add(function(t, l) Test.Square.Tick(l) end)
+            Test.Square.Ticked:Add(function(n) hits = hits + n end)
+            local co = coroutine.wrap(function() sq:Raise('x', 10) coroutine.yield() sq:Raise('y', 5) end)
+            co() co()
+            return hits
+            """);
+        Assert.Equal(15.0, r![0]);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void ErrorInANestedHandlerIsLoggedAndTheOuterCallGoesOn()
+    {
+        var r = State.Execute("""
+            local sq = Test.Square(1)
+            sq.Notice:Add(function(t) error('handler broke: ' .. t) end)
+            return sq:Raise('x', 1) + 1
+            """, "@nest.lua");
+        Assert.Equal(2.0, r![0]);
+        var line = Assert.Single(Log.Errors);
+        Assert.StartsWith("nest.lua:2: handler broke: x", line);
     }
 }

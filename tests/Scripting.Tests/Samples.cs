@@ -44,6 +44,8 @@ public sealed class Square : Shape
 
     public static void Tick(int n) => Ticked?.Invoke(n);
 
+    public static void ResetTicked() => Ticked = null;
+
     public static int TickedCount => Ticked?.GetInvocationList().Length ?? 0;
 
     public static double Round(double v, int digits) => Math.Round(v, digits, MidpointRounding.AwayFromZero);

@@ -19,6 +19,7 @@ public sealed class World
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Routine> _routines = new();
     private readonly List<EngineObject> _endOfFrameDestroys = new();
+    private readonly HashSet<EngineObject> _endOfFrameSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new();
     private readonly Dictionary<FrameStage, List<Action>> _hooks = new();
     private int _deadComponents;
@@ -72,14 +73,16 @@ public sealed class World
     internal void RegisterComponent(Component c) => _components.Add(c);
     internal void QueueStart(Component c)
     {
-        if (!c.IsStarted && !_pendingStarts.Contains(c)) _pendingStarts.Add(c);
+        if (c.IsStarted || c.QueuedForStart) return;
+        c.QueuedForStart = true;
+        _pendingStarts.Add(c);
     }
     internal void RegisterRoutine(Routine r) => _routines.Add(r);
 
     internal void QueueDestroy(EngineObject obj, float delaySeconds)
     {
         if (delaySeconds > 0) _timedDestroys.Add((obj, Time.SinceStart + delaySeconds));
-        else if (!_endOfFrameDestroys.Contains(obj)) _endOfFrameDestroys.Add(obj);
+        else if (_endOfFrameSet.Add(obj)) _endOfFrameDestroys.Add(obj);
     }
 
     // ---- hooks ----
@@ -154,6 +157,7 @@ public sealed class World
                 try { c.OnLateUpdate(); } catch (Exception ex) { LogStepFailure(c, "OnLateUpdate", ex); }
             }
 
+            RunHooks(FrameStage.BeforeDraw);
             if (DrawBackEnd != null)
             {
                 try { DrawBackEnd.DrawFrame(this); } catch (Exception ex) { EngineLog.Exception(ex); }
@@ -203,6 +207,7 @@ public sealed class World
         _pendingStarts.Clear();
         foreach (var c in batch)
         {
+            c.QueuedForStart = false;
             if (c.IsDestroyed || c.IsStarted) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
             c.IsStarted = true;
@@ -223,6 +228,7 @@ public sealed class World
             // OnDestroy handlers may queue more; they go in this same frame.
             var batch = _endOfFrameDestroys.ToArray();
             _endOfFrameDestroys.Clear();
+            _endOfFrameSet.Clear();
             foreach (var o in batch) EngineObject.DestroyNow(o);
         }
     }

@@ -78,6 +78,39 @@ public class DeviceTests
         public void OnMessage(string text) => Got.Add(text);
     }
 
+    /// <summary>Answers from a table and records the calls.</summary>
+    private sealed class TableHost(Dictionary<string, object?> answers) : IHostActivity
+    {
+        public readonly List<string> Calls = new();
+
+        public object? Invoke(string method, params object[] args)
+        {
+            Calls.Add(method + "(" + string.Join(",", args) + ")");
+            return answers.GetValueOrDefault(method);
+        }
+    }
+
+    [Fact]
+    public void HostActivityAnswersAreConvertedToTheCallersType()
+    {
+        var host = new TableHost(new() { ["net"] = "2", ["flag"] = "true", ["num"] = 7, ["f"] = "1.5", ["bytes"] = new byte[] { 1 } });
+        HostActivity.Current = host;
+        try
+        {
+            HostActivity.Call("InitSdk");
+            Assert.Equal(2, HostActivity.CallInt("net"));
+            Assert.True(HostActivity.CallBool("flag"));
+            Assert.Equal("7", HostActivity.CallString("num", "a", 1, true));
+            Assert.Equal(1.5f, HostActivity.CallFloat("f"));
+            Assert.Equal(new byte[] { 1 }, HostActivity.CallBytes("bytes"));
+            Assert.Equal(0, HostActivity.CallInt("missing"));
+            Assert.Throws<ArgumentException>(() => HostActivity.Call("x", 1.5f)); // only texts, integers and flags
+            Assert.Equal(new[] { "InitSdk()", "net()", "flag()", "num(a,1,True)", "f()", "bytes()", "missing()" }, host.Calls);
+        }
+        finally { HostActivity.Current = null; }
+        Assert.Null(HostActivity.CallString("anything")); // no host: nothing
+    }
+
     [Fact]
     public void HostMessagesReachTheNamedObjectInTheNextFrame()
     {
