@@ -1,38 +1,17 @@
-using System.Diagnostics;
-
 namespace Client.Tests;
 
-/// <summary>Runs the client program (built beside the tests) as its own process and collects its output lines.</summary>
+/// <summary>Runs the headless client with its own data folder (through <see cref="ClientProcess"/>) and looks at its output lines.</summary>
 internal static class ClientRun
 {
     public sealed record Result(int ExitCode, List<string> Out, string Err);
 
     public static Result Start(params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
         string data = Path.Combine(Path.GetTempPath(), "client-run-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--data");
-        psi.ArgumentList.Add(data);
-        foreach (var a in args) psi.ArgumentList.Add(a);
         try
         {
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(true);
-                throw new TimeoutException("client did not end: " + string.Join(" ", args));
-            }
-            return new Result(p.ExitCode, output.Split('\n').Select(l => l.TrimEnd('\r')).ToList(), err.Result);
+            var r = ClientProcess.Run(new[] { "--data", data }.Concat(args));
+            return new Result(r.ExitCode, r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList(), r.Errors);
         }
         finally
         {
