@@ -6,7 +6,7 @@ using Scripting;
 namespace Framework.Tests.core;
 
 /// <summary>Probe functions the test scripts call (a registration unit in the test assembly).</summary>
-public static class HostProbe
+public sealed class HostProbe
 {
     public static bool HasTcp(int id) => TcpGameClientForLua.HasTcp(id);
 }
@@ -14,7 +14,7 @@ public static class HostProbe
 public sealed class HostProbeBinding : IScriptBinding
 {
     public void Register(ScriptBinder b) =>
-        b.Class<object>("Test.HostProbe").Static("HasTcp", (int id) => HostProbe.HasTcp(id));
+        b.Class<HostProbe>("Test.HostProbe").Static("HasTcp", (int id) => HostProbe.HasTcp(id));
 }
 
 /// <summary>The script host on the engine: boot, restart, quit, callbacks and the loader, with test boot scripts.</summary>
@@ -352,5 +352,53 @@ public sealed class ScriptSurfaceTests : IDisposable
         Assert.Equal(0, _scope.Count("after one"));
         _scope.World.Run(6);
         Assert.Equal(1, _scope.Count("after one"));
+    }
+}
+
+public sealed class BufferProbe
+{
+    public static LuaStringBuffer Make() => new(new byte[] { 65, 0, 66 });
+    public static int Size(LuaStringBuffer? b) => b?.buffer.Length ?? -1;
+}
+
+public sealed class BufferProbeBinding : IScriptBinding
+{
+    public void Register(ScriptBinder b) =>
+        b.Class<BufferProbe>("Test.BufferProbe")
+            .Static("Make", () => BufferProbe.Make())
+            .Static("Size", (LuaStringBuffer? s) => BufferProbe.Size(s));
+}
+
+public sealed class LuaStringBufferTests : IDisposable
+{
+    private readonly ScriptState _state = new();
+
+    public LuaStringBufferTests()
+    {
+        _state.OpenLibs();
+        _state.Binder.BindAll();
+    }
+
+    public void Dispose() => _state.Dispose();
+
+    [Fact]
+    public void ScriptsSeeALuaStringWithItsZeros()
+    {
+        var r = _state.Execute("local s = Test.BufferProbe.Make() return type(s), #s, s:byte(3), Test.BufferProbe.Size('xy\\0z'), Test.BufferProbe.Size(nil)");
+        Assert.Equal(new object?[] { "string", 3L, 66L, 4L, -1L }, r!.Select(v => v is string ? v : (object?)Convert.ToInt64(v)).ToArray());
+    }
+
+    [Fact]
+    public void CopiesFromNativeMemory()
+    {
+        var bytes = new byte[] { 1, 2, 3, 4 };
+        var h = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            var b = new LuaStringBuffer(h.AddrOfPinnedObject(), 3);
+            bytes[0] = 9;
+            Assert.Equal(new byte[] { 1, 2, 3 }, b.buffer);
+        }
+        finally { h.Free(); }
     }
 }
