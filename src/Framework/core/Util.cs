@@ -198,6 +198,16 @@ public class Util
         return path;
     }
 
+    // ---- UI events ----
+
+    /// <summary>Adds one more click handler (calling <paramref name="luafuc"/> without arguments) to the object's event listener.</summary>
+    public static void AddClick(SceneObject? go, Action? luafuc)
+    {
+        if (luafuc == null) return;
+        var listener = WidgetEventListener.Get(go);
+        if (listener != null) listener.onClick += _ => luafuc();
+    }
+
     // ---- scripts and components ----
 
     /// <summary>Calls a script function by dotted name with the arguments as one array (set by the script host).</summary>
@@ -451,7 +461,7 @@ public class Util
     /// </summary>
     public static Vector2 UISize()
     {
-        int sw = UiScreen.Width, sh = UiScreen.Height;
+        int sw = Runtime.Screen.Width, sh = Runtime.Screen.Height;
         var root = WidgetRoot.Find(World.Current);
         if (root == null || sh <= 0) return new Vector2(sw, sh);
         double active = root.ActiveHeight;
@@ -511,6 +521,10 @@ public class Util
     }
 
     // ---- templates ----
+
+    /// <summary>The object template <paramref name="name"/> from an open asset package, or null.</summary>
+    public static Template? LoadAsset(AssetPackage? bundle, string name) =>
+        bundle == null || bundle.IsUnloaded || name == null ? null : bundle.LoadAsset<Template>(name);
 
     /// <summary>The object template <paramref name="name"/> from the built-in resources, or null.</summary>
     public static Template? LoadPrefab(string name) => BuiltInResources.Load<Template>(name);

@@ -156,8 +156,19 @@ public class UtilSceneTests
     }
 
     [Fact]
-    public void LoadPrefab_of_a_missing_template_is_null()
+    public void Templates_from_a_package_or_the_built_in_resources()
     {
         Assert.Null(Util.LoadPrefab("no/such/template"));
+        var bytes = AssetPackageWriter.Write(new Dictionary<string, byte[]>
+        {
+            ["UI/Box.template"] = System.Text.Encoding.UTF8.GetBytes("""{ "name": "Box", "children": [ { "name": "Lid" } ] }"""),
+            ["UI/readme.txt"] = System.Text.Encoding.UTF8.GetBytes("text"),
+        });
+        var package = AssetPackage.FromMemory(bytes, "ui");
+        var template = Util.LoadAsset(package, "UI/Box");
+        Assert.NotNull(template);
+        Assert.Equal("Lid", template!.Root.GetChild(0).Name);
+        Assert.Null(Util.LoadAsset(package, "UI/readme")); // not a template
+        Assert.Null(Util.LoadAsset(null, "UI/Box"));
     }
 }
