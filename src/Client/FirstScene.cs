@@ -25,8 +25,7 @@ internal static class FirstScene
         camera.Clear = ClearMode.SolidColor;
         camera.BackgroundColor = SplashView.Background.ToColor();
 
-        var splash = cameraObject.AddComponent<SplashView>();
-        if (backEnd != null) splash.MeasureText = backEnd.MeasureText;
+        cameraObject.AddComponent<SplashView>();
 
         world.SendSceneLoaded(Name);
     }

@@ -22,9 +22,6 @@ internal sealed class SplashView : Component
     private Camera? _camera;
     private Texture? _image;
 
-    /// <summary>Measures text in pixels (the window's fonts); without it the caption is centred by an estimate.</summary>
-    public Func<string, float, Vector2>? MeasureText { get; set; }
-
     protected override void OnEnable()
     {
         _image ??= BuiltInResources.Load<Texture>(ImagePath);
@@ -56,7 +53,7 @@ internal sealed class SplashView : Component
             item.AddRect(l.Image, Rect.Unit, new Color32(255, 255, 255));
             list.Add(item);
         }
-        float textWidth = MeasureText?.Invoke(Caption, l.TextSize).X ?? Caption.Length * l.TextSize * 0.6f;
+        float textWidth = TextMetrics.Width(Caption, l.TextSize);
         list.AddText(new TextRun(Caption, new Vector2((screen.Width - textWidth) / 2, l.TextY), l.TextSize, TextColour.ToColor()));
     }
 }

@@ -13,7 +13,11 @@ internal static class ClientProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs "dotnet Client.dll args"; under xvfb-run when <paramref name="window"/> is set.</summary>
-    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 60)
+    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 60) =>
+        RunProgram(ClientDll, args, window, timeoutSeconds);
+
+    /// <summary>Runs a program built beside the tests ("dotnet NAME.dll args").</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> args, bool window = false, int timeoutSeconds = 60)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window)
@@ -22,7 +26,7 @@ internal static class ClientProcess
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(ClientDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
 

@@ -469,7 +469,7 @@ public class Util
     /// </summary>
     public static Vector2 UISize()
     {
-        int sw = UiScreen.Width, sh = UiScreen.Height;
+        int sw = Runtime.Screen.Width, sh = Runtime.Screen.Height;
         var root = WidgetRoot.Find(World.Current);
         if (root == null || sh <= 0) return new Vector2(sw, sh);
         double active = root.ActiveHeight;

@@ -72,9 +72,10 @@ internal sealed class DrawListPainter
         var materialTint = item.Material != null ? item.Material.Color : Color.White;
         var verts = item.Vertices;
         var idx = item.Indices;
-        // Beginning a new primitive kind resets the batch's texture, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Each triangle goes out as a quad with its last corner twice: the batcher keeps a texture reliably only
+        // for quads (switching texture inside triangle mode can leave a draw call in the wrong mode).
         Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
         Span<Vector2> corners = stackalloc Vector2[3];
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
@@ -93,18 +94,19 @@ internal sealed class DrawListPainter
                 corners[1] = ToPixels(verts[b].Position, item.Space, viewport, worldToViewport);
                 corners[2] = ToPixels(verts[c3].Position, item.Space, viewport, worldToViewport);
             }
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
             {
-                var v = verts[k == 0 ? a : k == 1 ? b : c3];
+                int corner = Math.Min(k, 2);
+                var v = verts[corner == 0 ? a : corner == 1 ? b : c3];
                 var c = v.Color;
                 Rlgl.Color4ub((byte)(c.R * materialTint.R), (byte)(c.G * materialTint.G), (byte)(c.B * materialTint.B), (byte)(c.A * materialTint.A));
                 Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
-                Rlgl.Vertex2f(corners[k].X, corners[k].Y);
+                Rlgl.Vertex2f(corners[corner].X, corners[corner].Y);
             }
         }
-        Rlgl.SetTexture(0);
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static RColor Tint(DrawItem item, Color32 c)

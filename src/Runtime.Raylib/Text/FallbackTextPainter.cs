@@ -11,7 +11,7 @@ using RL = Raylib_cs.Raylib;
 /// primary file (Latin) when it has it, otherwise from the fallback file (CJK). Both share the primary's
 /// baseline, and fallback glyphs are scaled so that both fonts' em squares match. Measuring reads the files'
 /// own tables, so it is exact and cheap and needs no window; drawing rasterises glyphs into atlases per size
-/// step, grown with the codepoints the text needs. Without font files it uses the built-in pixel font.
+/// step, grown page by page with the codepoints the text needs. Without font files it uses the built-in pixel font.
 /// </summary>
 internal sealed class FallbackTextPainter : IDisposable
 {
@@ -110,10 +110,9 @@ internal sealed class FallbackTextPainter : IDisposable
             if (advance <= 0) continue;
             var source = Pick(cp);
             var atlas = source == Source.Fallback ? fallback : primary;
-            int index = atlas?.IndexOf(source == Source.Replacement ? Replacement : cp) ?? -1;
-            if (atlas != null && index >= 0 && cp != ' ' && cp != '\t')
+            if (atlas != null && cp != ' ' && cp != '\t' &&
+                atlas.TryGlyph(source == Source.Replacement ? Replacement : cp, out var font, out int index))
             {
-                var font = atlas.Font;
                 float glyphSize = source == Source.Fallback ? fallbackSize : size;
                 float scale = glyphSize / atlas.PixelSize;
                 var g = font.Glyphs[index];
@@ -129,7 +128,7 @@ internal sealed class FallbackTextPainter : IDisposable
         }
     }
 
-    /// <summary>Total atlas rebuilds across sizes (one per batch of new codepoints per file and size).</summary>
+    /// <summary>Atlas pages rasterised across sizes (one per batch of new codepoints per file and size, merges included).</summary>
     public int Rebuilds => _primaryBySize.Values.Sum(a => a.Rebuilds) + _fallbackBySize.Values.Sum(a => a.Rebuilds);
 
     private enum Source { None, Primary, Fallback, Replacement }

@@ -157,6 +157,7 @@ public sealed class World
                 try { c.OnLateUpdate(); } catch (Exception ex) { LogStepFailure(c, "OnLateUpdate", ex); }
             }
 
+            RunHooks(FrameStage.BeforeDraw);
             if (DrawBackEnd != null)
             {
                 try { DrawBackEnd.DrawFrame(this); } catch (Exception ex) { EngineLog.Exception(ex); }

@@ -7,11 +7,11 @@ namespace Framework.Tests.Core;
 /// <summary>The widget helpers of <see cref="Util"/>.</summary>
 public class UtilWidgetTests : IDisposable
 {
-    private readonly (int, int) _screen = (UiScreen.Width, UiScreen.Height);
+    private readonly (int, int) _screen = (Runtime.Screen.Width, Runtime.Screen.Height);
 
     public UtilWidgetTests() => World.StartFresh();
 
-    public void Dispose() => (UiScreen.Width, UiScreen.Height) = _screen;
+    public void Dispose() => (Runtime.Screen.Width, Runtime.Screen.Height) = _screen;
 
     [Fact]
     public void Colours_are_set_on_each_widget_kind_and_missing_ones_ignored()
@@ -33,12 +33,12 @@ public class UtilWidgetTests : IDisposable
     [Fact]
     public void UISize_follows_the_root_active_height()
     {
-        (UiScreen.Width, UiScreen.Height) = (1000, 500);
+        (Runtime.Screen.Width, Runtime.Screen.Height) = (1000, 500);
         Assert.Equal(new Vector2(1000, 500), Util.UISize()); // no UI root
         var root = new SceneObject("UIRoot").AddComponent<WidgetRoot>();
         root.ManualHeight = 720;
         Assert.Equal(new Vector2(1440, 720), Util.UISize());
-        (UiScreen.Width, UiScreen.Height) = (1001, 700);
+        (Runtime.Screen.Width, Runtime.Screen.Height) = (1001, 700);
         Assert.Equal(new Vector2(1030, 720), Util.UISize()); // ceil(1001 * 720 / 700) = ceil(1029.6)
     }
 
