@@ -162,4 +162,22 @@ public class UtilBindingTests : IDisposable
             Settings.Unload(); // a restart between the two runs
         }
     }
+
+    [Fact]
+    public void Every_registration_unit_binds_with_the_others()
+    {
+        var errors = new List<string>();
+        EngineLog.MessageHandler onMessage = (text, stack, kind) => { if (kind != LogKind.Log) errors.Add(text); };
+        EngineLog.MessageReceived += onMessage;
+        try
+        {
+            using var state = new ScriptState();
+            state.OpenLibs();
+            state.Binder.BindAll();
+            var r = state.Execute("return type(Util.Int), type(LuaTween.DOMove), Core.Config.ResConfig.LUA, type(Common.Utils.GameUtility.FindChild)");
+            Assert.Equal(new object?[] { "function", "function", "Lua", "function" }, r);
+        }
+        finally { EngineLog.MessageReceived -= onMessage; }
+        Assert.DoesNotContain(errors, e => e.Contains("script binding"));
+    }
 }
