@@ -51,7 +51,14 @@ public sealed class ClipPanel : Component
     /// <summary>Width of the fade inside the edges (soft clipping), in UI units.</summary>
     public Vector2 ClipSoftness { get; set; } = new(4, 4);
 
-    public float Alpha { get; set; } = 1f;
+    /// <summary>Multiplies the alpha of every widget of the panel.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set { if (_alpha == value) return; _alpha = value; foreach (var w in _widgets) w.MarkAsChanged(); }
+    }
+
+    private float _alpha = 1f;
 
     /// <summary>Compare every widget's placement each frame to pick up moves made through the transform.</summary>
     public bool WatchTransforms { get; set; } = true;
