@@ -1,0 +1,77 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Scripting;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Cost of the script binding, per call, in one state: a bound static method with two numbers, a bound
+/// instance property read and a bound method taking a string, each in a Lua loop, against
+/// <c>math.max(i, 1)</c> in the same kind of loop (the baseline; Ratio is the multiple of it); and a C# call
+/// of a script function with two numbers.
+/// Run: dotnet run -c Release --project bench/Benchmarks -- --filter '*ScriptBinding*'
+/// </summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class ScriptBindingBenchmarks
+{
+    private const int Loop = 100_000;
+
+    public sealed class Target
+    {
+        public double Value { get; set; } = 3;
+        public int Take(string s) => s.Length;
+        public static double Add(double a, double b) => a + b;
+    }
+
+    private ScriptState _state = null!;
+    private ScriptFunction _anchor = null!, _static = null!, _property = null!, _method = null!, _add = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Runtime.EngineLog.Quiet = true;
+        _state = new ScriptState();
+        _state.OpenLibs();
+        _state.Binder.Class<Target>("Bench.Target")
+            .Ctor(() => new Target())
+            .Static("Add", (double a, double b) => Target.Add(a, b))
+            .Property("Value", o => o.Value, (o, v) => o.Value = v)
+            .Method("Take", (Target o, string s) => o.Take(s));
+        _state.Binder.Complete();
+        _state.DoString("""
+            obj = Bench.Target.New()
+            function anchor(n) for i = 1, n do math.max(i, 1) end end
+            function static_call(n) for i = 1, n do Bench.Target.Add(i, 1) end end
+            function property_read(n) local o = obj for i = 1, n do local v = o.Value end end
+            function string_method(n) local o = obj for i = 1, n do o:Take("abc") end end
+            function add(a, b) return a + b end
+            """);
+        _anchor = _state.GetFunction("anchor")!;
+        _static = _state.GetFunction("static_call")!;
+        _property = _state.GetFunction("property_read")!;
+        _method = _state.GetFunction("string_method")!;
+        _add = _state.GetFunction("add")!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _state.Dispose();
+
+    [BenchmarkCategory("Lua loop"), Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "math.max(i, 1)")]
+    public void Anchor() => _anchor.Invoke(Loop);
+
+    [BenchmarkCategory("Lua loop"), Benchmark(OperationsPerInvoke = Loop, Description = "static Add(i, 1)")]
+    public void StaticCall() => _static.Invoke(Loop);
+
+    [BenchmarkCategory("Lua loop"), Benchmark(OperationsPerInvoke = Loop, Description = "property o.Value")]
+    public void PropertyRead() => _property.Invoke(Loop);
+
+    [BenchmarkCategory("Lua loop"), Benchmark(OperationsPerInvoke = Loop, Description = "method o:Take(\"abc\")")]
+    public void StringMethod() => _method.Invoke(Loop);
+
+    [BenchmarkCategory("C# to Lua"), Benchmark(Description = "fn.Call(a, b)")]
+    public double CallScriptFunction() => _add.Call<double, double, double>(1.5, 2);
+}

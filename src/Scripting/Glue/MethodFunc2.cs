@@ -1,0 +1,23 @@
+// Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.
+namespace Scripting;
+
+/// <summary>Glue of one instance function with 2 script arguments after self.</summary>
+internal sealed class MethodFunc2<TSelf, A1, A2, R>(Func<TSelf, A1, A2, R> f) : Overload
+{
+    internal override int Arity => 3;
+
+    internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
+    {
+        if (!Conv.TryRead(s, L, 1, lenient, out TSelf self) || self is null
+            || !Conv.TryRead(s, L, 2, lenient, out A1 a1)
+            || !Conv.TryRead(s, L, 3, lenient, out A2 a2))
+        {
+            results = 0;
+            return false;
+        }
+        results = Conv.Push(s, L, f(self, a1, a2));
+        return true;
+    }
+}

@@ -1,0 +1,22 @@
+// Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.
+namespace Scripting;
+
+/// <summary>Glue of one static action with 1 script argument.</summary>
+internal sealed class StaticAction1<A1>(Action<A1> f) : Overload
+{
+    internal override int Arity => 1;
+
+    internal override int Results { get; } = 0;
+
+    internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
+    {
+        if (!Conv.TryRead(s, L, 1, lenient, out A1 a1))
+        {
+            results = 0;
+            return false;
+        }
+        f(a1);
+        results = 0;
+        return true;
+    }
+}

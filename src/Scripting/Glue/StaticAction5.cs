@@ -1,0 +1,26 @@
+// Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.
+namespace Scripting;
+
+/// <summary>Glue of one static action with 5 script arguments.</summary>
+internal sealed class StaticAction5<A1, A2, A3, A4, A5>(Action<A1, A2, A3, A4, A5> f) : Overload
+{
+    internal override int Arity => 5;
+
+    internal override int Results { get; } = 0;
+
+    internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
+    {
+        if (!Conv.TryRead(s, L, 1, lenient, out A1 a1)
+            || !Conv.TryRead(s, L, 2, lenient, out A2 a2)
+            || !Conv.TryRead(s, L, 3, lenient, out A3 a3)
+            || !Conv.TryRead(s, L, 4, lenient, out A4 a4)
+            || !Conv.TryRead(s, L, 5, lenient, out A5 a5))
+        {
+            results = 0;
+            return false;
+        }
+        f(a1, a2, a3, a4, a5);
+        results = 0;
+        return true;
+    }
+}

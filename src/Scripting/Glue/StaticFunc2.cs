@@ -1,0 +1,22 @@
+// Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.
+namespace Scripting;
+
+/// <summary>Glue of one static function with 2 script arguments.</summary>
+internal sealed class StaticFunc2<A1, A2, R>(Func<A1, A2, R> f) : Overload
+{
+    internal override int Arity => 2;
+
+    internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
+    {
+        if (!Conv.TryRead(s, L, 1, lenient, out A1 a1)
+            || !Conv.TryRead(s, L, 2, lenient, out A2 a2))
+        {
+            results = 0;
+            return false;
+        }
+        results = Conv.Push(s, L, f(a1, a2));
+        return true;
+    }
+}

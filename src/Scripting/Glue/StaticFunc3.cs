@@ -1,0 +1,23 @@
+// Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.
+namespace Scripting;
+
+/// <summary>Glue of one static function with 3 script arguments.</summary>
+internal sealed class StaticFunc3<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : Overload
+{
+    internal override int Arity => 3;
+
+    internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
+    {
+        if (!Conv.TryRead(s, L, 1, lenient, out A1 a1)
+            || !Conv.TryRead(s, L, 2, lenient, out A2 a2)
+            || !Conv.TryRead(s, L, 3, lenient, out A3 a3))
+        {
+            results = 0;
+            return false;
+        }
+        results = Conv.Push(s, L, f(a1, a2, a3));
+        return true;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+
+namespace Scripting;
+
+/// <summary>
+/// C# objects held by one state. A script sees an object as a small userdata (a marker and a handle);
+/// one object keeps one userdata while scripts hold it, so raw equality and table keys work on objects.
+/// </summary>
+internal sealed unsafe class ObjectTable(ScriptState state)
+{
+    private const int Marker = 0x0B1EC7ED;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Box
+    {
+        public int Marker;
+        public int Handle;
+    }
+
+    private readonly List<object?> _slots = [null];
+    private readonly Stack<int> _free = new();
+    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private int _weakRef;
+
+    public int Count => _ids.Count;
+
+    internal void Init()
+    {
+        IntPtr L = state.L;
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 0, 1);
+        LuaApi.PushString(L, "v");
+        LuaApi.RawSetField(L, -2, "__mode");
+        LuaApi.lua_setmetatable(L, -2);
+        _weakRef = state.MakeRef();
+    }
+
+    /// <summary>Pushes the object's userdata (nil for null or a destroyed object).</summary>
+    public void Push(IntPtr L, object? o)
+    {
+        if (o == null || ObjectLiveness.IsDead(o))
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        bool identity = !o.GetType().IsValueType;
+        if (identity && _ids.TryGetValue(o, out int h))
+        {
+            state.PushRef(_weakRef);
+            int t = LuaApi.lua_rawgeti(L, -1, h);
+            if (t == LuaApi.TUserData)
+            {
+                LuaApi.lua_rotate(L, -2, 1);
+                LuaApi.Pop(L, 1);
+                return;
+            }
+            // The userdata was collected but its finaliser has not run yet: make a new one.
+            LuaApi.Pop(L, 2);
+        }
+        h = Alloc(o);
+        if (identity) _ids[o] = h;
+        Box* box = (Box*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
+        box->Marker = Marker;
+        box->Handle = h;
+        state.Binder.PushMetatable(L, o.GetType());
+        LuaApi.lua_setmetatable(L, -2);
+        if (identity)
+        {
+            state.PushRef(_weakRef);
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_rawseti(L, -2, h);
+            LuaApi.Pop(L, 1);
+        }
+    }
+
+    private int Alloc(object o)
+    {
+        if (_free.Count > 0)
+        {
+            int h = _free.Pop();
+            _slots[h] = o;
+            return h;
+        }
+        _slots.Add(o);
+        return _slots.Count - 1;
+    }
+
+    /// <summary>The object of a binding userdata at idx (null when destroyed); false for any other value.</summary>
+    public bool TryGet(IntPtr L, int idx, out object? o)
+    {
+        o = null;
+        if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(L, idx) != (ulong)sizeof(Box)) return false;
+        Box* box = (Box*)LuaApi.lua_touserdata(L, idx);
+        if (box->Marker != Marker || (uint)box->Handle >= (uint)_slots.Count) return false;
+        o = _slots[box->Handle];
+        if (o != null && ObjectLiveness.IsDead(o)) o = null;
+        return true;
+    }
+
+    /// <summary>The userdata's finaliser: forget the handle (the object may have a newer userdata).</summary>
+    public void Collect(IntPtr L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(L, idx) != (ulong)sizeof(Box)) return;
+        Box* box = (Box*)LuaApi.lua_touserdata(L, idx);
+        int h = box->Handle;
+        if (box->Marker != Marker || h <= 0 || h >= _slots.Count) return;
+        box->Marker = 0;
+        object? o = _slots[h];
+        _slots[h] = null;
+        _free.Push(h);
+        if (o != null && _ids.TryGetValue(o, out int cur) && cur == h) _ids.Remove(o);
+    }
+
+    public void Clear()
+    {
+        _slots.Clear();
+        _slots.Add(null);
+        _free.Clear();
+        _ids.Clear();
+    }
+}

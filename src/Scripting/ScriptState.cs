@@ -1,0 +1,471 @@
+using System.Collections.Concurrent;
+using System.Text;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// One Lua 5.4 state with the binding's infrastructure. Every call from C# into Lua is protected (a Lua
+/// error never unwinds through managed frames); "unprotected" calls rethrow the error as a
+/// <see cref="ScriptException"/> once Lua has returned. Main thread only.
+/// </summary>
+public sealed unsafe class ScriptState : IDisposable
+{
+    /// <summary>The light userdata that glue returns first when it fails; the Lua-side wrappers raise the message after it.</summary>
+    internal static readonly IntPtr ErrorMarker = (IntPtr)0x5C1E;
+
+    /// <summary>Chunk name of the binding's own wrappers; positions inside them are skipped when naming the caller.</summary>
+    internal const string BindingChunk = "=[binding]";
+
+    private readonly Lua _lua;
+    private readonly List<Glue> _glue = new();
+    private readonly List<Action> _onClose = new();
+    private readonly ConcurrentQueue<int> _deadRefs = new();
+    private readonly Dictionary<(int, int), int> _wrapperFactories = new();
+    private int _traceRef;
+    private int _errorRef;
+    private int _callDepth;
+    private bool _closed;
+    private bool _closePending;
+    private bool _libsOpen;
+
+    public ScriptState()
+    {
+        // The standard libraries come with the state: the binding's own wrappers need the base library.
+        _lua = new Lua(openLibs: true);
+        L = _lua.Handle;
+        Objects = new ObjectTable(this);
+        Binder = new ScriptBinder(this);
+
+        new TracebackGlue(this).PushClosure(L);
+        _traceRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        LuaApi.PushGlobals(L);
+        LuaApi.RawGetField(L, -1, "error");
+        _errorRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        LuaApi.Pop(L, 1);
+        Objects.Init();
+    }
+
+    /// <summary>
+    /// The KeraLua view of the main thread, for code that needs the general API. Use only calls that cannot
+    /// raise a Lua error (raw access, pushes, protected calls): an error raised here would unwind through
+    /// managed frames.
+    /// </summary>
+    public Lua Lua => _lua;
+
+    internal IntPtr L { get; }
+
+    internal ObjectTable Objects { get; }
+
+    /// <summary>Registers classes with this state; <see cref="ScriptBinder.BindAll"/> runs the registration units.</summary>
+    public ScriptBinder Binder { get; }
+
+    /// <summary>False once the state was disposed (or its disposal is waiting for the running call to return).</summary>
+    public bool IsAlive => !_closed && !_closePending;
+
+    /// <summary>Message of the glue call that is failing (read by the dispatcher).</summary>
+    internal string? PendingError { get; set; }
+
+    internal void OwnGlue(Glue g) => _glue.Add(g);
+
+    /// <summary>Standard libraries, the 5.1 compatibility prelude, the loader hooks and the JSON modules.</summary>
+    public void OpenLibs()
+    {
+        if (_libsOpen) return;
+        _libsOpen = true;
+        _lua.SetTop(0);
+        LuaApi.PushGlobals(L);
+        new LoadScriptGlue(this).PushClosure(L);
+        LuaApi.RawSetField(L, -2, "__loadscript");
+        new LogGlue(this).PushClosure(L);
+        LuaApi.RawSetField(L, -2, "__log");
+        new ScriptErrorGlue(this).PushClosure(L);
+        LuaApi.RawSetField(L, -2, "__scripterror");
+        LuaApi.Pop(L, 1);
+        if (!DoString(CompatPrelude.Source, "=[prelude]"))
+            throw new InvalidOperationException("the compatibility prelude failed to load");
+        CJsonModule.Register(this);
+    }
+
+    /// <summary>Empties the stack of the main thread.</summary>
+    public void ClearStack()
+    {
+        if (IsAlive) LuaApi.lua_settop(L, 0);
+    }
+
+    /// <summary>Runs a script file read through the installed loader; errors are logged with the traceback.</summary>
+    public bool DoFile(string fileName)
+    {
+        if (!CheckAlive("DoFile " + fileName)) return false;
+        string name = ScriptLoader.FileNameOf(fileName);
+        byte[]? bytes = ScriptLoader.Read(name);
+        if (bytes == null)
+        {
+            ScriptLog.ScriptError("cannot open script '" + name + "': the script loader has no such file", "");
+            return false;
+        }
+        return RunChunk(bytes, "@" + name);
+    }
+
+    /// <summary>Runs a chunk of source text; errors are logged with the traceback.</summary>
+    public bool DoString(string code, string chunkName = "=string")
+    {
+        if (!CheckAlive("DoString")) return false;
+        return RunChunk(Encoding.UTF8.GetBytes(code), chunkName);
+    }
+
+    /// <summary>Runs a chunk and answers its results, or null after logging its error.</summary>
+    public object?[]? Execute(string code, string chunkName = "=string")
+    {
+        if (!CheckAlive("Execute")) return null;
+        int top = LuaApi.lua_gettop(L);
+        if (!LoadChunk(Encoding.UTF8.GetBytes(code), chunkName, out string? err))
+        {
+            ScriptLog.ScriptError(err!, "");
+            return null;
+        }
+        if (!ProtectedCall(0, LuaApi.MultiReturn, out string? msg, out string? trace))
+        {
+            ScriptLog.ScriptError(msg!, trace!);
+            CloseIfPending();
+            return null;
+        }
+        var results = ReadResults(top + 1);
+        LuaApi.lua_settop(L, top);
+        CloseIfPending();
+        return results;
+    }
+
+    private bool RunChunk(byte[] bytes, string chunkName)
+    {
+        int top = LuaApi.lua_gettop(L);
+        if (!LoadChunk(bytes, chunkName, out string? err))
+        {
+            ScriptLog.ScriptError(err!, "");
+            return false;
+        }
+        bool ok = ProtectedCall(0, 0, out string? msg, out string? trace);
+        if (!ok) ScriptLog.ScriptError(msg!, trace!);
+        if (IsAlive) LuaApi.lua_settop(L, top);
+        CloseIfPending();
+        return ok;
+    }
+
+    /// <summary>Compiles a chunk; pushes the function, or answers false with the message (nothing pushed).</summary>
+    internal bool LoadChunk(ReadOnlySpan<byte> bytes, string chunkName, out string? error)
+    {
+        // Skip a UTF-8 byte-order mark: editors add it, Lua does not understand it.
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        int status;
+        fixed (byte* p = bytes) status = LuaApi.luaL_loadbufferx(L, p, (nuint)bytes.Length, chunkName, "t");
+        if (status == 0)
+        {
+            error = null;
+            return true;
+        }
+        error = LuaApi.ToStringValue(L, -1) ?? "cannot load " + chunkName;
+        LuaApi.Pop(L, 1);
+        return false;
+    }
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments with the traceback handler. On failure
+    /// nothing is left on the stack of the call and the message and traceback are answered.
+    /// </summary>
+    internal bool ProtectedCall(int nargs, int nresults, out string? message, out string? traceback)
+    {
+        DrainDeadRefs();
+        int fn = LuaApi.lua_gettop(L) - nargs;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _traceRef);
+        LuaApi.lua_rotate(L, fn, 1);
+        _callDepth++;
+        int status;
+        try
+        {
+            status = LuaApi.lua_pcallk(L, nargs, nresults, fn, IntPtr.Zero, IntPtr.Zero);
+        }
+        finally
+        {
+            _callDepth--;
+        }
+        // Remove the handler, which sits below the results (or the error).
+        LuaApi.lua_rotate(L, fn, -1);
+        LuaApi.Pop(L, 1);
+        if (status == 0)
+        {
+            message = traceback = null;
+            return true;
+        }
+        string text = LuaApi.ToStringValue(L, -1) ?? "(error object is not a string)";
+        LuaApi.Pop(L, 1);
+        int cut = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        message = cut >= 0 ? text[..cut] : text;
+        traceback = cut >= 0 ? text[(cut + 1)..] : "stack traceback: (none)";
+        return false;
+    }
+
+    internal object?[] ReadResults(int from)
+    {
+        int top = LuaApi.lua_gettop(L);
+        if (top < from) return [];
+        var r = new object?[top - from + 1];
+        for (int i = 0; i < r.Length; i++) r[i] = Conv.ToObject(this, L, from + i);
+        return r;
+    }
+
+    internal bool CheckAlive(string what)
+    {
+        if (IsAlive) return true;
+        ScriptLog.Warning("script call refused, its state is closed: " + what);
+        return false;
+    }
+
+    /// <summary>Pushes the base library's error function, kept from before scripts could replace it.</summary>
+    internal void PushErrorFunction() => PushRef(_errorRef);
+
+    /// <summary>Pushes the registry value <paramref name="reference"/>.</summary>
+    internal void PushRef(int reference) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, reference);
+
+    /// <summary>Pops the top value into a registry reference.</summary>
+    internal int MakeRef() => LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+    internal void ReleaseRef(int reference)
+    {
+        if (reference <= 0 || _closed) return;
+        if (Runtime.EngineLog.IsMainThread) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
+        else _deadRefs.Enqueue(reference);
+    }
+
+    /// <summary>References dropped without release (collected on another thread) are freed here.</summary>
+    internal void QueueDeadRef(int reference)
+    {
+        if (!_closed) _deadRefs.Enqueue(reference);
+    }
+
+    private void DrainDeadRefs()
+    {
+        while (_deadRefs.TryDequeue(out int r)) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
+    }
+
+    /// <summary>
+    /// Pushes a wrapper that calls the C closure at the top (which it replaces) and raises the error that
+    /// glue reports, from Lua code. <paramref name="fixedArgs"/> -1 makes a vararg wrapper.
+    /// </summary>
+    internal void WrapTop(int fixedArgs, int results)
+    {
+        if (!_wrapperFactories.TryGetValue((fixedArgs, results), out int factory))
+        {
+            if (!LoadChunk(Encoding.ASCII.GetBytes(WrapperSource(fixedArgs, results)), BindingChunk, out string? err))
+                throw new InvalidOperationException(err);
+            factory = MakeRef();
+            _wrapperFactories[(fixedArgs, results)] = factory;
+        }
+        // factory(cf, marker, error) -> wrapper
+        PushRef(factory);
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.lua_pushlightuserdata(L, ErrorMarker);
+        PushRef(_errorRef);
+        if (!ProtectedCall(3, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
+    }
+
+    private static string WrapperSource(int fixedArgs, int results)
+    {
+        string args = fixedArgs < 0 ? "..." : string.Join(", ", Enumerable.Range(1, fixedArgs).Select(i => "a" + i));
+        int locals = Math.Max(results, 2);
+        string rs = string.Join(", ", Enumerable.Range(1, locals).Select(i => "r" + i));
+        string ret = results == 0 ? "" : " return " + string.Join(", ", Enumerable.Range(1, results).Select(i => "r" + i));
+        return "local cf, E, err = ... return function(" + args + ") local " + rs + " = cf(" + args +
+               ") if r1 == E then err(r2, 0) end" + ret + " end";
+    }
+
+    /// <summary>"file:line:" of the nearest script frame, for the messages of binding errors.</summary>
+    internal string Where(IntPtr L1)
+    {
+        byte* ar = stackalloc byte[512];
+        for (int level = 1; level < 8; level++)
+        {
+            if (LuaApi.lua_getstack(L1, level, (IntPtr)ar) == 0) break;
+            if (LuaApi.lua_getinfo(L1, "Sl", (IntPtr)ar) == 0) break;
+            int line = *(int*)(ar + 48);
+            var src = new string((sbyte*)(ar + 68));
+            if (line > 0 && src != "[binding]") return src + ":" + line + ": ";
+        }
+        return "";
+    }
+
+    /// <summary>
+    /// The function at a global name or a dotted path into nested tables ("GameSoundMgr.PlayUISound").
+    /// A miss writes one log line (unless <paramref name="logMiss"/> is false) and answers null.
+    /// </summary>
+    public ScriptFunction? GetFunction(string path, bool logMiss = true)
+    {
+        if (!IsAlive) return null;
+        int top = LuaApi.lua_gettop(L);
+        ScriptFunction? fn = null;
+        if (PushPath(path) == LuaApi.TFunction)
+        {
+            fn = new ScriptFunction(this, MakeRef()) { Name = path };
+        }
+        LuaApi.lua_settop(L, top);
+        if (fn == null && logMiss) ScriptLog.Write("script function not found: " + path);
+        return fn;
+    }
+
+    /// <summary>The table at a global name or dotted path, or null.</summary>
+    public ScriptTable? GetTable(string path)
+    {
+        if (!IsAlive) return null;
+        int top = LuaApi.lua_gettop(L);
+        ScriptTable? t = PushPath(path) == LuaApi.TTable ? new ScriptTable(this, MakeRef()) : null;
+        LuaApi.lua_settop(L, top);
+        return t;
+    }
+
+    /// <summary>The value at a global name or dotted path as a C# value (numbers as double), or null.</summary>
+    public object? GetValue(string path)
+    {
+        if (!IsAlive) return null;
+        int top = LuaApi.lua_gettop(L);
+        PushPath(path);
+        object? v = Conv.ToObject(this, L, -1);
+        LuaApi.lua_settop(L, top);
+        return v;
+    }
+
+    /// <summary>Sets a global (dotted paths set into existing tables).</summary>
+    public void SetValue(string path, object? value)
+    {
+        if (!IsAlive) return;
+        int top = LuaApi.lua_gettop(L);
+        int dot = path.LastIndexOf('.');
+        if (dot < 0) LuaApi.PushGlobals(L);
+        else if (PushPath(path[..dot]) != LuaApi.TTable)
+        {
+            LuaApi.lua_settop(L, top);
+            ScriptLog.Write("script table not found: " + path[..dot]);
+            return;
+        }
+        Conv.PushObject(this, L, value);
+        LuaApi.RawSetField(L, -2, dot < 0 ? path : path[(dot + 1)..]);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>Pushes the value at a dotted path (raw reads: no script metamethod runs); answers its type.</summary>
+    private int PushPath(string path)
+    {
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.PushGlobals(L);
+        int type = LuaApi.TTable;
+        foreach (string part in path.Split('.'))
+        {
+            if (type != LuaApi.TTable)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_pushnil(L);
+                return LuaApi.TNil;
+            }
+            type = LuaApi.RawGetField(L, -1, part);
+            LuaApi.lua_rotate(L, -2, 1);
+            LuaApi.Pop(L, 1);
+        }
+        return type;
+    }
+
+    /// <summary>Closes the state; a disposal from inside a running call waits until the outermost call returns.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        CloseNow();
+    }
+
+    internal void CloseIfPending()
+    {
+        if (_closePending && _callDepth == 0 && !_closed) CloseNow();
+    }
+
+    /// <summary>Runs just before the state closes (for example to take script handlers off C# events).</summary>
+    internal void OnClose(Action action) => _onClose.Add(action);
+
+    private void CloseNow()
+    {
+        _closePending = false;
+        foreach (var action in _onClose.ToArray())
+        {
+            try { action(); }
+            catch (Exception e) { Runtime.EngineLog.Exception(e); }
+        }
+        _onClose.Clear();
+        _closed = true;
+        _lua.Close();
+        foreach (var g in _glue) g.Free();
+        _glue.Clear();
+        Objects.Clear();
+        _deadRefs.Clear();
+    }
+
+    /// <summary>Message handler of every protected call: the message with the traceback appended.</summary>
+    private sealed class TracebackGlue(ScriptState state) : Glue(state)
+    {
+        public override int Invoke(IntPtr L)
+        {
+            string msg;
+            int t = LuaApi.lua_type(L, 1);
+            if (t == LuaApi.TString || t == LuaApi.TNumber) msg = LuaApi.ToStringValue(L, 1) ?? "";
+            else if (t == LuaApi.TUserData && State.Objects.TryGet(L, 1, out object? o) && o != null) msg = o.ToString() ?? "";
+            else msg = "(error object is a " + LuaApi.TypeName(t) + " value)";
+            LuaApi.luaL_traceback(L, L, msg, 1);
+            return 1;
+        }
+    }
+
+    /// <summary>__loadscript(name): the compiled chunk of a script file from the loader, or nil and a message.</summary>
+    private sealed class LoadScriptGlue(ScriptState state) : Glue(state)
+    {
+        public override int Invoke(IntPtr L)
+        {
+            string? name = LuaApi.lua_type(L, 1) == LuaApi.TString ? LuaApi.ToStringValue(L, 1) : null;
+            if (name == null) return Fail(State, "script name expected");
+            byte[]? bytes = ScriptLoader.Read(name);
+            if (bytes == null)
+            {
+                LuaApi.lua_pushnil(L);
+                LuaApi.PushString(L, "script '" + name + "' not found by the script loader");
+                return 2;
+            }
+            if (!State.LoadChunk(bytes, "@" + name, out string? err))
+            {
+                LuaApi.lua_pushnil(L);
+                LuaApi.PushString(L, err!);
+                return 2;
+            }
+            return 1;
+        }
+    }
+
+    /// <summary>__scripterror(text with traceback): logs a script error that Lua code caught and isolated.</summary>
+    private sealed class ScriptErrorGlue(ScriptState state) : Glue(state)
+    {
+        public override int Invoke(IntPtr L)
+        {
+            string text = LuaApi.ToStringValue(L, 1) ?? "(error object is not a string)";
+            int cut = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+            ScriptLog.ScriptError(cut >= 0 ? text[..cut] : text, cut >= 0 ? text[(cut + 1)..] : "");
+            return 0;
+        }
+    }
+
+    /// <summary>__log(text): print's sink, the engine log.</summary>
+    private sealed class LogGlue(ScriptState state) : Glue(state)
+    {
+        public override int Invoke(IntPtr L)
+        {
+            Runtime.EngineLog.Info(LuaApi.ToStringValue(L, 1) ?? "");
+            return 0;
+        }
+    }
+}

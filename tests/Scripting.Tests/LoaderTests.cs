@@ -1,0 +1,56 @@
+namespace Scripting.Tests;
+
+public class LoaderTests : StateTestBase
+{
+    [Fact]
+    public void RequireReadsThroughTheLoaderInBothForms()
+    {
+        Loader.Files["game/util/strings.lua"] = "local M = {} function M.shout(s) return s:upper() end return M";
+        Assert.Equal("HI", Eval("return require('game.util.strings').shout('hi')"));
+        Assert.Equal(true, Eval("return require('game/util/strings') ~= nil"));
+        Assert.Equal(new[] { "game/util/strings.lua", "game/util/strings.lua" }, Loader.Asked);
+        Assert.Equal(true, Eval("return package.loaded['game.util.strings'] == require('game.util.strings')"));
+    }
+
+    [Fact]
+    public void MissingScriptGivesAnErrorNamingIt()
+    {
+        var r = State.Execute("return pcall(require, 'no.such.mod')");
+        Assert.Equal(false, r![0]);
+        Assert.Contains("module 'no.such.mod' not found", (string)r[1]!);
+        Assert.Contains("no script 'no/such/mod.lua'", (string)r[1]!);
+
+        Assert.False(State.DoFile("Missing.lua"));
+        Assert.Contains(Log.Errors, e => e.Contains("Missing.lua"));
+    }
+
+    [Fact]
+    public void DoFileAndLoadfileUseTheLoader()
+    {
+        Loader.Files["Main.lua"] = "\uFEFFran = (ran or 0) + 1";
+        Loader.Files["Lib/x.lua"] = "return 9";
+        Assert.True(State.DoFile("Main.lua"));
+        Assert.True(State.DoFile("Main"));
+        Assert.Equal(2.0, Eval("return ran"));
+        Assert.Equal(9.0, Eval("return dofile('Lib/x.lua')"));
+        Assert.Equal(true, Eval("local f, e = loadfile('nope.lua') return f == nil and e:find('nope.lua', 1, true) ~= nil"));
+    }
+
+    [Fact]
+    public void SyntaxErrorInAFileIsLoggedWithItsName()
+    {
+        Loader.Files["Bad.lua"] = "local x = = 1";
+        Assert.False(State.DoFile("Bad.lua"));
+        Assert.Contains(Log.Errors, e => e.StartsWith("Bad.lua:1:"));
+    }
+
+    [Fact]
+    public void ScriptErrorWhileRunningAFileCarriesItsTracebackLine()
+    {
+        Loader.Files["Err.lua"] = "local function f()\n  error('failed here')\nend\nf()";
+        Assert.False(State.DoFile("Err.lua"));
+        var line = Assert.Single(Log.Errors);
+        Assert.StartsWith("Err.lua:2: failed here", line);
+        Assert.Contains("Err.lua:4: in main chunk", line);
+    }
+}
