@@ -166,17 +166,17 @@ public sealed class ClipPanel : Component
                 foreach (var w in _widgets)
                 {
                     if (w.QueuedAsChanged) continue;
-                    if (ToPanel(w) != w.LastToPanel) NoteChanged(w);
+                    if (w.PlacementChanged(Owner)) NoteChanged(w);
                 }
             }
             for (int i = 0; i < _changed.Count && !_membershipDirty; i++)
             {
                 var w = _changed[i];
                 w.QueuedAsChanged = false;
-                if (w.DrawsText) { if (w.GeometryDirty) w.Refill(); w.LastToPanel = ToPanel(w); continue; }
+                if (w.DrawsText) { if (w.GeometryDirty) w.Refill(); { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); } continue; }
                 if (w.GeometryDirty) w.Refill();
                 if (w.Geometry.Count != w.BatchCount || w.Batch == null) { _membershipDirty = true; break; }
-                w.LastToPanel = ToPanel(w);
+                { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); }
                 WriteInto(w.Batch.Item.Vertices, w.BatchOffset, w);
                 w.Batch.Item.MarkRange(w.BatchOffset, w.BatchCount);
                 w.Batch.Item.Version++;
@@ -215,7 +215,7 @@ public sealed class ClipPanel : Component
         foreach (var w in _widgets)
         {
             if (w.GeometryDirty) w.Refill();
-            w.LastToPanel = ToPanel(w);
+            { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); }
             bool alone = w.DrawsText || w.OnRender != null;
             var mat = w.Material;
             var tex = w.MainTexture;
