@@ -18,6 +18,7 @@ public sealed class EventCamera : Component
     private static readonly List<EventCamera> Scratch = new();
     private static readonly HashSet<World> Hooked = new();
     private static readonly TouchRecord Mouse = new() { Id = -1 };
+    private static readonly IComparer<EventCamera> ByDepthDescending = Comparer<EventCamera>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
 
     // ---- the seventeen static handlers, called before the object's own components ----
     public static VoidDelegate? onClick;
@@ -158,7 +159,7 @@ public sealed class EventCamera : Component
             touch.Position = input.PointerPosition;
             return;
         }
-        Scratch.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        Scratch.Sort(ByDepthDescending);
 
         double now = world.Time.RealSinceStart;
         var pos = input.PointerPosition;

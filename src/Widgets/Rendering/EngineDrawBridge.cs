@@ -22,10 +22,17 @@ public static class EngineDrawBridge
 
     private static readonly ConditionalWeakTable<UiDrawItem, Entry> Entries = new();
 
-    /// <summary>Finds the font asset for a font name (set by whoever loads fonts); null: the back end's default.</summary>
-    public static Func<string, FontAsset?>? FontResolver { get; set; }
+    /// <summary>Stopwatch ticks the last <see cref="Fill"/> took (panel updates, ordering, engine list): the frame's UI drawing work.</summary>
+    public static long LastFillTicks { get; private set; }
 
     public static void Fill(World world)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { FillList(world); }
+        finally { LastFillTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private static void FillList(World world)
     {
         var ec = EventCamera.FindForDrawing(world);
         var camera = ec?.GetComponent<Camera>();
@@ -62,7 +69,7 @@ public static class EngineDrawBridge
                 e.Items.Add(new DrawItem
                 {
                     Space = DrawSpace.Screen,
-                    Text = new Runtime.TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, new Color(c.X, c.Y, c.Z, c.W), FontResolver?.Invoke(run.FontName)),
+                    Text = new Runtime.TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, new Color(c.X, c.Y, c.Z, c.W), Text.FontRegistry.AssetResolver?.Invoke(run.FontName)),
                 });
             }
         }
