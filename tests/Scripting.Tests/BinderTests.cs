@@ -292,3 +292,17 @@ public class CallbackNestingTests : StateTestBase
         Assert.StartsWith("nest.lua:2: handler broke: x", line);
     }
 }
+
+public class InterfaceBindingTests : StateTestBase
+{
+    public interface ITicker { int Ticks { get; } }
+    private sealed class Ticker : ITicker { public int Ticks => 4; }
+
+    [Fact]
+    public void ObjectsOfAnUnregisteredClassUseTheirInterfacesBinding()
+    {
+        State.Binder.Class<ITicker>("Probe.Ticker").Property("Ticks", t => t.Ticks).StaticProperty("Any", () => (ITicker)new Ticker());
+        State.Binder.Complete();
+        Assert.Equal(4.0, Eval("return Probe.Ticker.Any.Ticks"));
+    }
+}
