@@ -1,10 +1,107 @@
+using Runtime;
+using Runtime.Raylib;
+
 namespace Client;
 
 public static class Program
 {
+    private const int DefaultFrameRate = 60;
+
     public static int Main(string[] args)
     {
-        Runtime.EngineLog.Info("client starting");
+        var options = ClientOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Client: " + error);
+            Console.Error.WriteLine(ClientOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(ClientOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    internal static int Run(ClientOptions options)
+    {
+        if (options.DataDir != null) AppState.UseDataFolder(options.DataDir);
+        if (options.ConfigFile != null && !File.Exists(options.ConfigFile))
+        {
+            EngineLog.Error($"--config: \"{options.ConfigFile}\" not found");
+            return 2;
+        }
+
+        IFrameClock clock = options.FixedStep is double step ? new FixedStepClock(step) : new RealClock();
+        var world = new World(clock);
+        World.Current = world;
+
+        RaylibBackEnd? backEnd = null;
+        if (!options.Headless)
+        {
+            try { backEnd = RaylibBackEnd.Open(1280, 720, "Game client", AppState.ResourcesPath); }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                EngineLog.Error(e.Message);
+                return 1;
+            }
+            world.DrawBackEnd = backEnd;
+        }
+        else if (options.ScreenshotFile != null)
+        {
+            EngineLog.Warning("--screenshot needs a window; ignored with --headless");
+        }
+
+        try
+        {
+            FirstScene.Build(world, options, backEnd);
+            // The script option (--exec FILE.lua) runs its file here, once the first scene's Main has returned.
+            RunFrames(world, options, backEnd);
+            world.SendQuit();
+        }
+        finally
+        {
+            backEnd?.Dispose();
+        }
         return 0;
+    }
+
+    private static void RunFrames(World world, ClientOptions options, RaylibBackEnd? backEnd)
+    {
+        var pacer = new FramePacer();
+        // The window's state at start is the baseline; only changes are reported.
+        bool focused = backEnd?.Window.Focused ?? true, minimised = backEnd?.Window.Minimised ?? false;
+        for (long frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        {
+            bool closing = AppState.QuitRequested || backEnd != null && backEnd.Window.CloseRequested;
+            bool last = closing || frame + 1 == options.Frames;
+            if (last && options.ScreenshotFile != null) backEnd?.Window.RequestScreenshot(options.ScreenshotFile);
+
+            int rate = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
+            pacer.Interval = options.FixedStep is double step ? (options.Fast ? 0 : step) : 1.0 / rate;
+
+            if (backEnd != null) TrackWindowState(world, backEnd.Window, ref focused, ref minimised);
+            world.Step();
+            if (closing) break;
+            pacer.WaitForNextFrame();
+        }
+    }
+
+    /// <summary>Focus changes go out as focus notices, minimising and restoring as pause notices (as on phones).</summary>
+    private static void TrackWindowState(World world, RaylibWindow window, ref bool focused, ref bool minimised)
+    {
+        bool f = window.Focused, m = window.Minimised;
+        if (f != focused)
+        {
+            focused = f;
+            AppState.IsFocused = f;
+            world.SendFocus(f);
+        }
+        if (m != minimised)
+        {
+            minimised = m;
+            world.SendPause(m);
+        }
     }
 }

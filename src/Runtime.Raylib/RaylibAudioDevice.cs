@@ -1,6 +1,6 @@
-using RL = Raylib_cs.Raylib;
-
 namespace Runtime.Raylib;
+
+using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// The audio output. Without a playback device (servers, CI) it stays closed: sounds then play silently,

@@ -1,9 +1,9 @@
+namespace Runtime.Raylib;
+
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using RL = Raylib_cs.Raylib;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
-
-namespace Runtime.Raylib;
 
 /// <summary>
 /// The desktop window and its OpenGL context. One frame is drawn between <see cref="BeginFrame"/> and
@@ -52,6 +52,9 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>The path of the last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
+
+    /// <summary>True between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    public bool InFrame => _inFrame;
 
     public void BeginFrame()
     {

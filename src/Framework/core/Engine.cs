@@ -7,6 +7,7 @@ using Core.Interface;
 using Core.Platform;
 using Core.Utilities;
 using Runtime;
+using Widgets;
 
 /// <summary>
 /// The client's central component: sits on an object of the first scene, survives scene loads, starts the
@@ -129,7 +130,7 @@ public class Engine : Component
                 {
                     // Set before the call: a failing "InitSdk" is not tried again.
                     isSdkInit = true;
-                    activity.Call("InitSdk");
+                    activity.Invoke("InitSdk");
                 }
             }
             catch (Exception ex)
@@ -207,7 +208,7 @@ public class Engine : Component
     public void ClearGame(int flg)
     {
         DestroyScriptHost();
-        FrameworkHooks.ClearUiCameraHandlers?.Invoke();
+        EventCamera.ClearStaticHandlers();
         this.flg = flg;
     }
 
@@ -306,7 +307,7 @@ public class Engine : Component
         {
             TextTable_dic.Clear();
             StringTransKEY_dic.Clear();
-            string? raw = FrameworkHooks.LoadBuiltInText?.Invoke(AssetConst.APP_STRING_KEY);
+            string? raw = BuiltInResources.Load<TextAsset>(AssetConst.APP_STRING_KEY)?.Text;
             if (raw != null) TextTable_dic = AssetConst.TextTableToDic(raw);
             TextTableInit = true;
         }

@@ -3,8 +3,7 @@ using Runtime;
 namespace Core
 {
     /// <summary>
-    /// Calls from the core into subsystems that plug in later (update engine, SDK facade, log panel, UI
-    /// camera, built-in resources). Each hook is set by its subsystem when it is present; an unset hook
+    /// Calls from the core into subsystems that plug in later (update engine, SDK facade, log panel). Each hook is set by its subsystem when it is present; an unset hook
     /// answers nothing, so the core runs on its own.
     /// </summary>
     public static class FrameworkHooks
@@ -23,12 +22,6 @@ namespace Core
 
         /// <summary>Opens the developer log panel and answers its component.</summary>
         public static Func<Component?>? OpenLogPanel;
-
-        /// <summary>Clears the UI camera's static input handlers.</summary>
-        public static Action? ClearUiCameraHandlers;
-
-        /// <summary>Text of a built-in resource by name, or null when there is none.</summary>
-        public static Func<string, string?>? LoadBuiltInText;
 
         /// <summary>Switches the script binding's own log lines on or off.</summary>
         public static Action<bool>? SetBindingLog;

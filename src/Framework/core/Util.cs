@@ -6,6 +6,7 @@ using System.Numerics;
 using Core;
 using Core.Utilities;
 using Runtime;
+using Widgets;
 
 /// <summary>
 /// The scripts' utility library: conversions, time stamps, digests, the "__" settings keys, paths and
@@ -197,21 +198,39 @@ public class Util
         return path;
     }
 
+    // ---- UI events ----
+
+    /// <summary>Adds one more click handler (calling <paramref name="luafuc"/> without arguments) to the object's event listener.</summary>
+    public static void AddClick(SceneObject? go, Action? luafuc)
+    {
+        if (luafuc == null) return;
+        var listener = WidgetEventListener.Get(go);
+        if (listener != null) listener.onClick += _ => luafuc();
+    }
+
     // ---- scripts and components ----
 
-    /// <summary>Calls a script function by dotted name with the arguments as one array (set by the script host).</summary>
+    /// <summary>Replaces how <see cref="CallMethod"/> reaches the scripts (tests); unset, the script host's state is used.</summary>
     public static Action<string, object?[]?>? CallScriptFunction;
 
     /// <summary>Calls module.func (every "(Clone)" removed from that name) with <paramref name="args"/> as its single argument.</summary>
     public static void CallMethod(string module, string func, object?[]? args)
     {
         string name = (module + "." + func).Replace("(Clone)", "");
-        if (CallScriptFunction == null)
+        if (CallScriptFunction != null)
+        {
+            CallScriptFunction(name, args);
+            return;
+        }
+        var state = Scripting.ScriptHostBase.Instance?.State;
+        if (state == null || !state.IsAlive)
         {
             Logger.LogWarning("Util.CallMethod: no script host for " + name);
             return;
         }
-        CallScriptFunction(name, args);
+        // Protected: an error in the called function is logged with its traceback and stays there.
+        using var fn = state.GetFunction(name);
+        fn?.PCall(new object?[] { args });
     }
 
     private static readonly Dictionary<string, Type> _componentTypes = new(StringComparer.Ordinal);
@@ -426,6 +445,97 @@ public class Util
     {
         if (Obj(parent) is { } p) RecursiveSetLayer(obj, p.Layer);
     }
+
+    // ---- widgets ----
+
+    public static void SetUILabelColor(Label? label, float r, float g, float b, float a) => SetWidgetColor(label, r, g, b, a);
+
+    public static void SetUISpriteColor(SpriteWidget? sprite, float r, float g, float b, float a) => SetWidgetColor(sprite, r, g, b, a);
+
+    public static void SetTextureColor(TextureWidget? texture, float r, float g, float b, float a) => SetWidgetColor(texture, r, g, b, a);
+
+    /// <summary>Any drawn widget (sprites and textures share this base here).</summary>
+    public static void SetUIBasicSpriteColor(Widget? sprite, float r, float g, float b, float a) => SetWidgetColor(sprite, r, g, b, a);
+
+    // A missing widget is ignored, as the other setters do.
+    private static void SetWidgetColor(Widget? w, float r, float g, float b, float a)
+    {
+        if (Alive.Is(w)) w!.Color = new Vector4(r, g, b, a);
+    }
+
+    /// <summary>
+    /// The screen size in UI-root units: with a UI root, width = ceil(screen width x active height / screen
+    /// height) and height = ceil(active height / screen height x screen height); without one the screen size.
+    /// </summary>
+    public static Vector2 UISize()
+    {
+        int sw = Runtime.Screen.Width, sh = Runtime.Screen.Height;
+        var root = WidgetRoot.Find(World.Current);
+        if (root == null || sh <= 0) return new Vector2(sw, sh);
+        double active = root.ActiveHeight;
+        // Rounded before the ceiling: float noise in "active / sh * sh" would otherwise add a whole unit.
+        return new Vector2((int)Math.Ceiling(Math.Round(sw * active / sh, 6)), (int)Math.Ceiling(Math.Round(active / sh * sh, 6)));
+    }
+
+    /// <summary>
+    /// The panel's final clip region as (x0, y0, x1, y1) relative to its UI root, in the units the clip-area
+    /// setters take: offsets are the panel's world position minus the root's, sizes scale by the panel's x scale.
+    /// </summary>
+    public Vector4 GetClipArea(ClipPanel? m_targetPanel)
+    {
+        if (!Alive.Is(m_targetPanel)) return Vector4.Zero;
+        SceneObject panelObject = m_targetPanel!.Owner;
+        Vector4 clip = m_targetPanel.FinalClipRegion;
+        var root = WidgetRoot.FindInParents(panelObject);
+        Vector3 d = panelObject.Position - (root != null ? root.Owner.Position : Vector3.Zero);
+        float s = panelObject.LossyScale.X;
+        float x = clip.X, y = clip.Y, w = clip.Z, h = clip.W;
+        return new Vector4(d.X + (x - w / 2) * s, d.Y + (y - h / 2) * s, d.X + (x + w / 2) * s, d.Y + (y + h / 2) * s);
+    }
+
+    // ---- clip areas of effects inside clipped panels ----
+
+    // Material instances made here, per renderer, so repeated calls do not copy again.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Renderer, Material> _instances = new();
+
+    /// <summary>The renderer's own copy of its material, made on first use (a shared material stays untouched).</summary>
+    public static Material? MaterialInstance(Renderer renderer)
+    {
+        var shared = renderer.Material;
+        if (shared == null) return null;
+        if (_instances.TryGetValue(renderer, out var mine) && ReferenceEquals(mine, shared)) return mine;
+        var copy = new Material(shared);
+        renderer.Material = copy;
+        _instances.AddOrUpdate(renderer, copy);
+        return copy;
+    }
+
+    /// <summary>Writes (x, y, z, w) into "_Area" of the material instance of every mesh renderer on active objects at and below <paramref name="go"/>.</summary>
+    public static void SetAreaMeshRenderer(SceneObject? go, float x, float y, float z, float w)
+    {
+        if (!Alive.Is(go)) return;
+        foreach (var r in go!.GetComponentsInChildren<MeshRenderer>())
+            MaterialInstance(r)?.SetVector("_Area", new Vector4(x, y, z, w));
+    }
+
+    /// <summary>Particle renderers register here (the effect components); each gets "_Area" like the mesh renderers.</summary>
+    public static Func<SceneObject, IEnumerable<Renderer>>? ParticleRenderers;
+
+    public static void SetAreaParticleSystem(SceneObject? go, float x, float y, float z, float w)
+    {
+        if (!Alive.Is(go) || ParticleRenderers == null) return;
+        foreach (var r in ParticleRenderers(go!))
+            MaterialInstance(r)?.SetVector("_Area", new Vector4(x, y, z, w));
+    }
+
+    // ---- templates ----
+
+    /// <summary>The object template <paramref name="name"/> from an open asset package, or null.</summary>
+    public static Template? LoadAsset(AssetPackage? bundle, string name) =>
+        bundle == null || bundle.IsUnloaded || name == null ? null : bundle.LoadAsset<Template>(name);
+
+    /// <summary>The object template <paramref name="name"/> from the built-in resources, or null.</summary>
+    public static Template? LoadPrefab(string name) => BuiltInResources.Load<Template>(name);
 
     // ---- generic helpers for code (not for scripts) ----
 

@@ -63,6 +63,7 @@ namespace Common.Net
         private int count;
         private readonly ManualResetEventSlim _wake = new(false);
 
+
         /// <summary>The heartbeat goes out on every pass whose count is a multiple of this.</summary>
         public int tickNum = 625;
 
@@ -260,6 +261,12 @@ namespace Common.Net
 
         private void ConnectSuccess()
         {
+            if (_socket == null)
+            {
+                // The attempt's socket was closed while its connect was completing.
+                ConnectFail();
+                return;
+            }
             lock (_connectLock) _connectStatus = 0;
             isNetBreaking = false;
             if (_receiveThread == null && _socket != null)
@@ -308,6 +315,9 @@ namespace Common.Net
 
         private void ReceiveLoop(Socket socket, int gen)
         {
+            // Write buffer of this thread: frames taken in one pass share a write.
+            var outBuf = new byte[64 * 1024];
+            int outFill = 0;
             while (Live(gen))
             {
                 Interlocked.Increment(ref count);
@@ -326,6 +336,7 @@ namespace Common.Net
                     Logger.LogError(ex.Message);
                 }
 
+                // Queued frames go out oldest first; small ones share a write.
                 while (Live(gen))
                 {
                     SendPackData? pack;
@@ -333,25 +344,46 @@ namespace Common.Net
                     {
                         if (!sendPacketList.TryDequeue(out pack)) break;
                     }
-                    Sending(socket, pack.ToByte(), gen);
+                    byte[] frame = pack.ToByte();
+                    if (outFill + frame.Length > outBuf.Length) FlushOut(socket, outBuf, ref outFill, gen);
+                    if (frame.Length >= outBuf.Length)
+                    {
+                        Sending(socket, frame, frame.Length, gen);
+                        continue;
+                    }
+                    Buffer.BlockCopy(frame, 0, outBuf, outFill, frame.Length);
+                    outFill += frame.Length;
                 }
+                FlushOut(socket, outBuf, ref outFill, gen);
 
-                if (count % tickNum == 0) Sending(socket, headPack.ToByte(), gen);
+                if (count % tickNum == 0)
+                {
+                    byte[] beat = headPack.ToByte();
+                    Sending(socket, beat, beat.Length, gen);
+                }
 
                 _wake.Wait(passSleepMs);
             }
         }
 
-        /// <summary>Writes one whole frame; runs on the connection's thread only.</summary>
-        private void Sending(Socket socket, byte[] frame, int gen)
+        private void FlushOut(Socket socket, byte[] buffer, ref int fill, int gen)
+        {
+            if (fill == 0) return;
+            int n = fill;
+            fill = 0;
+            Sending(socket, buffer, n, gen);
+        }
+
+        /// <summary>Writes whole frames (the first <paramref name="length"/> bytes); runs on the connection's thread only.</summary>
+        private void Sending(Socket socket, byte[] frames, int length, int gen)
         {
             if (!Live(gen)) return;
             StartReplyClock();
             try
             {
                 int sent = 0;
-                while (sent < frame.Length)
-                    sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+                while (sent < length)
+                    sent += socket.Send(frames, sent, length - sent, SocketFlags.None);
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
             {

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Reflection;
 using Runtime;
 
 namespace Core.Platform
@@ -8,7 +6,8 @@ namespace Core.Platform
     /// In-process stand-in for the phone's host activity on the desktop. It records every call, answers only
     /// the method names the client is known to call (others are refused with a log line), and delivers host
     /// answers to <c>OnMessage</c> of the named object on the main thread at the start of a frame. Tests
-    /// script it: absent for a number of lookups, answers queued per method.
+    /// script it: absent for a number of lookups, answers queued per method. Callers convert answers through
+    /// the engine layer's <see cref="HostActivity"/>.
     /// </summary>
     /// <remarks>Answers come only from this process (tests, probes); there is deliberately no network listener.</remarks>
     public sealed class DesktopHostActivity : IHostActivity
@@ -71,7 +70,7 @@ namespace Core.Platform
         };
 
         private readonly object _lock = new();
-        private readonly List<(string Method, object?[] Args)> _calls = new();
+        private readonly List<(string Method, object[] Args)> _calls = new();
         private readonly Dictionary<string, Queue<object?>> _queued = new(StringComparer.Ordinal);
         private int _absentLookups;
 
@@ -83,6 +82,7 @@ namespace Core.Platform
         {
             var host = new DesktopHostActivity();
             Current = host;
+            HostActivity.Current = host;
             HostPlayer.Lookup = () => Current?.Present();
             return host;
         }
@@ -90,8 +90,9 @@ namespace Core.Platform
         /// <summary>Removes the stand-in: the lookup answers nothing.</summary>
         public static void Uninstall()
         {
+            if (Current != null && HostActivity.Current == Current) HostActivity.Current = null;
             Current = null;
-            HostPlayer.Lookup = null;
+            HostPlayer.Lookup = HostPlayer.DefaultLookup;
         }
 
         /// <summary>The next this many lookups find no activity (a host that is still starting).</summary>
@@ -106,7 +107,7 @@ namespace Core.Platform
         public string CallbackMethod { get; private set; } = "";
 
         /// <summary>Every call so far, refused ones included, in order.</summary>
-        public IReadOnlyList<(string Method, object?[] Args)> Calls
+        public IReadOnlyList<(string Method, object[] Args)> Calls
         {
             get { lock (_lock) return _calls.ToArray(); }
         }
@@ -128,19 +129,14 @@ namespace Core.Platform
             }
         }
 
-        public void Call(string method, params object?[] args) => Answer(method, args);
-
-        public T? Call<T>(string method, params object?[] args) => Convert<T>(Answer(method, args));
+        public object? Invoke(string method, params object[] args) => Answer(method, args);
 
         /// <summary>
         /// A host answer: "command" or "command::argument" for <see cref="CallbackMethod"/> of
         /// <see cref="CallbackObject"/>, delivered on the main thread at the start of the next frame.
         /// </summary>
-        public void Send(string text) => Send(CallbackObject, CallbackMethod.Length > 0 ? CallbackMethod : "OnMessage", text);
-
-        /// <summary>Delivers <paramref name="text"/> to <paramref name="method"/> of the named object at the start of the next frame.</summary>
-        public static void Send(string objectName, string method, string text) =>
-            MainThread.Post(() => Deliver(objectName, method, text));
+        public void Send(string text) =>
+            HostMessages.Send(CallbackObject, CallbackMethod.Length > 0 ? CallbackMethod : "OnMessage", text);
 
         private IHostActivity? Present()
         {
@@ -155,9 +151,9 @@ namespace Core.Platform
             return this;
         }
 
-        private object? Answer(string method, object?[]? args)
+        private object? Answer(string method, object[]? args)
         {
-            args ??= Array.Empty<object?>();
+            args ??= Array.Empty<object>();
             lock (_lock) _calls.Add((method, args));
             if (!DefaultAnswers.TryGetValue(method, out var fallback))
             {
@@ -174,42 +170,6 @@ namespace Core.Platform
                 if (_queued.TryGetValue(method, out var q) && q.Count > 0) return q.Dequeue();
             }
             return fallback;
-        }
-
-        private static T? Convert<T>(object? value)
-        {
-            if (value == null) return default;
-            if (value is T t) return t;
-            try
-            {
-                return (T)System.Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture);
-            }
-            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
-            {
-                EngineLog.Warning("desktop host: answer " + value.GetType().Name + " is not a " + typeof(T).Name);
-                return default;
-            }
-        }
-
-        /// <summary>Calls a one-text method of the first component of the named object that has it.</summary>
-        private static void Deliver(string objectName, string method, string text)
-        {
-            var target = World.Current.Find(objectName);
-            if (target == null)
-            {
-                EngineLog.Warning("desktop host: no object named " + objectName + " for " + method);
-                return;
-            }
-            foreach (var c in target.Components.ToArray())
-            {
-                var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                    null, new[] { typeof(string) }, null);
-                if (m == null) continue;
-                try { m.Invoke(c, new object?[] { text }); }
-                catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e); }
-                return;
-            }
-            EngineLog.Warning("desktop host: " + objectName + " has no " + method + "(string)");
         }
     }
 }

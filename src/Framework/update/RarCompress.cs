@@ -1,4 +1,6 @@
 using SharpCompress.Common;
+using SharpCompress.Providers;
+using SharpCompress.Providers.System;
 using SharpCompress.Readers;
 
 namespace Core
@@ -31,6 +33,18 @@ namespace Core
 
         private const int CopyBufferSize = 1 << 17;
 
+        // Deflate and GZip through the base library's native inflater, which is much faster than the
+        // library's managed one. The native inflater reads ahead, so it is used for a ZIP only when every
+        // entry's compressed size is known up front (no data descriptors) and its directory could be read.
+        private static readonly CompressionProviderRegistry FastProviders = CompressionProviderRegistry.Default
+            .With(new SystemDeflateCompressionProvider())
+            .With(new SystemGZipCompressionProvider());
+        private static readonly CompressionProviderRegistry FastGzipProviders = CompressionProviderRegistry.Default
+            .With(new SystemGZipCompressionProvider());
+
+        private static CompressionProviderRegistry ProvidersFor(ZipDirectory? zip) =>
+            zip is { HasDataDescriptors: false } ? FastProviders : FastGzipProviders;
+
         /// <summary>
         /// Extracts every entry of the archive below <paramref name="outputpath"/>. Reports (done, total) after
         /// each entry, with done kept below total, and (total, total) only once everything is written and the
@@ -48,10 +62,11 @@ namespace Core
                 using (var file = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize))
                 {
                     maxSize = (int)Math.Min(file.Length, int.MaxValue);
-                    using var reader = ReaderFactory.OpenReader(file, new ReaderOptions { LeaveStreamOpen = true });
+                    var zip = ZipDirectory.Read(upkfilepath);
+                    using var reader = ReaderFactory.OpenReader(file, new ReaderOptions { LeaveStreamOpen = true, Providers = ProvidersFor(zip) });
                     CheckKind(reader.Type);
                     string archiveFull = Path.GetFullPath(upkfilepath);
-                    var zipLinks = reader.Type == ArchiveType.Zip ? ZipLinkNames(upkfilepath) : null;
+                    var zipLinks = reader.Type == ArchiveType.Zip ? zip?.Links : null;
                     var buffer = new byte[CopyBufferSize];
                     while (reader.MoveToNextEntry())
                     {
@@ -161,26 +176,5 @@ namespace Core
             }
         }
 
-        // ZIP marks a Unix symbolic link only in the central directory (the file type in the external
-        // attributes), which a streaming reader never sees, so the names are read from there. Should the
-        // directory be unreadable, link entries would only be written as small regular files.
-        private static HashSet<string>? ZipLinkNames(string path)
-        {
-            try
-            {
-                using var zip = System.IO.Compression.ZipFile.OpenRead(path);
-                HashSet<string>? links = null;
-                foreach (var e in zip.Entries)
-                {
-                    if (((e.ExternalAttributes >> 16) & 0xF000) == 0xA000) (links ??= new HashSet<string>(StringComparer.Ordinal)).Add(e.FullName);
-                }
-                return links;
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException)
-            {
-                Logger.LogWarning("RarCompress cannot read the ZIP directory of {0}: {1}", path, e.Message);
-                return null;
-            }
-        }
     }
 }

@@ -1,70 +1,87 @@
 using System.Runtime.InteropServices;
+
+namespace Runtime.Raylib.Text;
+
 using Font = Raylib_cs.Font;
-using RL = Raylib_cs.Raylib;
 using FontType = Raylib_cs.FontType;
 using GlyphInfo = Raylib_cs.GlyphInfo;
 using Image = Raylib_cs.Image;
 using PixelFormat = Raylib_cs.PixelFormat;
 using Rectangle = Raylib_cs.Rectangle;
-using TextureFilter = Raylib_cs.TextureFilter;
-
-namespace Runtime.Raylib.Text;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// The glyphs of one TrueType file rasterised at one pixel size into a GPU atlas. The set of codepoints grows
-/// on demand: asking for codepoints not tried yet rebuilds the atlas once with all of them, so a screen of new
-/// text costs one rebuild, not one per glyph. Codepoints the file has no glyph for are remembered as absent.
+/// The glyphs of one TrueType file rasterised at one pixel size into GPU atlas pages. The set of codepoints
+/// grows on demand: a batch of codepoints not tried yet is rasterised into a new page, so a screen of new
+/// text costs one small page, and glyphs already rasterised are not redone. When pages pile up they are
+/// merged into one, which keeps texture switches per line of text few.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
+    private const int Padding = 2;
+    private const int MaxPages = 8;
+
     private readonly byte[] _file;
     private readonly HashSet<int> _tried = new();
-    private readonly Dictionary<int, int> _index = new();
-    private Font _font;
-    private bool _loaded;
+    private readonly Dictionary<int, (int Page, int Index)> _index = new();
+    private readonly List<Font> _pages = new();
 
-    public GlyphAtlas(byte[] file, int pixelSize, FontFileMetrics metrics)
+    public GlyphAtlas(byte[] file, int pixelSize)
     {
         _file = file;
         PixelSize = pixelSize;
-        Metrics = metrics;
     }
 
     public int PixelSize { get; }
-    public FontFileMetrics Metrics { get; }
-    public Font Font => _font;
 
-    /// <summary>Number of rebuilds so far (for tests and the performance figures).</summary>
+    /// <summary>Pages rasterised so far, merges included (for tests and the performance figures).</summary>
     public int Rebuilds { get; private set; }
+
+    public int PageCount => _pages.Count;
 
     /// <summary>True when the codepoint has been tried (present or absent).</summary>
     public bool HasTried(int codepoint) => _tried.Contains(codepoint);
 
-    /// <summary>Index of the codepoint's glyph in the atlas, or -1 when the file lacks it or it was never tried.</summary>
-    public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : -1;
-
-    /// <summary>Adds codepoints to the atlas; rebuilds only when one of them is new.</summary>
-    public void Ensure(IReadOnlyCollection<int> codepoints)
+    /// <summary>The page and glyph index of a codepoint; false when the file lacks it or it was never tried.</summary>
+    public bool TryGlyph(int codepoint, out Font page, out int index)
     {
-        bool grew = false;
-        foreach (int cp in codepoints) grew |= _tried.Add(cp);
-        if (grew || !_loaded) Rebuild();
+        if (_index.TryGetValue(codepoint, out var at))
+        {
+            page = _pages[at.Page];
+            index = at.Index;
+            return true;
+        }
+        page = default;
+        index = -1;
+        return false;
     }
 
-    private const int Padding = 2;
-
-    private unsafe void Rebuild()
+    /// <summary>Rasterises the codepoints not tried yet into a new page.</summary>
+    public void Ensure(IReadOnlyCollection<int> codepoints)
     {
+        var fresh = new List<int>();
+        foreach (int cp in codepoints) if (_tried.Add(cp)) fresh.Add(cp);
+        if (fresh.Count == 0) return;
+        if (_pages.Count >= MaxPages) Merge(fresh);
+        else AddPage(fresh.ToArray());
+    }
+
+    /// <summary>Replaces every page by one holding all glyphs tried so far.</summary>
+    private void Merge(List<int> fresh)
+    {
+        var all = _index.Keys.Concat(fresh).Distinct().ToArray();
         Release();
-        _index.Clear();
-        var set = _tried.Count == 0 ? new[] { 32 } : _tried.ToArray();
+        AddPage(all);
+    }
+
+    private unsafe void AddPage(int[] set)
+    {
         Rebuilds++;
         GlyphInfo* glyphs;
         fixed (byte* file = _file)
         fixed (int* cps = set)
             glyphs = RL.LoadFontData(file, _file.Length, PixelSize, cps, set.Length, FontType.Default);
-        _loaded = true;
-        if (glyphs == null) { _font = default; return; }
+        if (glyphs == null) return;
 
         // Our own shelf packing: the native atlas builder guesses its size from the glyph count and drops
         // glyphs that do not fit, which happens with few, large ideographs.
@@ -103,24 +120,26 @@ internal sealed class GlyphAtlas : IDisposable
         NativeMemory.Free(pixels);
         RL.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
 
-        _font = new Font { BaseSize = PixelSize, GlyphCount = set.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        int page = _pages.Count;
+        _pages.Add(new Font { BaseSize = PixelSize, GlyphCount = set.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs });
         for (int i = 0; i < set.Length; i++)
         {
             var g = glyphs[i];
             // The rasteriser leaves an empty, zero-advance glyph where the file has none.
-            bool present = g.AdvanceX != 0 || g.Image.Width != 0;
-            if (present) _index[g.Value] = i;
+            if (g.AdvanceX != 0 || g.Image.Width != 0) _index[g.Value] = (page, i);
         }
     }
 
     private unsafe void Release()
     {
-        if (!_loaded) return;
-        if (_font.Glyphs != null) RL.UnloadFontData(_font.Glyphs, _font.GlyphCount);
-        if (_font.Recs != null) NativeMemory.Free(_font.Recs);
-        if (_font.Texture.Id != 0) RL.UnloadTexture(_font.Texture);
-        _font = default;
-        _loaded = false;
+        foreach (var f in _pages)
+        {
+            if (f.Glyphs != null) RL.UnloadFontData(f.Glyphs, f.GlyphCount);
+            if (f.Recs != null) NativeMemory.Free(f.Recs);
+            if (f.Texture.Id != 0) RL.UnloadTexture(f.Texture);
+        }
+        _pages.Clear();
+        _index.Clear();
     }
 
     public void Dispose() => Release();

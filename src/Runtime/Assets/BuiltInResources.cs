@@ -4,7 +4,8 @@ namespace Runtime;
 
 /// <summary>
 /// Content shipped beside the program (the "Resources" folder under the install folder by default), looked up
-/// by a path without extension, case-insensitively ("Textures/splash" finds "textures/Splash.png"). Paths are
+/// by a path without extension, case-insensitively ("Textures/splash" finds "textures/Splash.png"; "Lua/main"
+/// and "Lua/main.lua" both find "Lua/main.lua.txt"). Paths are
 /// confined to the folder. A lookup answers the same asset object while it is alive (a cache per path and
 /// kind); <see cref="Unload(Asset)"/> and <see cref="UnloadAll"/> drop it so the next lookup reads the file again.
 ///
@@ -79,8 +80,9 @@ public static class BuiltInResources
         if (prefix.Length > 0 && SafePath.Join(Root, prefix) == null) return new();
         if (prefix.Length > 0) prefix += "/";
         var result = new List<T>();
+        var seen = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
         foreach (var key in Index.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(k => k, StringComparer.Ordinal))
-            if (Load<T>(key) is { } a) result.Add(a);
+            if (Load<T>(key) is { } a && seen.Add(a)) result.Add(a);
         return result;
     }
 
@@ -124,32 +126,19 @@ public static class BuiltInResources
             string rel = Path.GetRelativePath(rootFull, file).Replace('\\', '/');
             string dir = Path.GetDirectoryName(rel)?.Replace('\\', '/') ?? "";
             string name = Path.GetFileName(rel);
-            int dot = name.IndexOf('.', 1);
-            string baseName = dot > 0 ? name[..dot] : name;
-            string key = (dir.Length > 0 ? dir + "/" + baseName : baseName).ToLowerInvariant();
-            if (!index.TryGetValue(key, out var list)) index[key] = list = new List<string>();
-            list.Add(file);
+            // "b.lua.txt" answers both "b" and "b.lua"; "b.png" answers "b".
+            int first = name.IndexOf('.', 1), last = name.LastIndexOf('.');
+            foreach (var baseName in new[] { first > 0 ? name[..first] : name, last > 0 ? name[..last] : name }.Distinct())
+            {
+                string key = (dir.Length > 0 ? dir + "/" + baseName : baseName).ToLowerInvariant();
+                if (!index.TryGetValue(key, out var list)) index[key] = list = new List<string>();
+                list.Add(file);
+            }
         }
         return index;
     }
 
-    internal static Type? KindOf(string file)
-    {
-        string name = Path.GetFileName(file).ToLowerInvariant();
-        string ext = Path.GetExtension(name);
-        return ext switch
-        {
-            ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => typeof(Texture),
-            ".wav" or ".ogg" => typeof(AudioClip),
-            ".ttf" or ".otf" or ".ttc" => typeof(FontAsset),
-            ".mat" => typeof(Material),
-            ".shader" => typeof(Shader),
-            ".template" => typeof(Template),
-            ".anim" or ".controller" => typeof(AnimationData),
-            ".scene" => null,
-            _ => typeof(TextAsset),
-        };
-    }
+    internal static Type? KindOf(string file) => AssetReader.KindOf(file);
 
     private static Asset? Read(string file, Type kind, string key)
     {
@@ -160,25 +149,6 @@ public static class BuiltInResources
             EngineLog.Warning($"cannot read {file}: {ex.Message}");
             return null;
         }
-        string name = Path.GetFileName(key);
-        if (kind == typeof(Texture)) return Texture.Decode(bytes, name);
-        if (kind == typeof(AudioClip)) return AudioClip.FromFile(name, bytes);
-        if (kind == typeof(FontAsset)) return new FontAsset(name, bytes);
-        if (kind == typeof(TextAsset)) return new TextAsset(name, bytes);
-        if (kind == typeof(AnimationData))
-            return new AnimationData(name, bytes, file.EndsWith(".controller", StringComparison.OrdinalIgnoreCase) ? "controller" : "clip");
-        if (kind == typeof(Shader)) return Shader.Find(ShaderName(bytes, key));
-        if (kind == typeof(Material)) return MaterialJson.Read(new TextAsset(name, bytes).Text, name);
-        if (kind == typeof(Template)) return TemplateJson.ReadTemplate(new TextAsset(name, bytes).Text, name);
-        return null;
-    }
-
-    // A shader file names itself on its first line as: Shader "Name"; otherwise the path names it.
-    private static string ShaderName(byte[] bytes, string key)
-    {
-        var text = new TextAsset("", bytes).Text;
-        int q1 = text.IndexOf('"');
-        int q2 = q1 >= 0 ? text.IndexOf('"', q1 + 1) : -1;
-        return text.TrimStart().StartsWith("Shader", StringComparison.Ordinal) && q2 > q1 ? text[(q1 + 1)..q2] : key;
+        return AssetReader.Read(bytes, kind, key, file);
     }
 }

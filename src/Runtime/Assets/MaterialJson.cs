@@ -31,7 +31,7 @@ public static class MaterialJson
                         m.SetVector(p.Name, new Vector4(f[0], f[1], f.Length > 2 ? f[2] : 0, f.Length > 3 ? f[3] : 0));
             if (root.TryGetProperty("textures", out var textures))
                 foreach (var p in textures.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) m.SetTexture(p.Name, BuiltInResources.Load<Texture>(p.Value.GetString()!));
+                    if (p.Value.ValueKind == JsonValueKind.String) m.SetTexture(p.Name, AssetReader.Lookup(p.Value.GetString()!, typeof(Texture)) as Texture);
             if (root.TryGetProperty("keywords", out var kw) && kw.ValueKind == JsonValueKind.Array)
                 foreach (var k in kw.EnumerateArray())
                     if (k.ValueKind == JsonValueKind.String) m.EnableKeyword(k.GetString()!);

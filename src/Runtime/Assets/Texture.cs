@@ -24,8 +24,8 @@ public class Texture : Asset
     /// <summary>Raised by <see cref="Apply"/>; the back end re-uploads when it changes.</summary>
     public int Version { get; private set; }
 
-    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
-    public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public WrapMode Wrap { get; set; } = WrapMode.Clamp;
 
     /// <summary>Whether the pixels stay readable after upload; the desktop always keeps them.</summary>
     public bool IsReadable { get; set; } = true;

@@ -5,6 +5,8 @@ public enum FrameStage
 {
     /// <summary>Step 2: input and UI events, after main-thread work and before pending starts.</summary>
     Events,
+    /// <summary>Step 7: just before the back end draws (the widget toolkit fills the cameras' draw lists).</summary>
+    BeforeDraw,
     /// <summary>Step 7: after the back end has drawn the frame.</summary>
     AfterDraw,
     /// <summary>Step 8: immediate-mode developer GUI, after the components' own pass.</summary>

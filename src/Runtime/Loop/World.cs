@@ -7,7 +7,8 @@ namespace Runtime;
 ///
 /// One frame (<see cref="Step"/>): (1) main-thread work and queued log lines; (2) input and UI event hooks;
 /// (3) pending starts; (4) updates in creation order; (5) routines; (6) late updates; (7) draw, then the
-/// after-draw hooks; (8) developer-GUI pass; (9) end-of-frame destroys.
+/// after-draw hooks; (8) developer-GUI pass (then routines waiting for the end of the frame); (9) end-of-frame
+/// destroys.
 /// </summary>
 public sealed class World
 {
@@ -18,6 +19,7 @@ public sealed class World
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Routine> _routines = new();
     private readonly List<EngineObject> _endOfFrameDestroys = new();
+    private readonly HashSet<EngineObject> _endOfFrameSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new();
     private readonly Dictionary<FrameStage, List<Action>> _hooks = new();
     private int _deadComponents;
@@ -55,6 +57,9 @@ public sealed class World
     /// <summary>Set once the application quit notice has gone out.</summary>
     public bool IsQuitting { get; private set; }
 
+    /// <summary>True while routines waiting for the end of the frame run.</summary>
+    internal bool InEndOfFramePass { get; private set; }
+
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -68,14 +73,16 @@ public sealed class World
     internal void RegisterComponent(Component c) => _components.Add(c);
     internal void QueueStart(Component c)
     {
-        if (!c.IsStarted && !_pendingStarts.Contains(c)) _pendingStarts.Add(c);
+        if (c.IsStarted || c.QueuedForStart) return;
+        c.QueuedForStart = true;
+        _pendingStarts.Add(c);
     }
     internal void RegisterRoutine(Routine r) => _routines.Add(r);
 
     internal void QueueDestroy(EngineObject obj, float delaySeconds)
     {
         if (delaySeconds > 0) _timedDestroys.Add((obj, Time.SinceStart + delaySeconds));
-        else if (!_endOfFrameDestroys.Contains(obj)) _endOfFrameDestroys.Add(obj);
+        else if (_endOfFrameSet.Add(obj)) _endOfFrameDestroys.Add(obj);
     }
 
     // ---- hooks ----
@@ -150,6 +157,7 @@ public sealed class World
                 try { c.OnLateUpdate(); } catch (Exception ex) { LogStepFailure(c, "OnLateUpdate", ex); }
             }
 
+            RunHooks(FrameStage.BeforeDraw);
             if (DrawBackEnd != null)
             {
                 try { DrawBackEnd.DrawFrame(this); } catch (Exception ex) { EngineLog.Exception(ex); }
@@ -164,6 +172,7 @@ public sealed class World
             }
             RunHooks(FrameStage.DevGui);
 
+            RunEndOfFrameRoutines(frame);
             RunDestroys();
             Compact();
             RunHooks(FrameStage.EndOfFrame);
@@ -174,6 +183,23 @@ public sealed class World
         }
     }
 
+    private void RunEndOfFrameRoutines(long frame)
+    {
+        InEndOfFramePass = true;
+        try
+        {
+            int n = _routines.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var r = _routines[i];
+                if (!r.IsRunning || !r.WaitsForEndOfFrame(frame)) continue;
+                if (!r.Owner.IsActiveAndEnabled) { r.Finish(); continue; }
+                r.Advance(frame);
+            }
+        }
+        finally { InEndOfFramePass = false; }
+    }
+
     private void RunPendingStarts()
     {
         if (_pendingStarts.Count == 0) return;
@@ -181,6 +207,7 @@ public sealed class World
         _pendingStarts.Clear();
         foreach (var c in batch)
         {
+            c.QueuedForStart = false;
             if (c.IsDestroyed || c.IsStarted) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
             c.IsStarted = true;
@@ -201,6 +228,7 @@ public sealed class World
             // OnDestroy handlers may queue more; they go in this same frame.
             var batch = _endOfFrameDestroys.ToArray();
             _endOfFrameDestroys.Clear();
+            _endOfFrameSet.Clear();
             foreach (var o in batch) EngineObject.DestroyNow(o);
         }
     }

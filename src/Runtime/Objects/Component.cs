@@ -48,6 +48,7 @@ public abstract class Component : EngineObject
 
     internal bool IsWoken => _woken;
     internal bool IsStarted { get; set; }
+    internal bool QueuedForStart { get; set; }
     internal bool IsRunning => _running;
 
     // ---- lifecycle steps to override ----

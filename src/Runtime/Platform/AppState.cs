@@ -41,6 +41,7 @@ public static class AppState
     {
         Folders.UseDataFolder(dir);
         Folders.EnsureCreated();
+        Settings.Unload(); // a store already read belongs to the old folder
     }
 
     // ---- reachability ----

@@ -178,6 +178,32 @@ public sealed class Camera : Component
         return new Vector3(r.Width == 0 ? 0 : (screen.X - r.X) / r.Width, r.Height == 0 ? 0 : (screen.Y - r.Y) / r.Height, screen.Z);
     }
 
+    /// <summary>
+    /// False only when the box lies wholly outside one side of the view volume (near, far, left, right, top,
+    /// bottom); a box near a corner of the volume may answer true without being seen.
+    /// </summary>
+    public bool CanSee(Bounds box)
+    {
+        Span<int> outside = stackalloc int[6];
+        float tanH = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad / 2f), aspect = Aspect;
+        foreach (var corner in box.Corners())
+        {
+            var v = WorldToView(corner);
+            float halfH = _orthographic ? _orthographicSize : MathF.Max(v.Z, 0f) * tanH;
+            float halfW = halfH * aspect;
+            if (v.Z < _near) outside[0]++;
+            if (v.Z > _far) outside[1]++;
+            if (v.X < -halfW) outside[2]++;
+            if (v.X > halfW) outside[3]++;
+            if (v.Y < -halfH) outside[4]++;
+            if (v.Y > halfH) outside[5]++;
+        }
+        foreach (var n in outside) if (n == 8) return false;
+        return true;
+    }
+
+    public bool CanSee(Vector3 point) => CanSee(new Bounds(point, Vector3.Zero));
+
     /// <summary>The ray from the camera through a screen point: (origin, unit direction).</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
     {

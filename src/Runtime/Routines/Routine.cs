@@ -6,7 +6,8 @@ namespace Runtime;
 /// A running iterator spread over frames, owned by a component. A yield of null (or <see cref="WaitFrames"/>
 /// of 1) resumes next frame; <see cref="WaitFrames"/>, <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
 /// <see cref="WaitUntil"/>, a <see cref="LoadOperation"/> or another <see cref="Routine"/> wait longer; a nested
-/// iterator runs to its end in place. Resuming never happens in the frame the wait began.
+/// iterator runs to its end in place. Resuming never happens in the frame the wait began, except for
+/// <see cref="WaitEndOfFrame"/>.
 /// </summary>
 public sealed class Routine
 {
@@ -17,6 +18,7 @@ public sealed class Routine
     private LoadOperation? _waitOperation;
     private Routine? _waitRoutine;
     private Func<bool>? _waitCondition;
+    private bool _waitEndOfFrame;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -38,10 +40,14 @@ public sealed class Routine
         _waitOperation = null;
         _waitRoutine = null;
         _waitCondition = null;
+        _waitEndOfFrame = false;
     }
+
+    internal bool WaitsForEndOfFrame(long frame) => _waitEndOfFrame && frame >= _resumeFrame;
 
     internal bool IsReady(FrameTime time)
     {
+        if (_waitEndOfFrame) return false;
         if (time.FrameCount < _resumeFrame) return false;
         if (time.SinceStart + 1e-6 < _resumeTime) return false;
         if (time.RealSinceStart + 1e-6 < _resumeRealTime) return false;
@@ -85,9 +91,14 @@ public sealed class Routine
             _waitOperation = null;
             _waitRoutine = null;
             _waitCondition = null;
+            _waitEndOfFrame = false;
             switch (top.Current)
             {
                 case null: break;
+                case WaitEndOfFrame:
+                    _waitEndOfFrame = true;
+                    _resumeFrame = Owner.World.InEndOfFramePass ? frame + 1 : frame;
+                    break;
                 case WaitFrames wf: _resumeFrame = frame + Math.Max(1, wf.Frames); break;
                 case WaitSeconds ws: _resumeTime = time.SinceStart + ws.Seconds; break;
                 case WaitRealSeconds wr: _resumeRealTime = time.RealSinceStart + wr.Seconds; break;

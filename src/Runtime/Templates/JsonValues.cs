@@ -71,7 +71,7 @@ internal static class JsonValues
             {
                 if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var path) && path.ValueKind == JsonValueKind.String)
                 {
-                    var a = BuiltInResources.Load(path.GetString()!, type);
+                    var a = AssetReader.Lookup(path.GetString()!, type);
                     if (a == null) EngineLog.Warning($"asset '{path.GetString()}' not found for a {type.Name} field");
                     return a;
                 }

@@ -14,14 +14,17 @@ public static class ObjectCopier
     /// <summary>Copies <paramref name="source"/> (a template's root or a live object) under <paramref name="parent"/>, named "name(Clone)".</summary>
     public static SceneObject Instantiate(SceneObject source, SceneObject? parent = null)
     {
-        var copy = BuildDetached(source, source.World);
+        var copy = BuildDetached(source, TargetWorld(parent));
         copy.GoLive(parent);
         return copy;
     }
 
+    // Copies go into the parent's world, else the current one (a template may outlive the world it was read in).
+    private static World TargetWorld(SceneObject? parent) => Alive.Is(parent) ? parent!.World : World.Current;
+
     public static SceneObject Instantiate(SceneObject source, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
     {
-        var copy = BuildDetached(source, source.World);
+        var copy = BuildDetached(source, TargetWorld(parent));
         copy.Place(parent);
         copy.Position = position;
         copy.Rotation = rotation;
@@ -33,7 +36,7 @@ public static class ObjectCopier
     public static T Instantiate<T>(T component, SceneObject? parent = null) where T : Component
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = BuildDetached(component.Owner, component.Owner.World, map);
+        var copy = BuildDetached(component.Owner, TargetWorld(parent), map);
         copy.GoLive(parent);
         return (T)map[component];
     }

@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Runtime;
 
 /// <summary>
-/// Scenes by name: built in code (<see cref="Register"/>) or read from the built-in resources file
-/// "Scenes/&lt;name&gt;.scene", whose JSON is {"objects": [object, ...]} in the form of <see cref="TemplateJson"/>
+/// Scenes by name: built in code (<see cref="Register"/>), from an open asset package's "&lt;name&gt;.scene" entry,
+/// or from the built-in resources file "Scenes/&lt;name&gt;.scene"; the JSON is {"objects": [object, ...]} in the form of <see cref="TemplateJson"/>
 /// (references name objects by their path from a scene root). Loading a scene destroys every root that is not
 /// kept across loads, builds the new objects, wakes them, and then tells every component (and
 /// <see cref="SceneLoaded"/>) the scene's name.
@@ -22,7 +22,8 @@ public static class Scenes
     public static void Unregister(string name) => Builders.Remove(name);
 
     public static bool Exists(string name) =>
-        Builders.ContainsKey(name) || (SafeName(name) && BuiltInResources.ReadBytes("Scenes/" + name, ".scene") != null);
+        Builders.ContainsKey(name) || AssetPackage.FindSceneJson(name) != null
+        || (SafeName(name) && BuiltInResources.ReadBytes("Scenes/" + name, ".scene") != null);
 
     /// <summary>Replaces the open scene at once; false (logged, nothing destroyed) when the scene is unknown.</summary>
     public static bool Load(string name)
@@ -67,18 +68,17 @@ public static class Scenes
     private static Action<World>? Prepare(string name)
     {
         if (Builders.TryGetValue(name, out var code)) return code;
-        if (!SafeName(name))
+        string? json = AssetPackage.FindSceneJson(name);
+        if (json == null)
         {
-            EngineLog.Error($"scene '{name}' not found");
-            return null;
+            var bytes = SafeName(name) ? BuiltInResources.ReadBytes("Scenes/" + name, ".scene") : null;
+            if (bytes == null)
+            {
+                EngineLog.Error($"scene '{name}' not found");
+                return null;
+            }
+            json = new TextAsset(name, bytes).Text;
         }
-        var bytes = BuiltInResources.ReadBytes("Scenes/" + name, ".scene");
-        if (bytes == null)
-        {
-            EngineLog.Error($"scene '{name}' not found");
-            return null;
-        }
-        string json = new TextAsset(name, bytes).Text;
         try
         {
             using (JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })) { }

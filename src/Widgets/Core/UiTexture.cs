@@ -1,36 +1,31 @@
+using Runtime;
+
 namespace Widgets;
 
 /// <summary>
-/// A texture as the toolkit sees it: a name the back end resolves and, when loaded from a file, the RGBA
-/// pixels (rows top first). The back end uploads <see cref="Pixels"/> when it has not seen
-/// <see cref="Version"/> yet.
+/// A texture as the toolkit uses it: the engine texture the back end draws (<see cref="Engine"/>) with its
+/// name, size and RGBA pixels (rows top first).
 /// </summary>
-public sealed class UiTexture(string name, int width, int height, byte[]? pixels = null)
+public sealed class UiTexture
 {
-    public string Name { get; } = name;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[]? Pixels { get; } = pixels;
+    public UiTexture(Texture engine) => Engine = engine;
 
-    /// <summary>Bumped whenever the pixels change, so uploads happen once per change.</summary>
-    public int Version { get; private set; }
-
-    public void MarkPixelsChanged() => Version++;
-
-    /// <summary>Decodes a PNG (or any format the image reader knows); null with a log line when it fails.</summary>
-    public static UiTexture? Load(string name, byte[] fileBytes)
+    /// <summary>A texture of the given size; <paramref name="pixels"/> (RGBA, rows top first) are copied when given.</summary>
+    public UiTexture(string name, int width, int height, byte[]? pixels = null)
     {
-        try
-        {
-            var img = StbImageSharp.ImageResult.FromMemory(fileBytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new UiTexture(name, img.Width, img.Height, img.Data);
-        }
-        catch (Exception ex)
-        {
-            Runtime.EngineLog.Warning($"texture '{name}' could not be decoded: {ex.Message}");
-            return null;
-        }
+        Engine = new Texture(width, height, name);
+        if (pixels != null) Array.Copy(pixels, Engine.Pixels, Math.Min(pixels.Length, Engine.Pixels.Length));
     }
+
+    public Texture Engine { get; }
+    public string Name => Engine.Name;
+    public int Width => Engine.Width;
+    public int Height => Engine.Height;
+    public byte[] Pixels => Engine.Pixels;
+
+    /// <summary>Decodes a PNG (or any format the engine reads); null with a log line when it fails.</summary>
+    public static UiTexture? Load(string name, byte[] fileBytes) =>
+        Texture.Decode(fileBytes, name) is { } t ? new UiTexture(t) : null;
 
     public override string ToString() => Name;
 }

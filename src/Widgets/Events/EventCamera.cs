@@ -74,9 +74,15 @@ public sealed class EventCamera : Component
     /// <summary>Cameras with a higher depth are asked first.</summary>
     public float Depth { get; set; }
 
-    public float OrthographicSize { get; set; } = 1f;
+    public float OrthographicSize
+    {
+        get => GetComponent<Camera>()?.OrthographicSize ?? _orthographicSize;
+        set { _orthographicSize = value; if (GetComponent<Camera>() is { } c) c.OrthographicSize = value; }
+    }
 
-    public UiProjection Projection => new(Owner.Position, OrthographicSize, UiScreen.Width, UiScreen.Height);
+    private float _orthographicSize = 1f;
+
+    public UiProjection Projection => new(Owner.Position, OrthographicSize, Runtime.Screen.Width, Runtime.Screen.Height);
 
     public Vector3 ScreenToWorldPoint(Vector2 screen) => Projection.ToWorld(screen);
     public Vector2 WorldToScreenPoint(Vector3 world) => Projection.ToScreen(world);
@@ -90,13 +96,41 @@ public sealed class EventCamera : Component
         return best;
     }
 
+    /// <summary>
+    /// The camera the UI draws through: the highest-depth event camera on an active object, enabled or not
+    /// (a touch lock disables input, not drawing).
+    /// </summary>
+    public static EventCamera? FindForDrawing(World world)
+    {
+        EventCamera? best = null;
+        foreach (var c in All)
+            if (c.World == world && c.IsAlive && c.Owner.ActiveInHierarchy && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
+
+    private static readonly List<EventCamera> All = new();
+
+    protected override void OnDestroy() => All.Remove(this);
+
     protected override void OnWake()
     {
+        All.Add(this);
         if (Hooked.Add(World))
         {
             var w = World;
             w.AddHook(FrameStage.Events, () => Process(w));
             w.AddHook(FrameStage.EndOfFrame, () => UiInput.Source.EndFrame());
+            w.AddHook(FrameStage.BeforeDraw, () => EngineDrawBridge.Fill(w));
+        }
+    }
+
+    /// <summary>A perspective camera on the object becomes the orthographic UI camera the root's scale expects.</summary>
+    protected override void OnStart()
+    {
+        if (GetComponent<Camera>() is { Orthographic: false } c)
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = _orthographicSize;
         }
     }
 

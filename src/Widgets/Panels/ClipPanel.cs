@@ -171,6 +171,7 @@ public sealed class ClipPanel : Component
                 if (w.Geometry.Count != w.BatchCount || w.Batch == null) { _membershipDirty = true; break; }
                 w.LastToPanel = ToPanel(w);
                 WriteInto(w.Batch.Item.Vertices, w.BatchOffset, w);
+                w.Batch.Item.MarkRange(w.BatchOffset, w.BatchCount);
                 w.Batch.Item.Version++;
             }
             if (!_membershipDirty) _changed.Clear();
@@ -233,6 +234,7 @@ public sealed class ClipPanel : Component
             var item = b.Item;
             item.Material = b.Material;
             item.Version++;
+            item.FullDirty = true;
             if (item.Kind == UiDrawItemKind.Text) { ((Label)b.Members[0]).ResetCopy(); continue; }
             int total = 0;
             foreach (var w in b.Members) total += w.Geometry.Count;

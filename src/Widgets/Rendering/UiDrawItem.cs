@@ -27,6 +27,24 @@ public sealed class UiDrawItem
     /// <summary>Bumped whenever vertices or text change; lets a back end cache uploaded geometry.</summary>
     public int Version { get; set; }
 
+    /// <summary>Vertices rewritten since the engine copy was last brought up to date: [DirtyFrom, DirtyTo).</summary>
+    internal int DirtyFrom = int.MaxValue, DirtyTo = -1;
+    /// <summary>Everything must be copied again (rebuilt batch).</summary>
+    internal bool FullDirty = true;
+
+    internal void MarkRange(int from, int count)
+    {
+        DirtyFrom = Math.Min(DirtyFrom, from);
+        DirtyTo = Math.Max(DirtyTo, from + count);
+    }
+
+    internal void ClearDirty()
+    {
+        DirtyFrom = int.MaxValue;
+        DirtyTo = -1;
+        FullDirty = false;
+    }
+
     /// <summary>Position in the frame's submission order (batches by panel, then effects, then developer GUI).</summary>
     internal int Submission { get; set; }
 

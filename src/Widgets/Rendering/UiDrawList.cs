@@ -29,7 +29,7 @@ public sealed class UiDrawList
     public static IReadOnlyList<UiDrawItem> Build(World world) => For(world).BuildFrame(world);
 
     /// <summary>The projection of the world's main UI event camera, or the default one.</summary>
-    public static UiProjection ProjectionFor(World world) => EventCamera.FindMain(world)?.Projection ?? UiProjection.Default;
+    public static UiProjection ProjectionFor(World world) => EventCamera.FindForDrawing(world)?.Projection ?? UiProjection.Default;
 
     private IReadOnlyList<UiDrawItem> BuildFrame(World world)
     {
@@ -37,7 +37,8 @@ public sealed class UiDrawList
         if (frame == _builtFrame && frame != 0) return _items;
         _builtFrame = frame;
         var projection = ProjectionFor(world);
-        int cullingMask = EventCamera.FindMain(world)?.CullingMask ?? -1;
+        var cam = EventCamera.FindForDrawing(world);
+        int cullingMask = cam == null ? -1 : cam.GetComponent<Camera>()?.CullingMask ?? cam.CullingMask;
 
         _panels.Clear();
         foreach (var p in ClipPanel.All)

@@ -8,7 +8,7 @@ namespace Widgets.Rendering;
 /// </summary>
 public readonly record struct UiProjection(Vector3 CameraPosition, float OrthographicSize, int ScreenWidth, int ScreenHeight)
 {
-    public static UiProjection Default => new(Vector3.Zero, 1f, UiScreen.Width, UiScreen.Height);
+    public static UiProjection Default => new(Vector3.Zero, 1f, Runtime.Screen.Width, Runtime.Screen.Height);
 
     /// <summary>Screen pixels per world unit.</summary>
     public float PixelsPerUnit => ScreenHeight / (2f * OrthographicSize);

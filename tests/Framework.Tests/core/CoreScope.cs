@@ -28,7 +28,8 @@ public sealed class CoreScope : IDisposable
         AppState.Reset();
         AppState.UseDataFolder(_data);
         Settings.Store = new SettingsStore(AppState.PersistentDataPath);
-        HostPlayer.Lookup = null;
+        HostPlayer.Lookup = HostPlayer.DefaultLookup;
+        HostActivity.Current = null;
         DesktopHostActivity.Uninstall();
         EngineLog.MessageReceived += OnLine;
     }

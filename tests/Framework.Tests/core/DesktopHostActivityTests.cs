@@ -20,12 +20,12 @@ public sealed class DesktopHostActivityTests : IDisposable
     {
         var host = DesktopHostActivity.Install();
         host.QueueAnswer("GetLoginPos", "3");
-        Assert.Equal("3", host.Call<string>("GetLoginPos"));
-        Assert.Equal("1", host.Call<string>("GetLoginPos"));
-        Assert.Equal("wifi", host.Call<string>("GetNetworkState"));
-        Assert.Equal("{\"exits\":\"false\"}", host.Call<string>("callStringMethod", "com.brel.plugins.MainActivity", "StartInitSdk", "{}"));
+        Assert.Equal("3", HostActivity.CallString("GetLoginPos"));
+        Assert.Equal("1", HostActivity.CallString("GetLoginPos"));
+        Assert.Equal("wifi", HostActivity.CallString("GetNetworkState"));
+        Assert.Equal("{\"exits\":\"false\"}", HostActivity.CallString("callStringMethod", "com.brel.plugins.MainActivity", "StartInitSdk", "{}"));
         host.QueueAnswer("GetCopyNum", "12");
-        Assert.Equal(12, host.Call<int>("GetCopyNum"));
+        Assert.Equal(12, HostActivity.CallInt("GetCopyNum"));
         Assert.Equal(new[] { "GetLoginPos", "GetLoginPos", "GetNetworkState", "callStringMethod", "GetCopyNum" }, host.Calls.Select(c => c.Method));
         Assert.Equal("StartInitSdk", host.Calls[3].Args[1]);
     }
@@ -34,7 +34,7 @@ public sealed class DesktopHostActivityTests : IDisposable
     public void UnknownMethodIsRefusedWithALogLine()
     {
         var host = DesktopHostActivity.Install();
-        Assert.Null(host.Call<string>("runAnything", "rm"));
+        Assert.Null(HostActivity.CallString("runAnything", "rm"));
         Assert.Equal(1, _scope.Count("refused unknown method runAnything"));
         Assert.Equal(1, host.CountOf("runAnything"));
     }
@@ -49,6 +49,7 @@ public sealed class DesktopHostActivityTests : IDisposable
         Assert.Same(host, HostPlayer.currentActivity);
         DesktopHostActivity.Uninstall();
         Assert.Null(HostPlayer.currentActivity);
+        Assert.Null(HostActivity.Current);
     }
 
     [Fact]
@@ -57,7 +58,7 @@ public sealed class DesktopHostActivityTests : IDisposable
         var host = DesktopHostActivity.Install();
         var o = new SceneObject("GameRoot");
         var r = o.AddComponent<Receiver>();
-        host.Call("initCallBackGameObject", "GameRoot", "OnMessage");
+        HostActivity.Call("initCallBackGameObject", "GameRoot", "OnMessage");
         Assert.Equal(("GameRoot", "OnMessage"), (host.CallbackObject, host.CallbackMethod));
         _scope.World.Step();
         host.Send("loginSuccess::abc");
@@ -69,8 +70,8 @@ public sealed class DesktopHostActivityTests : IDisposable
     [Fact]
     public void AnswerForAMissingObjectIsLogged()
     {
-        DesktopHostActivity.Send("Nobody", "OnMessage", "x");
+        HostMessages.Send("Nobody", "OnMessage", "x");
         _scope.World.Step();
-        Assert.Equal(1, _scope.Count("no object named Nobody"));
+        Assert.Equal(1, _scope.Count("no object 'Nobody'"));
     }
 }

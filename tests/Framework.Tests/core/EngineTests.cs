@@ -1,4 +1,3 @@
-using IHostActivity = Core.Platform.IHostActivity;
 using Common.Utils;
 using Core;
 using Core.Interface;
@@ -119,21 +118,18 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
-    public void ClearGameZeroKeepsPumping()
+    public void ClearGameZeroClearsUiHandlersAndKeepsPumping()
     {
-        int cleared = 0;
-        FrameworkHooks.ClearUiCameraHandlers = () => cleared++;
-        try
-        {
-            var e = MakeEngine();
-            e.StartUp();
-            var tick = new CountingTick();
-            e.ClearGame(0);
-            Step(2);
-            Assert.Equal(2, tick.Calls);
-            Assert.Equal(1, cleared);
-        }
-        finally { FrameworkHooks.ClearUiCameraHandlers = null; }
+        var e = MakeEngine();
+        e.StartUp();
+        var tick = new CountingTick();
+        Widgets.EventCamera.onClick = _ => { };
+        Widgets.EventCamera.onMouseMove = _ => { };
+        e.ClearGame(0);
+        Assert.Null(Widgets.EventCamera.onClick);
+        Assert.Null(Widgets.EventCamera.onMouseMove);
+        Step(2);
+        Assert.Equal(2, tick.Calls);
     }
 
     [Fact]
@@ -313,8 +309,7 @@ public sealed class EngineTests : IDisposable
     private sealed class ThrowingHost : IHostActivity
     {
         public int Calls;
-        public void Call(string method, params object?[] args) { Calls++; throw new InvalidOperationException("host down"); }
-        public T? Call<T>(string method, params object?[] args) => throw new InvalidOperationException("host down");
+        public object? Invoke(string method, params object[] args) { Calls++; throw new InvalidOperationException("host down"); }
     }
 
     [Fact]
@@ -372,22 +367,38 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void MissingTextTableResourceStillMarksTheTableLoaded()
+    {
+        BuiltInResources.Root = Path.Combine(AppState.PersistentDataPath, "none");
+        try
+        {
+            Assert.Throws<KeyNotFoundException>(() => Engine.GetTextTableByIndex(1));
+            Assert.True(Engine.TextTableInit);
+        }
+        finally { BuiltInResources.Root = AppState.ResourcesPath; }
+    }
+
+    [Fact]
     public void IndexedTextTableDecodesAndCaches()
     {
         static string B64(string s) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(s));
         string key = global::Core.Utilities.KeySettings.TextTableXorKey;
         string inner = global::Core.Utilities.XXTea.EncryptXor(B64("你好"), key)!;
         string raw = "7@#@" + B64(inner) + "&#&8@#@" + B64(global::Core.Utilities.XXTea.EncryptXor(B64("ok"), key)!);
-        int loads = 0;
-        FrameworkHooks.LoadBuiltInText = name => { loads++; return name == AssetConst.APP_STRING_KEY ? raw : null; };
+        string root = Path.Combine(AppState.PersistentDataPath, "res");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, AssetConst.APP_STRING_KEY + ".txt"), raw);
+        BuiltInResources.Root = root;
         try
         {
             Assert.Equal("你好", Engine.GetTextTableByIndex(7));
             Assert.Equal("ok", Engine.GetTextTableByIndex(8));
-            Assert.Equal("你好", Engine.GetTextTableByIndex(7));
-            Assert.Equal(1, loads);
+            Assert.True(Engine.TextTableInit);
+            File.Delete(Path.Combine(root, AssetConst.APP_STRING_KEY + ".txt"));
+            BuiltInResources.Refresh();
+            Assert.Equal("你好", Engine.GetTextTableByIndex(7)); // decoded once, kept
             Assert.Throws<KeyNotFoundException>(() => Engine.GetTextTableByIndex(9));
         }
-        finally { FrameworkHooks.LoadBuiltInText = null; }
+        finally { BuiltInResources.Root = AppState.ResourcesPath; }
     }
 }

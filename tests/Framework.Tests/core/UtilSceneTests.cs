@@ -125,4 +125,50 @@ public class UtilSceneTests
         Assert.Same(m, Util.Get<Marker>(added, "x"));
         Assert.Null(Util.Get<Marker>(o, "y"));
     }
+
+    [Fact]
+    public void Clip_area_goes_into_a_material_instance_of_active_mesh_renderers()
+    {
+        var shared = new Material(new Shader("Effect/Clip"));
+        var root = new SceneObject("fx");
+        var r1 = root.AddComponent<MeshRenderer>();
+        r1.Material = shared;
+        var child = Under(root, "c");
+        var r2 = child.AddComponent<MeshRenderer>();
+        r2.Material = shared;
+        var hidden = Under(root, "hidden");
+        var r3 = hidden.AddComponent<MeshRenderer>();
+        r3.Material = shared;
+        hidden.SetActive(false);
+
+        Util.SetAreaMeshRenderer(root, 1, 2, 3, 4);
+        Assert.Equal(new Vector4(1, 2, 3, 4), r1.Material!.GetVector("_Area"));
+        Assert.Equal(new Vector4(1, 2, 3, 4), r2.Material!.GetVector("_Area"));
+        Assert.NotSame(shared, r1.Material);
+        Assert.NotSame(r1.Material, r2.Material);
+        Assert.Equal(Vector4.Zero, shared.GetVector("_Area")); // the shared material stays as it was
+        Assert.Same(shared, r3.Material);                      // inactive objects are skipped
+
+        var instance = r1.Material;
+        Util.SetAreaMeshRenderer(root, 5, 6, 7, 8);
+        Assert.Same(instance, r1.Material); // no second copy
+        Assert.Equal(new Vector4(5, 6, 7, 8), instance.GetVector("_Area"));
+    }
+
+    [Fact]
+    public void Templates_from_a_package_or_the_built_in_resources()
+    {
+        Assert.Null(Util.LoadPrefab("no/such/template"));
+        var bytes = AssetPackageWriter.Write(new Dictionary<string, byte[]>
+        {
+            ["UI/Box.template"] = System.Text.Encoding.UTF8.GetBytes("""{ "name": "Box", "children": [ { "name": "Lid" } ] }"""),
+            ["UI/readme.txt"] = System.Text.Encoding.UTF8.GetBytes("text"),
+        });
+        var package = AssetPackage.FromMemory(bytes, "ui");
+        var template = Util.LoadAsset(package, "UI/Box");
+        Assert.NotNull(template);
+        Assert.Equal("Lid", template!.Root.GetChild(0).Name);
+        Assert.Null(Util.LoadAsset(package, "UI/readme")); // not a template
+        Assert.Null(Util.LoadAsset(null, "UI/Box"));
+    }
 }

@@ -68,11 +68,12 @@ public sealed class ConnectionRegistryTests : IDisposable
     [Fact]
     public void WithoutACallbackEventsAreStillTakenOffTheQueue()
     {
-        using var server = GameServer.Start(GameServerMode.Greet);
+        using var server = GameServer.Start(GameServerMode.Echo);
         var tcp = _loop.Create();
         _loop.ConnectTo(server);
         TcpGameClientForLua.RemoveListener();
-        NetLoop.WaitUntil(() => tcp.PendingEventCount > 0, "greeting queued");
+        TcpGameClientForLua.SendMessage(1, 1001, new byte[] { 1 });
+        NetLoop.WaitUntil(() => tcp.PendingEventCount > 0, "echo queued");
         _loop.Pump();
         Assert.Equal(0, tcp.PendingEventCount);
         Assert.DoesNotContain(_loop.Calls, c => c.IsData);

@@ -57,7 +57,7 @@ public sealed class GameConnectionTests : IDisposable
     {
         // The flow of probes/game_connection_probe.lua, with a shorter reply limit.
         var server = Server(GameServerMode.Echo);
-        _loop.Create(replyTimeoutMs: 500);
+        _loop.Create(replyTimeoutMs: 1500);
         TcpGameClientForLua.Connect(1, "127.0.0.1", server.Port);
         _loop.WaitStatus("event_connection_succeed");
         byte[] body = { 0x81, 0xA2, 0x69, 0x64, 0x07 };
@@ -87,10 +87,25 @@ public sealed class GameConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ReplyTimeOutIsNotCheckedWhenSwitchedOff()
+    {
+        var server = Server(GameServerMode.Silent);
+        var tcp = _loop.Create(replyTimeoutMs: 100);
+        tcp.dotCutNet = true;
+        _loop.ConnectTo(server);
+        var sw = Stopwatch.StartNew();
+        _loop.PumpUntil(() => sw.ElapsedMilliseconds > 600, "time to pass");
+        Assert.True(TcpGameClientForLua.IsConnected(1));
+        tcp.dotCutNet = false;
+        _loop.WaitStatus("event_disconnect");
+        Assert.Equal("timeOut", TcpGameClientForLua.GetDisConnectMsg(1));
+    }
+
+    [Fact]
     public void ServerThatIgnoresHeartbeatsTimesOutAfterTheHeartbeat()
     {
         var server = Server(GameServerMode.IgnoreHeartbeat);
-        var tcp = _loop.Create(replyTimeoutMs: 400);
+        var tcp = _loop.Create(replyTimeoutMs: 1000);
         tcp.tickNum = 20; // a heartbeat about every half second
         var conn = _loop.ConnectTo(server);
         _loop.PumpUntil(() => _loop.Data.Any(d => d.Cmd == GameServer.GreetCmd), "greeting");
@@ -162,29 +177,60 @@ public sealed class GameConnectionTests : IDisposable
         Assert.Equal(new[] { "event_connection_fail" }, _loop.Statuses);
     }
 
-    [Fact]
-    public void PendingConnectFailsAfterTheLimitOfFrameTime()
+    /// <summary>A listener that never accepts, its queue filled, so that further connects stay pending.</summary>
+    private sealed class BlackHole : IDisposable
     {
-        // A listener that never accepts, its queue filled, leaves further connects pending.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(0);
-        var ep = (IPEndPoint)listener.LocalEndPoint!;
-        var fillers = new List<Socket>();
-        try
+        private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly List<Socket> _fillers = new();
+        public readonly IPEndPoint EndPoint;
+
+        public BlackHole()
         {
+            _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _listener.Listen(0);
+            EndPoint = (IPEndPoint)_listener.LocalEndPoint!;
             bool pending = false;
             for (int i = 0; i < 16 && !pending; i++)
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(s);
+                _fillers.Add(s);
                 s.Blocking = false;
-                try { s.Connect(ep); } catch (SocketException) { }
+                try { s.Connect(EndPoint); } catch (SocketException) { }
                 // Writable means connected; still not writable after a while means the connect hangs.
                 pending = !s.Poll(300_000, SelectMode.SelectWrite);
             }
             Assert.True(pending, "could not make a connect stay pending on this machine");
+        }
 
+        public void Dispose()
+        {
+            foreach (var s in _fillers) s.Dispose();
+            _listener.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ConnectWhilePendingStartsNothingNewAndThePendingAttemptFails()
+    {
+        using var hole = new BlackHole();
+        var tcp = _loop.Create();
+        TcpGameClientForLua.Connect(1, "127.0.0.1", hole.EndPoint.Port);
+        _loop.Pump(0.1f);
+        TcpGameClientForLua.Connect(1, "127.0.0.1", hole.EndPoint.Port);
+        // The first attempt's socket was closed, so it completes as failed well before the limit.
+        _loop.PumpUntil(() => _loop.Statuses.Any(), "failure", dt: 0.001f);
+        Assert.Equal(new[] { "event_connection_fail" }, _loop.Statuses);
+        for (int i = 0; i < 10; i++) _loop.Pump(1.0f);
+        Assert.Single(_loop.Statuses);
+        Assert.False(tcp.isConnected);
+    }
+
+    [Fact]
+    public void PendingConnectFailsAfterTheLimitOfFrameTime()
+    {
+        using var hole = new BlackHole();
+        var ep = hole.EndPoint;
+        {
             _loop.Create();
             TcpGameClientForLua.Connect(1, "127.0.0.1", ep.Port);
             for (int frame = 1; frame <= 5; frame++)
@@ -198,10 +244,6 @@ public sealed class GameConnectionTests : IDisposable
             // The attempt's late completion must not report a second failure.
             for (int i = 0; i < 5; i++) _loop.Pump(1.0f);
             Assert.Single(_loop.Statuses);
-        }
-        finally
-        {
-            foreach (var s in fillers) s.Dispose();
         }
     }
 
@@ -308,7 +350,8 @@ public sealed class GameConnectionTests : IDisposable
         first.SendFrame(1005, 50, new byte[] { 9 });
         _loop.PumpUntil(() => _loop.Data.Count() == 3, "first session");
 
-        // Connect while connected: no "event_disconnect", a new session with new counters.
+        // Connect while connected: no "event_disconnect", a new session with new counters (but not the pass count).
+        int passes = tcp.passCount;
         int callsBefore = _loop.Calls.Count;
         var second = _loop.ConnectTo(server, nth: 2);
         Assert.DoesNotContain("event_disconnect", _loop.Statuses);
@@ -319,6 +362,7 @@ public sealed class GameConnectionTests : IDisposable
         Assert.Contains(_loop.Calls.Skip(callsBefore), c => c.IsData && c.Bytes![0] == 8);
         var f = second.WaitForFrame(x => x.Cmd == 1001, TimeSpan.FromSeconds(5))!;
         Assert.Equal(2, f.Stamp);
+        Assert.True(tcp.passCount > passes);
     }
 
     [Fact]

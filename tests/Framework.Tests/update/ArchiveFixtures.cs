@@ -18,10 +18,23 @@ public static class ArchiveFixtures
         new("sub/deep/c.txt", Encoding.UTF8.GetBytes("charlie charlie charlie")),
     };
 
+    /// <summary>Written as a stream (not seekable), the sizes follow each entry's data in a descriptor.</summary>
+    public static void WriteStreamedZip(string path, IEnumerable<Entry> entries)
+    {
+        using var fs = File.Create(path);
+        using var forward = new ForwardOnly(fs);
+        WriteZip(forward, entries);
+    }
+
     public static void WriteZip(string path, IEnumerable<Entry> entries)
     {
         using var fs = File.Create(path);
-        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        WriteZip(fs, entries);
+    }
+
+    private static void WriteZip(Stream fs, IEnumerable<Entry> entries)
+    {
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create, true);
         foreach (var e in entries)
         {
             var ze = zip.CreateEntry(e.Name, CompressionLevel.Optimal);
@@ -114,6 +127,21 @@ public static class ArchiveFixtures
         o.Write(BitConverter.GetBytes(crc));
         o.Write(body);
         if (data != null) o.Write(data);
+    }
+
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        private long _position;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) { inner.Write(buffer, offset, count); _position += count; }
     }
 
     public static uint Crc32(byte[] data)

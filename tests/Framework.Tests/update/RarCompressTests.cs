@@ -14,7 +14,7 @@ public class RarCompressTests : IDisposable
         _tmp.Dispose();
     }
 
-    public static TheoryData<string> Kinds => new() { "zip", "tar", "tar.gz", "tar.bz2", "rar" };
+    public static TheoryData<string> Kinds => new() { "zip", "streamed.zip", "tar", "tar.gz", "tar.bz2", "rar" };
 
     private string Make(string kind, IEnumerable<Entry> entries)
     {
@@ -22,6 +22,7 @@ public class RarCompressTests : IDisposable
         switch (kind)
         {
             case "zip": WriteZip(path, entries); break;
+            case "streamed.zip": WriteStreamedZip(path, entries); break;
             case "tar": WriteTar(path, entries); break;
             case "tar.gz": WriteTarGz(path, entries); break;
             case "tar.bz2": WriteTarBz2(path, entries); break;
@@ -56,6 +57,24 @@ public class RarCompressTests : IDisposable
         Assert.True(job.isDone);
         Assert.Null(job.progresAction);
         Assert.Null(RarCompress.curCompressFile);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void CompletionIsReportedOnlyOnceEveryEntryIsOnDisk(string kind)
+    {
+        string archive = Make(kind, Sample);
+        string output = _tmp["out"];
+        bool checkedAtEnd = false;
+        new RarCompress().DeCompress(archive, output, (d, t) =>
+        {
+            if (d != t) return;
+            foreach (var e in Sample.Where(e => !e.Directory))
+                Assert.Equal(e.Data, File.ReadAllBytes(Path.Combine(output, e.Name)));
+            Assert.Null(RarCompress.curCompressFile);
+            checkedAtEnd = true;
+        }, 0, true);
+        Assert.True(checkedAtEnd);
     }
 
     [Fact]

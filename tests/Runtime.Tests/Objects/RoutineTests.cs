@@ -46,6 +46,32 @@ public class RoutineTests
         Assert.Equal(resumeFrame, _marks[1]);
     }
 
+    private sealed class Updater : Component
+    {
+        public Action? Update;
+        protected internal override void OnUpdate() => Update?.Invoke();
+    }
+
+    [Fact]
+    public void EndOfFrameWaitResumesAfterTheGuiPassOnceAFrame()
+    {
+        var order = new List<string>();
+        _world.AddHook(FrameStage.DevGui, () => order.Add("gui" + Time.FrameCount));
+        _world.AddHook(FrameStage.EndOfFrame, () => order.Add("end" + Time.FrameCount));
+        IEnumerator Body()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                yield return WaitEndOfFrame.Instance;
+                order.Add("resumed" + Time.FrameCount);
+            }
+        }
+        var u = new SceneObject("u").AddComponent<Updater>();
+        u.Update = () => { if (Time.FrameCount == 1) _host.StartRoutine(Body()); };
+        _world.Run(2);
+        Assert.Equal(new[] { "gui1", "resumed1", "end1", "gui2", "resumed2", "end2" }, order);
+    }
+
     [Fact]
     public void ScaledWaitStretchesWithTheTimeScale()
     {

@@ -79,6 +79,17 @@ public class CopyTests
     }
 
     [Fact]
+    public void TemplatesOutliveTheirWorldAndCopyIntoTheCurrentOne()
+    {
+        var t = TemplateJson.ReadTemplate("{ \"name\": \"x\", \"components\": [ { \"type\": \"Holder\" } ] }", "x")!;
+        var fresh = World.StartFresh();
+        var copy = t.Instantiate();
+        Assert.Same(fresh, copy.World);
+        Assert.Contains(copy, fresh.Roots);
+        Assert.Single(fresh.FindComponents<Holder>());
+    }
+
+    [Fact]
     public void InstantiatingAComponentAnswersTheCopysComponent()
     {
         var o = new SceneObject("o");

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Client;
+
+/// <summary>The client's command line. Unknown options and bad values are refused with a message.</summary>
+internal sealed class ClientOptions
+{
+    public bool Headless { get; private set; }
+    /// <summary>Frames to run before quitting; null runs until the window is closed (or forever when headless).</summary>
+    public int? Frames { get; private set; }
+    /// <summary>Fixed frame step in seconds; null uses real time.</summary>
+    public double? FixedStep { get; private set; }
+    /// <summary>With a fixed step: run frames back to back instead of one every step.</summary>
+    public bool Fast { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ConfigFile { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    // Room for the script option: "--exec FILE.lua" runs a script file in the game's script state once Main has
+    // returned. It is parsed here when the script host lands, stored in an ExecFile property and run by Program.
+
+    public const string Usage =
+        "usage: Client [options]\n" +
+        "  --headless           run without a window (no drawing, no audio, no input)\n" +
+        "  --frames N           quit after N frames\n" +
+        "  --dt S               fixed frame step of S seconds; frames are paced to real time unless --fast\n" +
+        "  --fast               with --dt: run frames back to back\n" +
+        "  --data DIR           keep every data, cache and packaged-assets folder under DIR\n" +
+        "  --config FILE        first-scene settings (JSON)\n" +
+        "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
+        "  --help               show this text";
+
+    /// <summary>Parses the arguments; on a refusal answers null and sets <paramref name="error"/>.</summary>
+    public static ClientOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new ClientOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--fast": o.Fast = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 0)
+                    { error = "--frames needs a whole number of frames (0 or more)"; return null; }
+                    o.Frames = n;
+                    break;
+                case "--dt":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double dt) ||
+                        !(dt > 0) || double.IsInfinity(dt))
+                    { error = "--dt needs a step in seconds greater than 0, e.g. 0.016"; return null; }
+                    o.FixedStep = dt;
+                    break;
+                case "--data":
+                    if ((o.DataDir = Value()) == null) { error = "--data needs a folder"; return null; }
+                    break;
+                case "--config":
+                    if ((o.ConfigFile = Value()) == null) { error = "--config needs a file"; return null; }
+                    break;
+                case "--screenshot":
+                    if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                default:
+                    error = $"unknown option \"{arg}\"";
+                    return null;
+            }
+        }
+        if (o.Fast && o.FixedStep == null) { error = "--fast needs --dt"; return null; }
+        return o;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Runtime.Raylib.Text;
+
+namespace Runtime.Raylib.Drawing;
+
+using DrawMode = Raylib_cs.DrawMode;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+/// <summary>
+/// Draws a camera's draw list into the current target: items by render queue (insertion order within a queue),
+/// each clipped to its rectangle by the scissor, triangles textured or plain, text through the fallback painter.
+/// </summary>
+internal sealed class DrawListPainter
+{
+    private readonly GpuTextures _textures;
+    private readonly FallbackTextPainter _text;
+
+    public DrawListPainter(GpuTextures textures, FallbackTextPainter text)
+    {
+        _textures = textures;
+        _text = text;
+    }
+
+    /// <summary>The viewport in target pixels (origin top-left) and the world-to-viewport-pixels transform.</summary>
+    public void Draw(DrawList list, Rect viewport, Matrix4x4 worldToViewport)
+    {
+        foreach (var item in list.InDrawOrder()) DrawItem(item, viewport, worldToViewport);
+    }
+
+    public void DrawItem(DrawItem item, Rect viewport, Matrix4x4 worldToViewport)
+    {
+        bool clipped = false;
+        if (item.Clip is Rect clip)
+        {
+            var r = ToPixels(clip, item.Space, viewport, worldToViewport);
+            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+            int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+            if (x1 <= x0 || y1 <= y0) return; // clipped away entirely
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            clipped = true;
+        }
+        try
+        {
+            if (item.Vertices.Count > 0 && item.Indices.Count >= 3) DrawTriangles(item, viewport, worldToViewport);
+            if (item.Text is TextRun run)
+            {
+                var tint = Tint(item, run.Color.ToColor32());
+                var p = ToPixels(run.Position, item.Space, viewport, worldToViewport);
+                float size = item.Space == DrawSpace.Normalized ? run.Size * viewport.Height : run.Size;
+                _text.Draw(run.Text, p, size, tint);
+            }
+        }
+        finally
+        {
+            if (clipped) { Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); }
+        }
+    }
+
+    private void DrawTriangles(DrawItem item, Rect viewport, Matrix4x4 worldToViewport)
+    {
+        var texture = item.Texture ?? item.Material?.MainTexture;
+        uint id = Rlgl.GetTextureIdDefault();
+        bool flipV = false;
+        if (texture != null && _textures.ForSampling(texture) is Raylib_cs.Texture2D gpu)
+        {
+            id = gpu.Id;
+            flipV = texture is RenderTexture; // GL targets are stored bottom row first
+        }
+        var materialTint = item.Material != null ? item.Material.Color : Color.White;
+        var verts = item.Vertices;
+        var idx = item.Indices;
+        // Each triangle goes out as a quad with its last corner twice: the batcher keeps a texture reliably only
+        // for quads (switching texture inside triangle mode can leave a draw call in the wrong mode).
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Span<Vector2> corners = stackalloc Vector2[3];
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c3 = idx[i + 2];
+            if ((uint)a >= (uint)verts.Count || (uint)b >= (uint)verts.Count || (uint)c3 >= (uint)verts.Count) continue;
+            if (item.Space == DrawSpace.World)
+            {
+                // Triangles reaching behind a perspective camera are dropped rather than drawn inside out.
+                if (!TryProject(verts[a].Position, viewport, worldToViewport, out corners[0]) ||
+                    !TryProject(verts[b].Position, viewport, worldToViewport, out corners[1]) ||
+                    !TryProject(verts[c3].Position, viewport, worldToViewport, out corners[2])) continue;
+            }
+            else
+            {
+                corners[0] = ToPixels(verts[a].Position, item.Space, viewport, worldToViewport);
+                corners[1] = ToPixels(verts[b].Position, item.Space, viewport, worldToViewport);
+                corners[2] = ToPixels(verts[c3].Position, item.Space, viewport, worldToViewport);
+            }
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                int corner = Math.Min(k, 2);
+                var v = verts[corner == 0 ? a : corner == 1 ? b : c3];
+                var c = v.Color;
+                Rlgl.Color4ub((byte)(c.R * materialTint.R), (byte)(c.G * materialTint.G), (byte)(c.B * materialTint.B), (byte)(c.A * materialTint.A));
+                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+                Rlgl.Vertex2f(corners[corner].X, corners[corner].Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static RColor Tint(DrawItem item, Color32 c)
+    {
+        var m = item.Material != null ? item.Material.Color : Color.White;
+        return new RColor((byte)(c.R * m.R), (byte)(c.G * m.G), (byte)(c.B * m.B), (byte)(c.A * m.A));
+    }
+
+    /// <summary>A point of the item's space in target pixels.</summary>
+    internal static Vector2 ToPixels(Vector3 p, DrawSpace space, Rect viewport, Matrix4x4 worldToViewport) => space switch
+    {
+        DrawSpace.Screen => new Vector2(viewport.X + p.X, viewport.Y + p.Y),
+        DrawSpace.Normalized => new Vector2(viewport.X + p.X * viewport.Width, viewport.Y + (1 - p.Y) * viewport.Height),
+        _ => Project(p, viewport, worldToViewport),
+    };
+
+    internal static Vector2 ToPixels(Vector2 p, DrawSpace space, Rect viewport, Matrix4x4 worldToViewport) =>
+        ToPixels(new Vector3(p, 0), space, viewport, worldToViewport);
+
+    private static Rect ToPixels(Rect r, DrawSpace space, Rect viewport, Matrix4x4 worldToViewport)
+    {
+        var a = ToPixels(new Vector3(r.X, r.Y, 0), space, viewport, worldToViewport);
+        var b = ToPixels(new Vector3(r.XMax, r.YMax, 0), space, viewport, worldToViewport);
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    private static bool TryProject(Vector3 p, Rect viewport, Matrix4x4 m, out Vector2 pixels)
+    {
+        var v = Vector4.Transform(new Vector4(p, 1), m);
+        pixels = default;
+        if (v.W <= 1e-5f) return false;
+        pixels = new Vector2(viewport.X + v.X / v.W, viewport.Y + v.Y / v.W);
+        return true;
+    }
+
+    private static Vector2 Project(Vector3 p, Rect viewport, Matrix4x4 m)
+    {
+        var v = Vector4.Transform(new Vector4(p, 1), m);
+        float w = MathF.Abs(v.W) < 1e-6f ? 1e-6f : v.W;
+        return new Vector2(viewport.X + v.X / w, viewport.Y + v.Y / w);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Runtime;
+
+public enum FilterMode { Point, Bilinear, Trilinear }

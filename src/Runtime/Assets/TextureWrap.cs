@@ -1,3 +1,0 @@
-namespace Runtime;
-
-public enum TextureWrap { Clamp, Repeat }

@@ -1,0 +1,3 @@
+namespace Runtime;
+
+public enum WrapMode { Clamp, Repeat }

@@ -1,0 +1,68 @@
+using StbImageSharp;
+
+namespace Client.Tests;
+
+/// <summary>
+/// The desktop back end on a fixed scene (the WindowProbe program, under Xvfb): sprites with textures the right
+/// way up, a render texture drawn by a second camera, a clipped draw-list item, a post-render item in 0..1
+/// space, a mesh with a material colour and mixed Chinese and Latin text. Positions are the probe's own.
+/// </summary>
+public class BackEndDrawingTests
+{
+    [WindowFact]
+    public void ProbeSceneDrawsEveryKindOfItemInPlace()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"probe-{Guid.NewGuid():N}.png");
+        try
+        {
+            var r = ClientProcess.RunProgram(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), [shot], window: true);
+            Assert.True(r.ExitCode == 0, r.Errors);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((640, 360), (img.Width, img.Height));
+
+            var expected = new (int X, int Y, uint Rgb, string What)[]
+            {
+                (20, 200, 0x282828, "camera clear"),
+                (140, 144, 0xFF0000, "texture row 0, left (top-left)"),
+                (212, 144, 0x00FF00, "texture row 0, right"),
+                (140, 216, 0x0000FF, "texture row 1, left"),
+                (212, 216, 0xFFFFFF, "texture row 1, right"),
+                (464, 144, 0xFF00FF, "render texture, top half drawn by its camera's post-render"),
+                (464, 216, 0xFFFF00, "render texture, its clear colour"),
+                (310, 40, 0x00FFFF, "draw item inside its clip"),
+                (330, 40, 0x282828, "draw item outside its clip"),
+                (630, 350, 0xFF8000, "post-render item at 0..1 bottom-right"),
+                (320, 306, 0x00FF00, "mesh with material colour"),
+            };
+            var wrong = expected.Where(e => !Near(img, e.X, e.Y, e.Rgb)).Select(e => $"{e.What} at ({e.X}, {e.Y}) is {Hex(img, e.X, e.Y)}").ToList();
+            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+            int text = 0;
+            for (int y = 60; y < 100; y++)
+            for (int x = 300; x < 420; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (img.Data[i] > 150 && img.Data[i + 1] > 150 && img.Data[i + 2] > 150) text++;
+            }
+            Assert.True(text > 300, $"only {text} text pixels");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    private static bool Near(ImageResult img, int x, int y, uint rgb, int tolerance = 8)
+    {
+        int i = (y * img.Width + x) * 4;
+        return Math.Abs(img.Data[i] - (int)(rgb >> 16 & 255)) <= tolerance &&
+               Math.Abs(img.Data[i + 1] - (int)(rgb >> 8 & 255)) <= tolerance &&
+               Math.Abs(img.Data[i + 2] - (int)(rgb & 255)) <= tolerance;
+    }
+
+    private static string Hex(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return $"#{img.Data[i]:X2}{img.Data[i + 1]:X2}{img.Data[i + 2]:X2}";
+    }
+}

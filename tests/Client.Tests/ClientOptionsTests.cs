@@ -1,0 +1,60 @@
+namespace Client.Tests;
+
+public class ClientOptionsTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        var o = ClientOptions.Parse(["--headless", "--frames", "120", "--dt", "0.016", "--fast", "--data", "d",
+                                     "--config", "c.json", "--screenshot", "s.png"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(0.016, o.FixedStep);
+        Assert.True(o.Fast);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal("c.json", o.ConfigFile);
+        Assert.Equal("s.png", o.ScreenshotFile);
+    }
+
+    [Fact]
+    public void NoOptionsOpensAWindowOnRealTime()
+    {
+        var o = ClientOptions.Parse([], out var error);
+        Assert.NotNull(o);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Null(o.FixedStep);
+    }
+
+    [Theory]
+    [InlineData("--frames")]              // value missing
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--dt", "0")]
+    [InlineData("--dt", "-0.1")]
+    [InlineData("--dt", "NaN")]
+    [InlineData("--dt", "--fast")]        // next option taken for a value
+    [InlineData("--fast")]                // without --dt
+    [InlineData("--data")]
+    [InlineData("--screenshot")]
+    [InlineData("--windowed")]            // unknown
+    public void RefusesBadCommandLines(params string[] args)
+    {
+        Assert.Null(ClientOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void NumbersIgnoreTheMachineCulture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(0.5, ClientOptions.Parse(["--dt", "0.5"], out _)!.FixedStep);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Client.Tests;
+
+/// <summary>Runs the built client (beside the tests) as a child process and collects its exit code and output.</summary>
+internal static class ClientProcess
+{
+    public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "Client.dll");
+
+    /// <summary>Path of xvfb-run on PATH, or null.</summary>
+    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>Runs "dotnet Client.dll args"; under xvfb-run when <paramref name="window"/> is set.</summary>
+    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 60) =>
+        RunProgram(ClientDll, args, window, timeoutSeconds);
+
+    /// <summary>Runs a program built beside the tests ("dotnet NAME.dll args").</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> args, bool window = false, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window)
+        {
+            psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run not found");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"client did not exit within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Runtime;
+using Runtime.Raylib;
+
+// Draws a fixed scene through the desktop back end and writes the last frame as a PNG (argument 1).
+// The scene and the pixel positions the window tests check are described in ProbeScene.
+string shot = args.Length > 0 ? args[0] : "probe.png";
+var world = new World(new FixedStepClock(1.0 / 60));
+World.Current = world;
+using var backEnd = RaylibBackEnd.Open(ProbeScene.Width, ProbeScene.Height, "probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
+world.DrawBackEnd = backEnd;
+ProbeScene.Build(world);
+for (int i = 0; i < 3; i++)
+{
+    if (i == 2) backEnd.Window.RequestScreenshot(shot);
+    world.Step();
+}
+return backEnd.Window.LastScreenshot == shot ? 0 : 1;
+
+/// <summary>
+/// A 640 x 360 window. Main camera: orthographic, half-height 5 world units, clear dark grey (40, 40, 40).
+/// - A 2 x 2 point-filtered texture (red, green / blue, white) on a 4 x 4 sprite centred at world (-4, 0):
+///   pixels 104..248 x 108..252, quadrant centres (140, 144) red, (212, 144) green, (140, 216) blue, (212, 216) white.
+/// - A 64 x 64 render texture drawn first by a second camera: cleared yellow, its top half painted magenta by a
+///   post-render item; shown on a 4 x 4 sprite at world (4, 0): (464, 144) magenta, (464, 216) yellow.
+/// - A draw-list rectangle (300, 20, 40, 40) in cyan clipped to its left half: (310, 40) cyan, (330, 40) grey.
+/// - A post-render rectangle in 0..1 space at the bottom-right (0.9..1, 0..0.1): (630, 350) orange.
+/// - A quad mesh with a green material, scale 2, at world (0, -3.5): (320, 306) green.
+/// - Text "你好 AB" size 32 at (300, 60): light pixels in 300..420 x 60..100.
+/// </summary>
+internal static class ProbeScene
+{
+    public const int Width = 640, Height = 360;
+
+    public static void Build(World world)
+    {
+        var main = new SceneObject("Main", world).AddComponent<Camera>();
+        main.Orthographic = true;
+        main.OrthographicSize = 5;
+        main.BackgroundColor = new Color32(40, 40, 40).ToColor();
+
+        var checker = new Texture(2, 2, "checker") { Filter = FilterMode.Point };
+        checker.SetPixel(0, 0, new Color32(255, 0, 0));
+        checker.SetPixel(1, 0, new Color32(0, 255, 0));
+        checker.SetPixel(0, 1, new Color32(0, 0, 255));
+        checker.SetPixel(1, 1, new Color32(255, 255, 255));
+        checker.Apply();
+        Sprite(world, "checker", checker, new Vector3(-4, 0, 5));
+
+        var target = new RenderTexture(64, 64, name: "target");
+        var side = new SceneObject("Side", world).AddComponent<Camera>();
+        side.Depth = -1;
+        side.CullingMask = 0;
+        side.TargetTexture = target;
+        side.BackgroundColor = new Color32(255, 255, 0).ToColor();
+        side.AddPostRender((_, list) =>
+        {
+            var item = new DrawItem { Space = DrawSpace.Screen };
+            item.AddRect(new Rect(0, 0, 64, 32), Rect.Unit, new Color32(255, 0, 255));
+            list.Add(item);
+        });
+        Sprite(world, "target", target, new Vector3(4, 0, 5));
+
+        var clipped = new DrawItem { Space = DrawSpace.Screen, Clip = new Rect(300, 20, 20, 40) };
+        clipped.AddRect(new Rect(300, 20, 40, 40), Rect.Unit, new Color32(0, 255, 255));
+        main.DrawList.Add(clipped);
+        main.DrawList.AddText(new TextRun("你好 AB", new Vector2(300, 60), 32, Color.White));
+
+        main.AddPostRender((_, list) =>
+        {
+            var item = new DrawItem { Space = DrawSpace.Normalized };
+            item.AddRect(new Rect(0.9f, 0f, 0.1f, 0.1f), Rect.Unit, new Color32(255, 128, 0));
+            list.Add(item);
+        });
+
+        var meshObject = new SceneObject("mesh", world) { LocalPosition = new Vector3(0, -3.5f, 5), LocalScale = new Vector3(2, 2, 1) };
+        var mesh = meshObject.AddComponent<MeshRenderer>();
+        mesh.Mesh = Mesh.Quad();
+        mesh.Material = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0, 1, 0) };
+    }
+
+    private static void Sprite(World world, string name, Texture texture, Vector3 position)
+    {
+        var o = new SceneObject(name, world) { LocalPosition = position };
+        var s = o.AddComponent<SpriteRenderer>();
+        s.Texture = texture;
+        s.Size = new Vector2(4, 4);
+    }
+}

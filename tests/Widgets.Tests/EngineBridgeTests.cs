@@ -1,0 +1,44 @@
+using System.Numerics;
+using Runtime;
+using Widgets.Testing;
+
+namespace Widgets.Tests;
+
+public class EngineBridgeTests
+{
+    [Fact]
+    public void UiItemsReachTheUiCamerasDrawListInScreenPixels()
+    {
+        var host = new UiTestHost();
+        var camera = host.CameraObject.AddComponent<Camera>();
+        var panel = host.AddPanel("Panel");
+        panel.Clipping = PanelClipping.HardClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 400, 200);
+        var a = host.AddWidget<CountingQuad>("A", panel.Owner, 100, 50, new Vector3(-100, 0, 0));
+        host.AddWidget<CountingQuad>("B", panel.Owner, 100, 50, new Vector3(100, 0, 0));
+        var label = host.AddWidget<Label>("L", panel.Owner, 300, 40, new Vector3(0, 50, 0));
+        label.Text = "[ff0000]红[-]ok";
+        host.Step();
+
+        var items = camera.DrawList.Items;
+        Assert.Equal(3, items.Count);
+        var quads = items[0];
+        Assert.Equal(8, quads.Vertices.Count);
+        Assert.Equal(12, quads.Indices.Count);
+        Assert.Equal(new Rect(440, 260, 400, 200), quads.Clip);
+        var xs = quads.Vertices.Take(4).Select(v => v.Position.X).ToList();
+        Assert.Equal((490f, 590f), (xs.Min(), xs.Max()));
+        Assert.Equal(new[] { "红", "ok" }, items.Skip(1).Select(i => i.Text!.Text));
+        Assert.Equal(new Color(1, 0, 0, 1), items[1].Text!.Color);
+
+        a.Color = new Vector4(0, 1, 0, 1);
+        host.Step();
+        Assert.Same(quads, camera.DrawList.Items[0]);
+        Assert.Equal(new Color32(0, 255, 0, 255), quads.Vertices[0].Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), quads.Vertices[4].Color);
+
+        host.EventCamera.Enabled = false; // a touch lock stops input, not drawing
+        host.Step();
+        Assert.Equal(3, camera.DrawList.Items.Count);
+    }
+}
