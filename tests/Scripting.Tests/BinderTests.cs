@@ -42,6 +42,7 @@ public class BinderTests : StateTestBase
     [InlineData("return Test.Square.Kind(Test.Square(6))", "square:6")]
     [InlineData("return Test.Square.Kind(1, 2)", "two:3")]
     [InlineData("return Test.Square.Kind('12')", "string:12")]
+    [InlineData("return Test.Square.Pick(3) .. Test.Square.Pick(3.0) .. Test.Square.Pick(2.5)", "intintdouble")]
     [InlineData("return Test.Square(2):Describe('my ')", "my shape")]
     [InlineData("local s = Test.Square(2) s.Name = 'box' return s:Describe('')", "box")]
     [InlineData("return Test.Square.Echo(nil) == nil and 'nil' or 'set'", "nil")]
