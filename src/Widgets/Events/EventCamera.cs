@@ -72,8 +72,14 @@ public sealed class EventCamera : Component
     public EventCameraType EventType { get; set; } = EventCameraType.UI2D;
     public bool AllowMultiTouch { get; set; } = true;
 
-    /// <summary>Cameras with a higher depth are asked first.</summary>
-    public float Depth { get; set; }
+    /// <summary>Cameras with a higher depth are asked first; the depth of the camera on the object when there is one.</summary>
+    public float Depth
+    {
+        get => GetComponent<Camera>()?.Depth ?? _depth;
+        set { _depth = value; if (GetComponent<Camera>() is { } c) c.Depth = value; }
+    }
+
+    private float _depth;
 
     public float OrthographicSize
     {

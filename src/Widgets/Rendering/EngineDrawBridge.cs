@@ -34,13 +34,14 @@ public static class EngineDrawBridge
 
     private static void FillList(World world)
     {
-        var ec = EventCamera.FindForDrawing(world);
-        var camera = ec?.GetComponent<Camera>();
+        // Built even without a camera to draw into, so batches and render queues stay current headless.
+        var items = UiDrawList.Build(world);
+        var camera = EventCamera.FindForDrawing(world)?.GetComponent<Camera>();
         if (camera == null) return;
         var list = camera.DrawList;
         list.Clear();
         int queue = int.MinValue;
-        foreach (var item in UiDrawList.Build(world))
+        foreach (var item in items)
         {
             var entry = Entries.GetValue(item, _ => new Entry());
             Sync(item, entry);
