@@ -3,7 +3,7 @@ using Scripting;
 
 namespace Core.Bindings
 {
-    /// <summary>Script-facing surface of <see cref="Tick"/>: a script-made tick registers itself and does nothing each frame.</summary>
+    /// <summary>Scripts' per-frame tick: a script-made tick schedules itself and does nothing each frame.</summary>
     public sealed class TickBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)

@@ -22,18 +22,26 @@ public static class EngineDrawBridge
 
     private static readonly ConditionalWeakTable<UiDrawItem, Entry> Entries = new();
 
-    /// <summary>Finds the font asset for a font name (set by whoever loads fonts); null: the back end's default.</summary>
-    public static Func<string, FontAsset?>? FontResolver { get; set; }
+    /// <summary>Stopwatch ticks the last <see cref="Fill"/> took (panel updates, ordering, engine list): the frame's UI drawing work.</summary>
+    public static long LastFillTicks { get; private set; }
 
     public static void Fill(World world)
     {
-        var ec = EventCamera.FindForDrawing(world);
-        var camera = ec?.GetComponent<Camera>();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { FillList(world); }
+        finally { LastFillTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private static void FillList(World world)
+    {
+        // Built even without a camera to draw into, so batches and render queues stay current headless.
+        var items = UiDrawList.Build(world);
+        var camera = EventCamera.FindForDrawing(world)?.GetComponent<Camera>();
         if (camera == null) return;
         var list = camera.DrawList;
         list.Clear();
         int queue = int.MinValue;
-        foreach (var item in UiDrawList.Build(world))
+        foreach (var item in items)
         {
             var entry = Entries.GetValue(item, _ => new Entry());
             Sync(item, entry);
@@ -62,7 +70,7 @@ public static class EngineDrawBridge
                 e.Items.Add(new DrawItem
                 {
                     Space = DrawSpace.Screen,
-                    Text = new Runtime.TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, new Color(c.X, c.Y, c.Z, c.W), FontResolver?.Invoke(run.FontName)),
+                    Text = new Runtime.TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, new Color(c.X, c.Y, c.Z, c.W), Text.FontRegistry.AssetResolver?.Invoke(run.FontName)),
                 });
             }
         }
