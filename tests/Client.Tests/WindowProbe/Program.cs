@@ -1,6 +1,7 @@
 using System.Numerics;
 using Runtime;
 using Runtime.Raylib;
+using Widgets;
 
 // Draws a fixed scene through the desktop back end and writes the last frame as a PNG (argument 1).
 // The scene and the pixel positions the window tests check are described in ProbeScene.
@@ -27,6 +28,8 @@ return backEnd.Window.LastScreenshot == shot ? 0 : 1;
 /// - A post-render rectangle in 0..1 space at the bottom-right (0.9..1, 0..0.1): (630, 350) orange.
 /// - A quad mesh with a green material, scale 2, at world (0, -3.5): (320, 306) green.
 /// - Text "你好 AB" size 32 at (300, 60): light pixels in 300..420 x 60..100.
+/// - The widget toolkit: a label "界面 UI" size 28, 160 x 40 UI units centred at UI (200, 140), which is
+///   screen (520, 40) with one UI unit per pixel: light pixels in 440..600 x 20..60.
 /// </summary>
 internal static class ProbeScene
 {
@@ -72,6 +75,23 @@ internal static class ProbeScene
             item.AddRect(new Rect(0.9f, 0f, 0.1f, 0.1f), Rect.Unit, new Color32(255, 128, 0));
             list.Add(item);
         });
+
+        var uiRoot = new SceneObject("UIRootPrefab", world);
+        uiRoot.AddComponent<WidgetRoot>().ManualHeight = Height;
+        var uiCamera = new SceneObject("Camera", world);
+        uiCamera.SetParent(uiRoot, false);
+        uiCamera.AddComponent<EventCamera>();
+        var panelObject = new SceneObject("Panel", world);
+        panelObject.SetParent(uiRoot, false);
+        panelObject.AddComponent<ClipPanel>();
+        var labelObject = new SceneObject("Label", world);
+        labelObject.SetParent(panelObject, false);
+        labelObject.LocalPosition = new Vector3(200, 140, 0);
+        var label = labelObject.AddComponent<Label>();
+        label.Width = 160;
+        label.Height = 40;
+        label.FontSize = 28;
+        label.Text = "界面 UI";
 
         var meshObject = new SceneObject("mesh", world) { LocalPosition = new Vector3(0, -3.5f, 5), LocalScale = new Vector3(2, 2, 1) };
         var mesh = meshObject.AddComponent<MeshRenderer>();
