@@ -5,8 +5,9 @@ using Runtime;
 namespace Widgets.Rendering;
 
 /// <summary>
-/// Just before the back end draws, puts the frame's UI items into the draw list of the camera on the UI
-/// event camera's object, as screen-space engine draw items (one per batch, one per text run). Engine items
+/// Just before the back end draws, brings the UI up to date (<see cref="UiDrawList.Build"/>) and, when
+/// <see cref="FillCameraDrawLists"/> is set, puts the frame's UI items into the draw list of the camera on the
+/// UI event camera's object, as screen-space engine draw items (one per batch, one per text run). Engine items
 /// are kept per UI item and only the vertices rewritten since the last frame are copied again, unless the
 /// panel moved or its batches were rebuilt. The engine list orders by render queue alone, so queues are
 /// raised where needed to keep the UI order (a higher sorting order with a lower queue).
@@ -25,6 +26,13 @@ public static class EngineDrawBridge
     /// <summary>Stopwatch ticks the last <see cref="Fill"/> took (panel updates, ordering, engine list): the frame's UI drawing work.</summary>
     public static long LastFillTicks { get; private set; }
 
+    /// <summary>
+    /// Copy the UI into the UI camera's engine draw list. Off by default: the desktop back end draws the UI
+    /// items themselves (<see cref="UiDrawList.Build"/>) after the cameras, and filling both would draw twice.
+    /// Turn it on for back ends that only draw camera draw lists.
+    /// </summary>
+    public static bool FillCameraDrawLists { get; set; }
+
     public static void Fill(World world)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -37,7 +45,7 @@ public static class EngineDrawBridge
         // Built even without a camera to draw into, so batches and render queues stay current headless.
         var items = UiDrawList.Build(world);
         var camera = EventCamera.FindForDrawing(world)?.GetComponent<Camera>();
-        if (camera == null) return;
+        if (camera == null || !FillCameraDrawLists) return;
         var list = camera.DrawList;
         list.Clear();
         int queue = int.MinValue;
