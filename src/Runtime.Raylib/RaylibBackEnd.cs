@@ -75,6 +75,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     {
         Screen.Width = Window.Width;
         Screen.Height = Window.Height;
+        Screen.Dpi = 96f * Window.Scale;
         _audio?.Pump();
         Window.BeginFrame();
         Rlgl.DisableBackfaceCulling(); // screen space has y down, so winding flips; draw both faces
@@ -114,12 +115,14 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             Rlgl.DisableBackfaceCulling();
             Clear(cam, pixels, width, height, toScreen: target == null);
             var toViewport = CameraProjection.WorldToViewport(cam, pixels.Width, pixels.Height);
-            DrawRenderers(cam, pixels, toViewport);
-            _painter.Draw(cam.DrawList, pixels, toViewport);
+            bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
+            Rect? bounds = whole ? null : pixels;
+            DrawRenderers(cam, pixels, toViewport, bounds);
+            _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             NoteImageEffects(cam);
             var immediate = new DrawList();
             cam.RunPostRender(immediate);
-            _painter.Draw(immediate, pixels, toViewport);
+            _painter.Draw(immediate, pixels, toViewport, bounds);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -154,7 +157,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         RL.EndScissorMode();
     }
 
-    private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport)
+    private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds)
     {
         var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer))
             .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i);
@@ -162,7 +165,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         {
             r.NotifyWillRender(cam);
             var item = RendererItems.For(r);
-            if (item != null) _painter.DrawItem(item, pixels, toViewport);
+            if (item != null) _painter.DrawItem(item, pixels, toViewport, bounds);
         }
     }
 
