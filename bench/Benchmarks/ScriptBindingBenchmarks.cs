@@ -36,16 +36,17 @@ public class ScriptBindingBenchmarks
         Runtime.EngineLog.Quiet = true;
         _state = new ScriptState();
         _state.OpenLibs();
-        _state.Binder.Class<Target>("Bench.Target")
+        // A global class, so that the loop looks the method up as the anchor does (one global, one field).
+        _state.Binder.Class<Target>("BenchTarget")
             .Ctor(() => new Target())
             .Static("Add", (double a, double b) => Target.Add(a, b))
             .Property("Value", o => o.Value, (o, v) => o.Value = v)
             .Method("Take", (Target o, string s) => o.Take(s));
         _state.Binder.Complete();
         _state.DoString("""
-            obj = Bench.Target.New()
+            obj = BenchTarget.New()
             function anchor(n) for i = 1, n do math.max(i, 1) end end
-            function static_call(n) for i = 1, n do Bench.Target.Add(i, 1) end end
+            function static_call(n) for i = 1, n do BenchTarget.Add(i, 1) end end
             function property_read(n) local o = obj for i = 1, n do local v = o.Value end end
             function string_method(n) local o = obj for i = 1, n do o:Take("abc") end end
             function add(a, b) return a + b end

@@ -122,3 +122,26 @@ public class HostTests : IDisposable
         Assert.Same(_loader, ScriptLoader.Installed);
     }
 }
+
+public class EngineObjectTests : StateTestBase
+{
+    [Fact]
+    public void DestroyedSceneObjectsReachScriptsAsNilAndCSharpAsNull()
+    {
+        World.StartFresh();
+        SceneObject? kept = null;
+        SceneObject? received = new SceneObject("placeholder");
+        State.Binder.Class<SceneObject>("Probe.Obj")
+            .Property("Name", o => o.Name)
+            .StaticProperty("Kept", () => kept)
+            .Static("Take", (SceneObject? o) => { received = o; return o == null; });
+        State.Binder.Complete();
+        kept = new SceneObject("thing");
+        Assert.Equal("thing", Eval("held = Probe.Obj.Kept return held.Name"));
+        EngineObject.DestroyNow(kept);
+        Assert.Equal(true, Eval("return Probe.Obj.Kept == nil"));
+        Assert.Equal(true, Eval("return Probe.Obj.Take(held)"));
+        Assert.Null(received);
+        World.Current.DestroySceneObjects();
+    }
+}

@@ -1,6 +1,6 @@
 import os
 N = 6
-out = "/work/wt/scripting/src/Scripting"
+out = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 hdr = "// Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.\n"
 
 def tps(n, pre="A"): return [f"{pre}{i}" for i in range(1, n+1)]
