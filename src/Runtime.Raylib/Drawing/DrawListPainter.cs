@@ -23,18 +23,23 @@ internal sealed class DrawListPainter
         _text = text;
     }
 
-    /// <summary>The viewport in target pixels (origin top-left) and the world-to-viewport-pixels transform.</summary>
-    public void Draw(DrawList list, Rect viewport, Matrix4x4 worldToViewport)
+    /// <summary>
+    /// The viewport in target pixels (origin top-left) and the world-to-viewport-pixels transform. A camera
+    /// that covers only part of its target passes that part as <paramref name="bounds"/>: nothing is drawn
+    /// outside it.
+    /// </summary>
+    public void Draw(DrawList list, Rect viewport, Matrix4x4 worldToViewport, Rect? bounds = null)
     {
-        foreach (var item in list.InDrawOrder()) DrawItem(item, viewport, worldToViewport);
+        foreach (var item in list.InDrawOrder()) DrawItem(item, viewport, worldToViewport, bounds);
     }
 
-    public void DrawItem(DrawItem item, Rect viewport, Matrix4x4 worldToViewport)
+    public void DrawItem(DrawItem item, Rect viewport, Matrix4x4 worldToViewport, Rect? bounds = null)
     {
         bool clipped = false;
-        if (item.Clip is Rect clip)
+        Rect? scissor = item.Clip is Rect clip ? ToPixels(clip, item.Space, viewport, worldToViewport) : null;
+        if (bounds is Rect b) scissor = scissor is Rect s0 ? s0.Intersect(b) : b;
+        if (scissor is Rect r)
         {
-            var r = ToPixels(clip, item.Space, viewport, worldToViewport);
             int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
             int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
             if (x1 <= x0 || y1 <= y0) return; // clipped away entirely
