@@ -5,13 +5,28 @@ using Widgets;
 
 // Draws a fixed scene through the desktop back end and writes the last frame as a PNG (argument 1).
 // The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
-// render texture's pixels did not read back as drawn.
+// render texture's pixels did not read back as drawn; 4: a camera rendered on demand did not.
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
 using var backEnd = RaylibBackEnd.Open(ProbeScene.Width, ProbeScene.Height, "probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
 world.DrawBackEnd = backEnd;
 var target = ProbeScene.Build(world);
+
+// A disabled camera rendered on demand, outside the frame, into its own target, read back at once.
+var capture = new SceneObject("Capture", world).AddComponent<Camera>();
+capture.CullingMask = 0;
+capture.TargetTexture = new RenderTexture(32, 32, name: "capture");
+capture.BackgroundColor = new Color32(0, 255, 255).ToColor();
+capture.Enabled = false;
+capture.TargetTexture.ReadBackRequested = true;
+capture.Render();
+if (capture.TargetTexture.GetPixel32(16, 16) != new Color32(0, 255, 255))
+{
+    Console.Error.WriteLine($"on-demand render read back {capture.TargetTexture.GetPixel32(16, 16)}");
+    return 4;
+}
+
 for (int i = 0; i < 3; i++)
 {
     if (i == 2)
