@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Runtime;
 
@@ -69,18 +68,12 @@ public class AssetPackageTests : IDisposable
     }
 
     [Fact]
-    public void CorruptOrMissingPackagesAreNullAndEscapingEntriesAreIgnored()
+    public void CorruptOrMissingPackagesAreNullAndEscapingEntriesAreRefused()
     {
         Assert.Null(AssetPackage.FromMemory([1, 2, 3, 4]));
         Assert.Null(AssetPackage.OpenFile("/nonexistent/x.pkb"));
 
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            using (var s = zip.CreateEntry("../evil.txt").Open()) s.Write("x"u8);
-            using (var s = zip.CreateEntry("ok.txt").Open()) s.Write("y"u8);
-        }
-        var p = AssetPackage.FromMemory(ms.ToArray())!;
-        Assert.Equal(new[] { "ok" }, p.AssetNames);
+        // Escaping names never get into a package (the reader refuses them too, see the package reader tests).
+        Assert.Throws<ArgumentException>(() => AssetPackageWriter.Write(new Dictionary<string, byte[]> { ["../evil.txt"] = "x"u8.ToArray() }));
     }
 }
