@@ -46,8 +46,14 @@ namespace Core.Utilities
                    || SafePath.TryJoin(AssetConst.localStreamURI, key + AssetConst.BUNDLE_EXTENSION, out file, out _) && File.Exists(file);
         }
 
+        /// <summary>The launcher's quitting alert when it is set (the ciphers' seam), else a log line and a record.</summary>
         public static void RecordQuitAlert(string title, string text)
         {
+            if (BundleCryptosystem.ShowQuitAlert != null)
+            {
+                BundleCryptosystem.ShowQuitAlert(title, text);
+                return;
+            }
             Logger.LogError("alert " + title + ": " + text);
             Alerts.Add((title, text));
         }
