@@ -21,7 +21,7 @@ public class BackEndDrawingTests
         try
         {
             var r = ClientProcess.RunProgram(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), [shot], window: true);
-            Assert.True(r.ExitCode == 0, r.Errors);
+            Assert.True(r.ExitCode == 0, r.All);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((640, 360), (img.Width, img.Height));
 
