@@ -129,6 +129,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         }
         finally
         {
+            _painter.LeaveWorld();
             _painter.World = null;
             if (gpuTarget != null) RL.EndTextureMode();
             _inCamera = false;
