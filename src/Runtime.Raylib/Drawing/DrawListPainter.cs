@@ -62,8 +62,11 @@ internal sealed class DrawListPainter
         {
             if (item.Vertices.Count > 0 && item.Indices.Count >= 3)
             {
+                bool additive = Blending.IsAdditive(item.Material?.ShaderName);
+                if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
                 if (item.Space == DrawSpace.World && World is WorldView wv) DrawWorldTriangles(item, wv);
                 else DrawTriangles(item, viewport, worldToViewport);
+                if (additive) RL.EndBlendMode();
             }
             if (item.Text is TextRun run)
             {

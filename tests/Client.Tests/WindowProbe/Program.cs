@@ -79,6 +79,8 @@ return 0;
 /// - A third camera on the bottom-left quarter (viewport 0, 0.75, 0.25, 0.25 = pixels 0..160 x 270..360)
 ///   whose post-render item is far larger than its viewport: white inside (80, 315), grey just outside
 ///   at (170, 315) and (80, 262).
+/// - A draw-list rectangle (580, 150, 40, 40) of colour (100, 0, 0) with an additive shader: it adds to the
+///   grey, (600, 170) is (140, 40, 40).
 /// - The widget toolkit: a label "界面 UI" size 28, 160 x 40 UI units centred at UI (200, 140), which is
 ///   screen (520, 40) with one UI unit per pixel: light pixels in 440..600 x 20..60.
 /// </summary>
@@ -119,6 +121,9 @@ internal static class ProbeScene
         var clipped = new DrawItem { Space = DrawSpace.Screen, Clip = new Rect(300, 20, 20, 40) };
         clipped.AddRect(new Rect(300, 20, 40, 40), Rect.Unit, new Color32(0, 255, 255));
         main.DrawList.Add(clipped);
+        var additive = new DrawItem { Space = DrawSpace.Screen, Material = new Material(Shader.Find("Particles/Additive")) };
+        additive.AddRect(new Rect(580, 150, 40, 40), Rect.Unit, new Color32(100, 0, 0));
+        main.DrawList.Add(additive);
         main.DrawList.AddText(new TextRun("你好 AB", new Vector2(300, 60), 32, Color.White));
 
         main.AddPostRender((_, list) =>
