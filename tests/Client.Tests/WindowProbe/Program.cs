@@ -6,7 +6,7 @@ using Widgets;
 // Draws a fixed scene through the desktop back end and writes the last frame as a PNG (argument 1).
 // The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
 // render texture's pixels did not read back as drawn; 4: a camera rendered on demand did not;
-// 5: the depth test let a far quad drawn later cover a near one.
+// 5: the depth test let a far quad drawn later cover a near one, or a depth-only clear did not clear depth.
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
@@ -36,9 +36,17 @@ var depthCamera = new SceneObject("DepthCamera", world).AddComponent<Camera>();
 depthCamera.CullingMask = 1 << DepthLayer;
 depthCamera.TargetTexture = depthTarget;
 depthCamera.FieldOfView = 60;
-world.Find("Main")!.GetComponent<Camera>()!.CullingMask = ~(1 << DepthLayer);
+world.Find("Main")!.GetComponent<Camera>()!.CullingMask = ~(1 << DepthLayer | 1 << 6);
 ProbeScene.Quad(world, "near", new Vector3(0, 0, 5), 2, new Color(1, 0, 0), DepthLayer);
 ProbeScene.Quad(world, "far", new Vector3(0, 0, 10), 40, new Color(0, 0, 1), DepthLayer);
+// A second camera on the same target clears only depth, so its quad, farther than everything, still shows.
+const int OverlayLayer = 6;
+var overlay = new SceneObject("OverlayCamera", world).AddComponent<Camera>();
+overlay.Depth = 0.5f;
+overlay.Clear = ClearMode.DepthOnly;
+overlay.CullingMask = 1 << OverlayLayer;
+overlay.TargetTexture = depthTarget;
+ProbeScene.Quad(world, "overlay", new Vector3(-5.77f, 0, 20), 4, new Color(0, 1, 0), OverlayLayer);
 
 for (int i = 0; i < 3; i++)
 {
@@ -50,9 +58,11 @@ for (int i = 0; i < 3; i++)
     }
     world.Step();
 }
-if (depthTarget.GetPixel32(32, 32) != new Color32(255, 0, 0) || depthTarget.GetPixel32(3, 3) != new Color32(0, 0, 255))
+if (depthTarget.GetPixel32(32, 32) != new Color32(255, 0, 0) || depthTarget.GetPixel32(3, 3) != new Color32(0, 0, 255) ||
+    depthTarget.GetPixel32(16, 32) != new Color32(0, 255, 0))
 {
-    Console.Error.WriteLine($"depth test: middle {depthTarget.GetPixel32(32, 32)}, corner {depthTarget.GetPixel32(3, 3)}");
+    Console.Error.WriteLine($"depth test: middle {depthTarget.GetPixel32(32, 32)}, corner {depthTarget.GetPixel32(3, 3)}, " +
+                            $"depth-only camera {depthTarget.GetPixel32(16, 32)}");
     return 5;
 }
 if (backEnd.Window.LastScreenshot != shot) return 1;
