@@ -16,9 +16,10 @@ internal sealed class ClientOptions
     public string? ConfigFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public bool ShowHelp { get; private set; }
-
-    // Room for the script option: "--exec FILE.lua" runs a script file in the game's script state once Main has
-    // returned. It is parsed here when the script host lands, stored in an ExecFile property and run by Program.
+    /// <summary>A script file run in the game's script state once Main has returned (then the frames go on).</summary>
+    public string? ExecFile { get; private set; }
+    /// <summary>Write a line each time the engine pumps the tick scheduler (probes of the restart frames).</summary>
+    public bool TraceTicks { get; private set; }
 
     public const string Usage =
         "usage: Client [options]\n" +
@@ -28,6 +29,8 @@ internal sealed class ClientOptions
         "  --fast               with --dt: run frames back to back\n" +
         "  --data DIR           keep every data, cache and packaged-assets folder under DIR\n" +
         "  --config FILE        first-scene settings (JSON)\n" +
+        "  --exec FILE.lua      run a script file in the game's script state once Main has returned\n" +
+        "  --trace-ticks        write a line each time the tick scheduler is pumped\n" +
         "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
         "  --help               show this text";
 
@@ -66,6 +69,10 @@ internal sealed class ClientOptions
                 case "--config":
                     if ((o.ConfigFile = Value()) == null) { error = "--config needs a file"; return null; }
                     break;
+                case "--exec":
+                    if ((o.ExecFile = Value()) == null) { error = "--exec needs a script file"; return null; }
+                    break;
+                case "--trace-ticks": o.TraceTicks = true; break;
                 case "--screenshot":
                     if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }
                     break;

@@ -4,18 +4,35 @@ using Runtime.Raylib;
 namespace Client;
 
 /// <summary>
-/// Composes the first scene: the objects and components the client starts from. The configuration, engine,
-/// scene-root and report components join here as they are built; for now it holds the UI root with its camera,
-/// which shows the built-in splash image with a line of text.
+/// Composes the first scene: the objects and components the client starts from. "GameRoot" holds the
+/// configuration (its values from the first-scene settings file), the engine and the scene roots, which wake
+/// in that order; the UI root with its camera shows the built-in splash image with a line of text. The report
+/// and splash components join here as they are built.
 /// </summary>
 internal static class FirstScene
 {
     /// <summary>Name of the first scene.</summary>
     public const string Name = "Start";
 
+    /// <summary>Name of the object that holds the configuration and the engine (host answers are sent to it).</summary>
+    public const string GameRootName = "GameRoot";
+
     public static void Build(World world, ClientOptions options, RaylibBackEnd? backEnd)
     {
         world.SceneName = Name;
+
+        // The desktop stand-in of the phone's host activity: the engine's per-frame lookup finds it.
+        Core.Platform.DesktopHostActivity.Install();
+
+        var settings = FirstSceneSettings.Load(options.ConfigFile ?? FirstSceneSettings.DefaultPath());
+        var gameRoot = new SceneObject(GameRootName, world);
+        gameRoot.SetActive(false); // the components take their settings before they wake
+        settings.ApplyTo(gameRoot.AddComponent<GameConfig>());
+        settings.ApplyTo(gameRoot.AddComponent<Engine>());
+        settings.ApplyTo(gameRoot.AddComponent<Scene>());
+        gameRoot.SetActive(true);
+        gameRoot.AddComponent<LocalLauncher>().ExecFile = options.ExecFile;
+        if (options.TraceTicks) _ = new TickTrace();
 
         var uiRoot = new SceneObject("UIRootPrefab", world);
         var cameraObject = new SceneObject("Camera", world);

@@ -12,7 +12,7 @@ namespace Client;
 /// </summary>
 public sealed class FirstSceneSettings
 {
-    /// <summary>Default file, relative to the program folder's content.</summary>
+    /// <summary>Default file, relative to the built-in resources folder.</summary>
     public const string DefaultFile = "config/first-scene.json";
 
     private readonly Dictionary<string, JsonElement> _components;
@@ -90,11 +90,6 @@ public sealed class FirstSceneSettings
         }
     }
 
-    /// <summary>The default file beside the program (content copied under the built-in resources), or from the source tree.</summary>
-    public static string DefaultPath()
-    {
-        string beside = Path.Combine(AppState.ResourcesPath, DefaultFile);
-        if (File.Exists(beside)) return beside;
-        return Path.Combine(AppContext.BaseDirectory, "content", DefaultFile);
-    }
+    /// <summary>The sample content's file among the built-in resources beside the program.</summary>
+    public static string DefaultPath() => Path.Combine(AppState.ResourcesPath, DefaultFile);
 }

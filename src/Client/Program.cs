@@ -32,6 +32,13 @@ public static class Program
             EngineLog.Error($"--config: \"{options.ConfigFile}\" not found");
             return 2;
         }
+        if (options.ExecFile != null && !File.Exists(options.ExecFile))
+        {
+            EngineLog.Error($"--exec: \"{options.ExecFile}\" not found");
+            return 2;
+        }
+        // Log lines and the scripts' print share standard output, so their order is the order they happened in.
+        EngineLog.Sink = Console.Out;
 
         IFrameClock clock = options.FixedStep is double step ? new FixedStepClock(step) : new RealClock();
         var world = new World(clock);
@@ -56,7 +63,7 @@ public static class Program
         try
         {
             FirstScene.Build(world, options, backEnd);
-            // The script option (--exec FILE.lua) runs its file here, once the first scene's Main has returned.
+            // The first frame starts the game (LocalLauncher), then runs the --exec file once Main has returned.
             RunFrames(world, options, backEnd);
             world.SendQuit();
         }

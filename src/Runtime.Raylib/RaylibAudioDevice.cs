@@ -18,6 +18,12 @@ public static class RaylibAudioDevice
     {
         if (_tried) return Ready;
         _tried = true;
+        if (OperatingSystem.IsLinux() && !LinuxHasOutput())
+        {
+            // Asking the mixer anyway only fills the log with the sound libraries' own complaints.
+            EngineLog.Warning("audio: no playback device; sounds play silently");
+            return false;
+        }
         try
         {
             RL.InitAudioDevice();
@@ -29,6 +35,20 @@ public static class RaylibAudioDevice
         }
         if (!Ready) EngineLog.Warning("audio: no playback device; sounds play silently");
         return Ready;
+    }
+
+    /// <summary>A sound card, or a sound server's socket (PulseAudio, PipeWire) to play through.</summary>
+    private static bool LinuxHasOutput()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) &&
+               (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public static void Close()

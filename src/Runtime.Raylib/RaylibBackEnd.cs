@@ -19,14 +19,14 @@ using TextureFilter = Raylib_cs.TextureFilter;
 ///
 /// One frame: the screen is cleared to <see cref="ClearColour"/>; every enabled camera, by depth, draws into its
 /// target (the window or its render texture): its clear, the renderers on its culling layers (by render
-/// queue, then sorting order, then creation), its draw list, then its post-render hooks' items; last the
-/// screen overlays.
+/// queue, then sorting order, then creation), its draw list, then its post-render hooks' items; then the
+/// widget toolkit's draw list (developer GUI last).
 /// </summary>
-public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDisposable
+public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> _imageFiles = new(StringComparer.Ordinal);
     private readonly GpuTextures _textures = new();
     private readonly DrawListPainter _painter;
+    private readonly UiPainter _ui;
     private readonly RaylibAudio? _audio;
     private readonly HashSet<Type> _effectsNoted = new();
     private bool _inCamera;
@@ -36,6 +36,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         Window = window;
         Text = text;
         _painter = new DrawListPainter(_textures, text);
+        _ui = new UiPainter(_textures, text);
         _audio = audio;
         Screen.Width = window.Width;
         Screen.Height = window.Height;
@@ -44,10 +45,10 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         InstallSeams();
     }
 
-    /// <summary>Hands the engine this window's input and font metrics (where the engine declares them).</summary>
+    /// <summary>Hands the engine and the widget toolkit this window's input and font metrics.</summary>
     partial void InstallSeams();
 
-    /// <summary>Gives the engine back its headless input and metrics.</summary>
+    /// <summary>Gives the engine and the toolkit back their headless input and metrics.</summary>
     partial void RemoveSeams();
 
     public RaylibWindow Window { get; }
@@ -56,9 +57,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
 
     /// <summary>Colour the screen is cleared to before the cameras draw.</summary>
     public uint ClearColour { get; set; } = 0x000000FF;
-
-    /// <summary>Drawn after the world, in the order added, in window pixels.</summary>
-    public List<Action<IScreenPainter>> Overlays { get; } = new();
 
     /// <summary>
     /// Opens the window and loads the fonts from "fonts/" under <paramref name="builtInFolder"/>; opens the
@@ -77,6 +75,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
     {
         Screen.Width = Window.Width;
         Screen.Height = Window.Height;
+        Screen.Dpi = 96f * Window.Scale;
         _audio?.Pump();
         Window.BeginFrame();
         Rlgl.DisableBackfaceCulling(); // screen space has y down, so winding flips; draw both faces
@@ -85,10 +84,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         {
             try { DrawCamera(cam); } catch (Exception e) { EngineLog.Exception(e); }
         }
-        foreach (var overlay in Overlays.ToArray())
-        {
-            try { overlay(this); } catch (Exception e) { EngineLog.Exception(e); }
-        }
+        try { _ui.Draw(Widgets.Rendering.UiDrawList.Build(world)); } catch (Exception e) { EngineLog.Exception(e); }
         Window.EndFrame();
         _textures.Sweep();
     }
@@ -119,16 +115,21 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
             Rlgl.DisableBackfaceCulling();
             Clear(cam, pixels, width, height, toScreen: target == null);
             var toViewport = CameraProjection.WorldToViewport(cam, pixels.Width, pixels.Height);
-            DrawRenderers(cam, pixels, toViewport);
-            _painter.Draw(cam.DrawList, pixels, toViewport);
+            bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
+            Rect? bounds = whole ? null : pixels;
+            _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
+                CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
+            DrawRenderers(cam, pixels, toViewport, bounds);
+            _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             NoteImageEffects(cam);
             var immediate = new DrawList();
             cam.RunPostRender(immediate);
-            _painter.Draw(immediate, pixels, toViewport);
+            _painter.Draw(immediate, pixels, toViewport, bounds);
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
+            _painter.World = null;
             if (gpuTarget != null) RL.EndTextureMode();
             _inCamera = false;
         }
@@ -159,7 +160,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         RL.EndScissorMode();
     }
 
-    private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport)
+    private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds)
     {
         var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer))
             .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i);
@@ -167,7 +168,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         {
             r.NotifyWillRender(cam);
             var item = RendererItems.For(r);
-            if (item != null) _painter.DrawItem(item, pixels, toViewport);
+            if (item != null) _painter.DrawItem(item, pixels, toViewport, bounds);
         }
     }
 
@@ -180,51 +181,11 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IScreenPainter, IDispo
         }
     }
 
-    // ---- IScreenPainter ----
-
-    public int Width => Window.Width;
-    public int Height => Window.Height;
-
-    public void DrawImage(string file, float x, float y, float width, float height)
-    {
-        if (ImageTexture(file) is not Texture2D t) return;
-        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(x, y, width, height), Vector2.Zero, 0f, RColor.White);
-    }
-
-    public Vector2 ImageSize(string file) => ImageTexture(file) is Texture2D t ? new Vector2(t.Width, t.Height) : Vector2.Zero;
-
-    public void FillRectangle(float x, float y, float width, float height, uint rgba) =>
-        RL.DrawRectangleRec(new Rectangle(x, y, width, height), ToColor(rgba));
-
-    public void DrawText(string text, float x, float y, float size, uint rgba) => Text.Draw(text, new Vector2(x, y), size, ToColor(rgba));
-
-    public Vector2 MeasureText(string text, float size) => Text.Measure(text, size);
-
-    private Texture2D? ImageTexture(string file)
-    {
-        if (_imageFiles.TryGetValue(file, out var cached)) return cached;
-        Texture2D? texture = null;
-        if (File.Exists(file))
-        {
-            var t = RL.LoadTexture(file);
-            if (RL.IsTextureValid(t))
-            {
-                RL.SetTextureFilter(t, TextureFilter.Bilinear);
-                texture = t;
-            }
-        }
-        if (texture == null) EngineLog.Error($"image \"{file}\" did not load");
-        _imageFiles[file] = texture;
-        return texture;
-    }
-
     internal static RColor ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 
     public void Dispose()
     {
         if (!RaylibWindow.IsOpen) return;
-        foreach (var t in _imageFiles.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
-        _imageFiles.Clear();
         Text.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;

@@ -42,6 +42,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the user closed the window (title-bar button or the window manager).</summary>
     public bool CloseRequested => RL.WindowShouldClose();
 
+    /// <summary>The desktop's scale factor for this window (1 on a standard-density screen).</summary>
+    public float Scale => MathF.Max(1f, RL.GetWindowScaleDPI().X);
+
     public bool Focused => RL.IsWindowFocused();
     public bool Minimised => RL.IsWindowMinimized();
 

@@ -102,7 +102,11 @@ internal static unsafe class Conv
         return ok != 0 && (lenient || LuaApi.lua_type(L, i) == LuaApi.TNumber);
     }
 
-    /// <summary>Integers as they are; other numbers truncated towards zero, as a C cast does.</summary>
+    /// <summary>
+    /// Integers and whole floats as they are. Other numbers fit an integer parameter only when reading
+    /// leniently (truncated towards zero, as a C cast does), so that among overloads a fractional number
+    /// picks a float form first.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadInteger(IntPtr L, int i, bool lenient, out long n)
     {
@@ -110,6 +114,7 @@ internal static unsafe class Conv
         n = LuaApi.lua_tointegerx(L, i, &ok);
         if (ok == 0)
         {
+            if (!lenient) return false;
             double d = LuaApi.lua_tonumberx(L, i, &ok);
             if (ok == 0) return false;
             n = double.IsNaN(d) ? 0 : d >= 9.2233720368547758E18 ? long.MaxValue : d <= -9.2233720368547758E18 ? long.MinValue : (long)d;

@@ -26,16 +26,17 @@ internal sealed class MethodGroup : Glue
 
     public int Results { get; }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(IntPtr L)
     {
         ScriptState s = State;
-        int n = LuaApi.lua_gettop(L);
         int results;
         if (_single != null)
         {
             if (_single.TryCall(s, L, true, out results)) return results;
             return NoFit(L);
         }
+        int n = LuaApi.lua_gettop(L);
         foreach (var o in _overloads)
             if (o.Arity == n && o.TryCall(s, L, false, out results)) return results;
         foreach (var o in _overloads)

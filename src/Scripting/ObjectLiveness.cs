@@ -9,5 +9,5 @@ public static class ObjectLiveness
     /// <summary>An extra test for objects that are not engine objects: true for a destroyed one.</summary>
     public static Func<object, bool>? IsDestroyed { get; set; }
 
-    public static bool IsDead(object o) => o is Runtime.EngineObject e ? !e.IsAlive : IsDestroyed is { } f && f(o);
+    public static bool IsDead(object o) => o is Runtime.EngineObject ? !Runtime.Alive.Is(o) : IsDestroyed is { } f && f(o);
 }

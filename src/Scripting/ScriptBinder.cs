@@ -147,6 +147,10 @@ public sealed class ScriptBinder
         {
             bool found = false;
             for (Type? b = t; b != null && !found; b = b.BaseType) found = _classMeta.TryGetValue(b, out r);
+            // Objects known to scripts only by an interface use the interface's binding.
+            if (!found)
+                foreach (Type i in t.GetInterfaces())
+                    if (found = _classMeta.TryGetValue(i, out r)) break;
             if (!found && !_plainMeta.TryGetValue(t, out r))
             {
                 BuildMetatable(L, t.Name, null);

@@ -3,9 +3,14 @@ using StbImageSharp;
 namespace Client.Tests;
 
 /// <summary>
-/// The desktop back end on a fixed scene (the WindowProbe program, under Xvfb): sprites with textures the right
-/// way up, a render texture drawn by a second camera, a clipped draw-list item, a post-render item in 0..1
-/// space, a mesh with a material colour and mixed Chinese and Latin text. Positions are the probe's own.
+/// The desktop back end on a fixed scene (the WindowProbe program, under Xvfb): sprites with textures the
+/// right way up, a render texture drawn by a second camera (and read back to the CPU the right way up; the
+/// probe exits non-zero otherwise, as it does when a camera rendered on demand reads back wrong or a far
+/// quad covers a near one in a perspective view), a clipped
+/// draw-list item, a post-render item in 0..1 space, a mesh with a
+/// material colour, a camera confined to a quarter of the window, mixed Chinese and Latin text, and a widget
+/// label from the toolkit's draw list.
+/// Positions are the probe's own.
 /// </summary>
 public class BackEndDrawingTests
 {
@@ -33,23 +38,34 @@ public class BackEndDrawingTests
                 (330, 40, 0x282828, "draw item outside its clip"),
                 (630, 350, 0xFF8000, "post-render item at 0..1 bottom-right"),
                 (320, 306, 0x00FF00, "mesh with material colour"),
+                (80, 315, 0xFFFFFF, "item of a camera with a quarter viewport"),
+                (170, 315, 0x282828, "right of that viewport"),
+                (80, 262, 0x282828, "above that viewport"),
             };
             var wrong = expected.Where(e => !Near(img, e.X, e.Y, e.Rgb)).Select(e => $"{e.What} at ({e.X}, {e.Y}) is {Hex(img, e.X, e.Y)}").ToList();
             Assert.True(wrong.Count == 0, string.Join("\n", wrong));
 
-            int text = 0;
-            for (int y = 60; y < 100; y++)
-            for (int x = 300; x < 420; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (img.Data[i] > 150 && img.Data[i + 1] > 150 && img.Data[i + 2] > 150) text++;
-            }
-            Assert.True(text > 300, $"only {text} text pixels");
+            int text = CountLight(img, 300, 420, 60, 100);
+            Assert.True(text > 300, $"only {text} pixels of the draw-list text");
+            int label = CountLight(img, 440, 600, 20, 60);
+            Assert.True(label > 250, $"only {label} pixels of the widget label");
         }
         finally
         {
             File.Delete(shot);
         }
+    }
+
+    private static int CountLight(ImageResult img, int x0, int x1, int y0, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            int i = (y * img.Width + x) * 4;
+            if (img.Data[i] > 150 && img.Data[i + 1] > 150 && img.Data[i + 2] > 150) n++;
+        }
+        return n;
     }
 
     private static bool Near(ImageResult img, int x, int y, uint rgb, int tolerance = 8)

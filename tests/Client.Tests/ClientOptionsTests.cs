@@ -6,7 +6,7 @@ public class ClientOptionsTests
     public void ReadsEveryOption()
     {
         var o = ClientOptions.Parse(["--headless", "--frames", "120", "--dt", "0.016", "--fast", "--data", "d",
-                                     "--config", "c.json", "--screenshot", "s.png"], out var error);
+                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless);
@@ -16,6 +16,8 @@ public class ClientOptionsTests
         Assert.Equal("d", o.DataDir);
         Assert.Equal("c.json", o.ConfigFile);
         Assert.Equal("s.png", o.ScreenshotFile);
+        Assert.Equal("p.lua", o.ExecFile);
+        Assert.True(o.TraceTicks);
     }
 
     [Fact]
@@ -39,6 +41,7 @@ public class ClientOptionsTests
     [InlineData("--fast")]                // without --dt
     [InlineData("--data")]
     [InlineData("--screenshot")]
+    [InlineData("--exec")]
     [InlineData("--windowed")]            // unknown
     public void RefusesBadCommandLines(params string[] args)
     {

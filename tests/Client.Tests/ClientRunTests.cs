@@ -15,6 +15,31 @@ public class ClientRunTests
     }
 
     [Fact]
+    public void DataFolderHoldsTheWritableFolders()
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"client-data-{Guid.NewGuid():N}");
+        try
+        {
+            var r = ClientProcess.Run(["--headless", "--frames", "2", "--data", data]);
+            Assert.True(r.ExitCode == 0, r.Errors);
+            Assert.True(Directory.Exists(data), "the data folder was not made");
+            Assert.NotEmpty(Directory.GetDirectories(data));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void MissingConfigFileIsRefused()
+    {
+        var r = ClientProcess.Run(["--headless", "--frames", "1", "--config", Path.Combine(Path.GetTempPath(), $"none-{Guid.NewGuid():N}.json")]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("not found", r.Errors);
+    }
+
+    [Fact]
     public void BadOptionExitsWithUsage()
     {
         var r = ClientProcess.Run(["--frames", "x"]);

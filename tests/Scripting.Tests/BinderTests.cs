@@ -42,6 +42,7 @@ public class BinderTests : StateTestBase
     [InlineData("return Test.Square.Kind(Test.Square(6))", "square:6")]
     [InlineData("return Test.Square.Kind(1, 2)", "two:3")]
     [InlineData("return Test.Square.Kind('12')", "string:12")]
+    [InlineData("return Test.Square.Pick(3) .. Test.Square.Pick(3.0) .. Test.Square.Pick(2.5)", "intintdouble")]
     [InlineData("return Test.Square(2):Describe('my ')", "my shape")]
     [InlineData("local s = Test.Square(2) s.Name = 'box' return s:Describe('')", "box")]
     [InlineData("return Test.Square.Echo(nil) == nil and 'nil' or 'set'", "nil")]
@@ -290,5 +291,19 @@ public class CallbackNestingTests : StateTestBase
         Assert.Equal(2.0, r![0]);
         var line = Assert.Single(Log.Errors);
         Assert.StartsWith("nest.lua:2: handler broke: x", line);
+    }
+}
+
+public class InterfaceBindingTests : StateTestBase
+{
+    public interface ITicker { int Ticks { get; } }
+    private sealed class Ticker : ITicker { public int Ticks => 4; }
+
+    [Fact]
+    public void ObjectsOfAnUnregisteredClassUseTheirInterfacesBinding()
+    {
+        State.Binder.Class<ITicker>("Probe.Ticker").Property("Ticks", t => t.Ticks).StaticProperty("Any", () => (ITicker)new Ticker());
+        State.Binder.Complete();
+        Assert.Equal(4.0, Eval("return Probe.Ticker.Any.Ticks"));
     }
 }

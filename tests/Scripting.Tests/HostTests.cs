@@ -17,6 +17,17 @@ public class RecordingHost : ScriptHostBase
     protected override void Destroy() { Steps.Add("Destroy"); base.Destroy(); }
 }
 
+/// <summary>A host whose scripts can destroy it.</summary>
+public class ProbeHost : ScriptHostBase
+{
+    protected override void Bind()
+    {
+        base.Bind();
+        State!.Binder.Class<ProbeHost>("HostProbe").Static("DestroyHost", () => EngineObject.DestroyNow(Instance?.Owner));
+        State.Binder.Complete();
+    }
+}
+
 public class HostTests : IDisposable
 {
     private readonly MemoryLoader _loader = new();
@@ -100,6 +111,20 @@ public class HostTests : IDisposable
     }
 
     [Fact]
+    public void AScriptMayDestroyItsOwnHostFromAFrameEvent()
+    {
+        _loader.Files["Main.lua"] = "function Main() end UpdateBeat:Add(function() HostProbe.DestroyHost() end)";
+        var obj = new SceneObject("host");
+        var host = obj.AddComponent<ProbeHost>();
+        var state = host.State!;
+        _world.Run(2);
+        Assert.False(state.IsAlive);
+        Assert.Null(ScriptHostBase.Instance);
+        Assert.False(obj.IsAlive);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void MissingMainIsLoggedAndTheStartEnds()
     {
         _loader.Files["Main.lua"] = "x = 1";
@@ -120,5 +145,28 @@ public class HostTests : IDisposable
         Assert.NotSame(oldState, second.State);
         Assert.Same(second, ScriptHostBase.Instance);
         Assert.Same(_loader, ScriptLoader.Installed);
+    }
+}
+
+public class EngineObjectTests : StateTestBase
+{
+    [Fact]
+    public void DestroyedSceneObjectsReachScriptsAsNilAndCSharpAsNull()
+    {
+        World.StartFresh();
+        SceneObject? kept = null;
+        SceneObject? received = new SceneObject("placeholder");
+        State.Binder.Class<SceneObject>("Probe.Obj")
+            .Property("Name", o => o.Name)
+            .StaticProperty("Kept", () => kept)
+            .Static("Take", (SceneObject? o) => { received = o; return o == null; });
+        State.Binder.Complete();
+        kept = new SceneObject("thing");
+        Assert.Equal("thing", Eval("held = Probe.Obj.Kept return held.Name"));
+        EngineObject.DestroyNow(kept);
+        Assert.Equal(true, Eval("return Probe.Obj.Kept == nil"));
+        Assert.Equal(true, Eval("return Probe.Obj.Take(held)"));
+        Assert.Null(received);
+        World.Current.DestroySceneObjects();
     }
 }

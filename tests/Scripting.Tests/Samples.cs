@@ -107,6 +107,8 @@ public sealed class SquareBinding : IScriptBinding
             .Static("Kind", (bool v) => Square.Kind(v))
             .Static("Kind", (Square s) => Square.Kind(s))
             .Static("Kind", (int x, int y) => Square.Kind(x, y))
+            .Static("Pick", (int x) => "int")
+            .Static("Pick", (double x) => "double")
             .Static("Split", (double v) => { Square.Split(v, out int w, out double r); return (w, r); })
             .Static("Reverse", (byte[] d) => Square.Reverse(d))
             .Static("Doubled", (int[] xs) => Square.Doubled(xs))

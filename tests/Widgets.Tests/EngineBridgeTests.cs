@@ -9,6 +9,25 @@ public class EngineBridgeTests
     [Fact]
     public void UiItemsReachTheUiCamerasDrawListInScreenPixels()
     {
+        Widgets.Rendering.EngineDrawBridge.FillCameraDrawLists = true;
+        try { Check(); }
+        finally { Widgets.Rendering.EngineDrawBridge.FillCameraDrawLists = false; }
+    }
+
+    [Fact]
+    public void ByDefaultTheCameraDrawListIsLeftToTheBackEnd()
+    {
+        var host = new UiTestHost();
+        var camera = host.CameraObject.AddComponent<Camera>();
+        var panel = host.AddPanel("Panel");
+        host.AddWidget<CountingQuad>("A", panel.Owner, 100, 50);
+        host.Step();
+        Assert.Empty(camera.DrawList.Items);
+        Assert.Single(host.Recorder.Last);
+    }
+
+    private static void Check()
+    {
         var host = new UiTestHost();
         var camera = host.CameraObject.AddComponent<Camera>();
         var panel = host.AddPanel("Panel");

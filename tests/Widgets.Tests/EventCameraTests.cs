@@ -126,6 +126,28 @@ public class EventCameraTests
     }
 
     [Fact]
+    public void ASecondEventCameraTakesInputWhileTheFirstReceivesNothing()
+    {
+        var (host, log, at) = OneButton();
+        var maskCamera = host.Add("MaskCamera").AddComponent<EventCamera>();
+        maskCamera.Depth = -100;
+        maskCamera.EventReceiverMask = 0;
+        EventCamera? deliveredBy = null;
+        EventCamera.onClick = _ => deliveredBy = EventCamera.current;
+        try
+        {
+            host.Tap(at);
+            Assert.Same(host.EventCamera, deliveredBy);
+            maskCamera.EventReceiverMask = host.EventCamera.EventReceiverMask;
+            host.EventCamera.EventReceiverMask = 0;
+            host.Tap(at);
+            Assert.Same(maskCamera, deliveredBy);
+            Assert.Equal(2, log.Events.Count(e => e == "click"));
+        }
+        finally { EventCamera.ClearStaticHandlers(); }
+    }
+
+    [Fact]
     public void AHandlerCanSuppressTheClickThroughTheCurrentTouch()
     {
         var (host, log, at) = OneButton();

@@ -6,7 +6,8 @@ namespace Widgets.Tests;
 
 public class TextTests
 {
-    // Headless metrics: narrow characters size/2 wide (space 0.3 size), wide ones the full size, lines the size.
+    // Fixed metrics: narrow characters size/2 wide (space 0.3 size), wide ones the full size, lines the size.
+    public TextTests() => FontRegistry.Fallback = FixedMetricFont.Instance;
 
     [Fact]
     public void WrapsAtSpacesAndBreaksChineseAnywhere()
@@ -91,5 +92,21 @@ public class TextTests
         Assert.Equal("", LocaleTable.Get("missing"));
         Assert.False(LocaleTable.Exists("broken"));
         LocaleTable.Clear();
+    }
+
+    [Fact]
+    public void UnregisteredFontsLayOutWithTheEngineMeasurer()
+    {
+        FontRegistry.Fallback = new EngineFontMetrics(null);
+        try
+        {
+            // The engine's headless measurer: narrow characters half the size, lines 1.25 x the size.
+            var r = TextLayout.Print(new TextSettings { FontName = "Nope", FontSize = 20 }, "ab 中");
+            Assert.Equal(10 + 10 + 10 + 20, r.PrintedSize.X);
+            Assert.Equal(25, r.PrintedSize.Y);
+            FontRegistry.Register("Fixed", FixedMetricFont.Instance);
+            Assert.Equal(20, TextLayout.Print(new TextSettings { FontName = "Fixed", FontSize = 20 }, "x").PrintedSize.Y);
+        }
+        finally { FontRegistry.Fallback = FixedMetricFont.Instance; }
     }
 }

@@ -81,6 +81,8 @@ public class TweenTests
     [InlineData(2, 1, 0f)]   // yoyo twice: there and back
     [InlineData(3, 1, 10f)]  // yoyo three times ends at the target
     [InlineData(3, 0, 10f)]  // restart
+    [InlineData(3, 2, 30f)]  // incremental: each loop adds the change again
+    [InlineData(2, 7, 10f)]  // unknown type numbers restart
     public void LoopsByNumberEndWhereTheirTypeSays(int loops, int type, float end)
     {
         var host = new UiTestHost(dt: 0.1);

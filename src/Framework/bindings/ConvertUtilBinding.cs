@@ -4,7 +4,7 @@ using Scripting;
 namespace Bindings
 {
     /// <summary>Script face of <see cref="ConvertUtil"/>: a script table stands for the map (in the table's pair order).</summary>
-    public sealed class ConvertUtilBinding : IScriptBinding
+    internal sealed class ConvertUtilBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
         {

@@ -4,7 +4,7 @@ using Scripting;
 namespace Bindings
 {
     /// <summary>Script face of <see cref="EncryptUtil"/>.</summary>
-    public sealed class EncryptUtilBinding : IScriptBinding
+    internal sealed class EncryptUtilBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
         {

@@ -4,7 +4,7 @@ using Scripting;
 namespace Bindings
 {
     /// <summary>Script face of <see cref="GameUtility"/> (the generic FindChild stays code-only).</summary>
-    public sealed class GameUtilityBinding : IScriptBinding
+    internal sealed class GameUtilityBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
         {

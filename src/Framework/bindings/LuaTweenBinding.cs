@@ -6,7 +6,7 @@ using Widgets.Tweening;
 namespace Bindings
 {
     /// <summary>Script face of <see cref="LuaTween"/>; the tweens it answers are handed back to it by scripts.</summary>
-    public sealed class LuaTweenBinding : IScriptBinding
+    internal sealed class LuaTweenBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
         {

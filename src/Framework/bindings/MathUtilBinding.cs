@@ -4,7 +4,7 @@ using Scripting;
 namespace Bindings
 {
     /// <summary>Script face of <see cref="MathUtil"/>.</summary>
-    public sealed class MathUtilBinding : IScriptBinding
+    internal sealed class MathUtilBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
         {

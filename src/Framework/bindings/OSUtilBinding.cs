@@ -4,7 +4,7 @@ using Scripting;
 namespace Bindings
 {
     /// <summary>Script face of <see cref="OSUtil"/> (the local file key stays hidden).</summary>
-    public sealed class OSUtilBinding : IScriptBinding
+    internal sealed class OSUtilBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
         {

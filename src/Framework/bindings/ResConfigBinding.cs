@@ -4,7 +4,7 @@ using Scripting;
 namespace Bindings
 {
     /// <summary>Script face of <see cref="ResConfig"/>.</summary>
-    public sealed class ResConfigBinding : IScriptBinding
+    internal sealed class ResConfigBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
         {

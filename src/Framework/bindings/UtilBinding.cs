@@ -10,7 +10,7 @@ namespace Bindings
     /// registration per name dispatches on the value, since both arrive as objects); out values come back as
     /// extra results.
     /// </summary>
-    public sealed class UtilBinding : IScriptBinding
+    internal sealed class UtilBinding : IScriptBinding
     {
         internal static SceneObject? Obj(object? target) => target switch
         {

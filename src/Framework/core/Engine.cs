@@ -7,6 +7,7 @@ using Core.Interface;
 using Core.Platform;
 using Core.Utilities;
 using Runtime;
+using Scripting;
 using Widgets;
 
 /// <summary>
@@ -61,6 +62,11 @@ public class Engine : Component
     public Component? _logPanel;
 
     private string playerId = "";
+
+    // The scripts' callbacks; dropped once their script state is gone (a restart makes a new state).
+    private ScriptFunction? _AppQuitCallback;
+    private ScriptFunction? _AppPauseCallback;
+    private ScriptFunction? _AppFocusCallback;
 
     private static bool m_NeedDebugGameFlow;
 
@@ -274,12 +280,12 @@ public class Engine : Component
     {
         if (obj == null)
         {
-            FrameworkHooks.BindingLog("Warning: Don't add the null object to tick object list");
+            ScriptLog.Write("Warning: Don't add the null object to tick object list");
             return;
         }
         if (_tickObjects.Contains(obj))
         {
-            FrameworkHooks.BindingLog("Warning: Don't add the same tick object twice.");
+            ScriptLog.Write("Warning: Don't add the same tick object twice.");
             return;
         }
         _tickObjects.Add(obj);
@@ -289,11 +295,11 @@ public class Engine : Component
     {
         if (obj == null)
         {
-            FrameworkHooks.BindingLog("Warning: Can not remove the null object from the tick object list");
+            ScriptLog.Write("Warning: Can not remove the null object from the tick object list");
             return;
         }
         if (!_tickObjects.Remove(obj))
-            FrameworkHooks.BindingLog("Warning: Remove tick object error. May be the tick object is not in list.");
+            ScriptLog.Write("Warning: Remove tick object error. May be the tick object is not in list.");
     }
 
     internal static IReadOnlyList<ITickObject> TickObjects => _tickObjects;
@@ -350,17 +356,65 @@ public class Engine : Component
         }
     }
 
-    // ---- script host ----
+    // ---- script host and script callbacks ----
 
-    private void StartScriptHost() { }
+    /// <summary>Adding the host runs its whole start (loader, libraries, boot scripts, Main) inside this call.</summary>
+    private void StartScriptHost() => Owner.AddComponent<LuaClientQRV>();
 
-    private void DestroyScriptHost() { }
+    /// <summary>Destroys the running host at once (its destroy step calls "DisposeGame" first).</summary>
+    private void DestroyScriptHost()
+    {
+        var host = ScriptHostBase.Instance;
+        if (host != null) DestroyNow(host);
+        DropDeadCallbacks();
+    }
 
-    private void CallScriptQuit() { }
+    public void SetQuitCallback(ScriptFunction? fn) => Replace(ref _AppQuitCallback, fn);
 
-    private void CallScriptPause(bool paused) { }
+    public void SetPauseCallback(ScriptFunction? fn) => Replace(ref _AppPauseCallback, fn);
 
-    private void CallScriptFocus(bool focused) { }
+    public void SetFocusCallback(ScriptFunction? fn) => Replace(ref _AppFocusCallback, fn);
+
+    private void CallScriptQuit()
+    {
+        if (Live(ref _AppQuitCallback) is { } fn) fn.PInvoke();
+    }
+
+    private void CallScriptPause(bool paused)
+    {
+        if (Live(ref _AppPauseCallback) is { } fn) fn.PInvoke(paused);
+    }
+
+    private void CallScriptFocus(bool focused)
+    {
+        if (Live(ref _AppFocusCallback) is { } fn) fn.PInvoke(focused);
+    }
+
+    private static void Replace(ref ScriptFunction? slot, ScriptFunction? fn)
+    {
+        if (slot != null && !ReferenceEquals(slot, fn)) slot.Dispose();
+        slot = fn;
+    }
+
+    /// <summary>The callback when its state still runs; a callback of a closed state is dropped.</summary>
+    private static ScriptFunction? Live(ref ScriptFunction? slot)
+    {
+        if (slot == null) return null;
+        if (slot.IsAlive) return slot;
+        slot.Dispose();
+        slot = null;
+        return null;
+    }
+
+    private void DropDeadCallbacks()
+    {
+        Live(ref _AppQuitCallback);
+        Live(ref _AppPauseCallback);
+        Live(ref _AppFocusCallback);
+    }
+
+    /// <summary>True while a quit, pause or focus callback is kept.</summary>
+    internal bool HasScriptCallbacks => _AppQuitCallback != null || _AppPauseCallback != null || _AppFocusCallback != null;
 
     /// <summary>Forgets the instance and the static state (tests).</summary>
     internal static void ResetForTests()

@@ -22,17 +22,5 @@ namespace Core
 
         /// <summary>Opens the developer log panel and answers its component.</summary>
         public static Func<Component?>? OpenLogPanel;
-
-        /// <summary>Switches the script binding's own log lines on or off.</summary>
-        public static Action<bool>? SetBindingLog;
-
-        /// <summary>Writes a line to the script binding's log (honours its switch).</summary>
-        public static Action<string>? WriteBindingLog;
-
-        internal static void BindingLog(string text)
-        {
-            if (WriteBindingLog != null) WriteBindingLog(text);
-            else EngineLog.Info(text);
-        }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Core;
 using Core.Utilities;
 using Runtime;
+using Scripting;
 
 /// <summary>
 /// The client's configuration. Sits on an object of the first scene with its values set there; when it wakes
@@ -259,7 +260,7 @@ public class GameConfig : Component
         }
     }
 
-    private static void SetBindingLog(bool on) => FrameworkHooks.SetBindingLog?.Invoke(on);
+    private static void SetBindingLog(bool on) => ScriptLog.Enabled = on;
 
     private static void SetEngineLogSwitch(bool on)
     {

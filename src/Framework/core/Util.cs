@@ -210,19 +210,27 @@ public class Util
 
     // ---- scripts and components ----
 
-    /// <summary>Calls a script function by dotted name with the arguments as one array (set by the script host).</summary>
+    /// <summary>Replaces how <see cref="CallMethod"/> reaches the scripts (tests); unset, the script host's state is used.</summary>
     public static Action<string, object?[]?>? CallScriptFunction;
 
     /// <summary>Calls module.func (every "(Clone)" removed from that name) with <paramref name="args"/> as its single argument.</summary>
     public static void CallMethod(string module, string func, object?[]? args)
     {
         string name = (module + "." + func).Replace("(Clone)", "");
-        if (CallScriptFunction == null)
+        if (CallScriptFunction != null)
+        {
+            CallScriptFunction(name, args);
+            return;
+        }
+        var state = Scripting.ScriptHostBase.Instance?.State;
+        if (state == null || !state.IsAlive)
         {
             Logger.LogWarning("Util.CallMethod: no script host for " + name);
             return;
         }
-        CallScriptFunction(name, args);
+        // Protected: an error in the called function is logged with its traceback and stays there.
+        using var fn = state.GetFunction(name);
+        fn?.PCall(new object?[] { args });
     }
 
     private static readonly Dictionary<string, Type> _componentTypes = new(StringComparer.Ordinal);

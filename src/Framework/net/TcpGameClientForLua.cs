@@ -6,8 +6,13 @@ using Common.Net;
 /// callback receives data and status of every connection, told apart by the id: data as
 /// (id, 0, cmd, body bytes or null), status as (id, status text, 0, ""). Main thread only.
 /// </summary>
-public static class TcpGameClientForLua
+public sealed class TcpGameClientForLua
 {
+    // Only static members; a class rather than a static class so the script binding can name the type.
+    private TcpGameClientForLua()
+    {
+    }
+
     /// <summary>
     /// The script callback seam: (connection id, 0 for data or the status text, command id or 0, body bytes or
     /// null for data, "" for a status). The script binding wraps a script function into it.

@@ -30,7 +30,7 @@ namespace Core.Utilities
         /// </summary>
         public static Action<string, string>? ShowQuitAlert;
 
-        /// <summary>Trace of the game flow (set by the engine); without it lines go to the debug log.</summary>
+        /// <summary>Replaces the engine's game-flow trace (tests); unset, lines go to <c>Engine.DebugGameFlow</c>.</summary>
         public static Action<string>? DebugGameFlow;
 
         public static void SetXXTeaKeyBytes()
@@ -180,7 +180,7 @@ namespace Core.Utilities
         private static void Trace(string line)
         {
             if (DebugGameFlow != null) DebugGameFlow(line);
-            else Logger.Log(line);
+            else Engine.DebugGameFlow("{0}", line);
         }
     }
 }

@@ -24,16 +24,20 @@ public sealed class World
     private readonly Dictionary<FrameStage, List<Action>> _hooks = new();
     private int _deadComponents;
 
-    public World(IFrameClock? clock = null)
+    /// <summary>A world driven from the calling thread, which becomes the main thread.</summary>
+    public World(IFrameClock? clock = null) : this(clock, bindMainThread: true) { }
+
+    private World(IFrameClock? clock, bool bindMainThread)
     {
         Time = new FrameTime(clock ?? new RealClock());
-        EngineLog.BindMainThread();
+        if (bindMainThread) EngineLog.BindMainThread();
     }
 
     /// <summary>The world the static helpers (<see cref="Runtime.Time"/>, new objects, destroy) use; made on first use.</summary>
     public static World Current
     {
-        get => _current ??= new World();
+        // Made on first use without claiming the main thread: that first use may come from any thread.
+        get => _current ??= new World(null, bindMainThread: false);
         set => _current = value;
     }
 

@@ -94,6 +94,24 @@ public abstract class Component : EngineObject
         return r;
     }
 
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled time (a routine of this component).</summary>
+    public Routine Invoke(Action action, float seconds) => StartRoutine(InvokeAfter(action, seconds, -1));
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>, then every <paramref name="repeatSeconds"/>.</summary>
+    public Routine InvokeRepeating(Action action, float seconds, float repeatSeconds) =>
+        StartRoutine(InvokeAfter(action, seconds, Math.Max(repeatSeconds, 0f)));
+
+    private static IEnumerator InvokeAfter(Action action, float seconds, float repeat)
+    {
+        yield return new WaitSeconds(seconds);
+        while (true)
+        {
+            action();
+            if (repeat < 0) yield break;
+            yield return new WaitSeconds(repeat);
+        }
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this) routine.Finish();

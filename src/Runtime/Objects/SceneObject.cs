@@ -334,6 +334,34 @@ public sealed class SceneObject : EngineObject
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Moves by <paramref name="delta"/>, in this object's own axes or in world axes.</summary>
+    public void Translate(Vector3 delta, bool inWorldSpace = false) =>
+        Position += inWorldSpace ? delta : Vector3.Transform(delta, Rotation);
+
+    /// <summary>Rotates by Euler degrees about this object's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
+    {
+        var q = MathUtil.FromEulerDegrees(eulerDegrees);
+        Rotation = inWorldSpace ? q * Rotation : Rotation * q;
+    }
+
+    /// <summary>Turns about a world axis through a world point by <paramref name="degrees"/>.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis == Vector3.Zero) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    /// <summary>Turns so that forward (+Z) points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? up = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, up ?? Vector3.UnitY);
+    }
+
     public void SetLocalTransform(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;

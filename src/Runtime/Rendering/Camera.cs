@@ -50,6 +50,18 @@ public sealed class Camera : Component
     /// <summary>Screen-space items (the widget toolkit fills it each frame) drawn after the camera's renderers.</summary>
     public DrawList DrawList { get; } = new();
 
+    /// <summary>Takes every setting of another camera (not its hooks or draw list).</summary>
+    public void CopyFrom(Camera other)
+    {
+        _cullingMask = other._cullingMask; _depth = other._depth; _viewport = other._viewport; _clear = other._clear;
+        _background = other._background; _orthographic = other._orthographic; _orthographicSize = other._orthographicSize;
+        _fieldOfView = other._fieldOfView; _near = other._near; _far = other._far; _target = other._target;
+        ViewMatrixOverride = other.ViewMatrixOverride;
+        ProjectionMatrixOverride = other.ProjectionMatrixOverride;
+        Owner.Position = other.Owner.Position;
+        Owner.Rotation = other.Owner.Rotation;
+    }
+
     public bool IsVisibleLayer(int layer) => (_cullingMask & (1 << layer)) != 0;
 
     // ---- post-render hooks ----

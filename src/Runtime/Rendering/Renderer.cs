@@ -11,7 +11,23 @@ public abstract class Renderer : Component
     [SavedField] private bool _castShadows;
     [SavedField] private bool _receiveShadows;
 
-    public Material? Material { get => Alive.OrNull(_material); set => _material = value; }
+    /// <summary>The material, shared with every renderer that uses it.</summary>
+    public Material? Material { get => Alive.OrNull(_material); set { _material = value; _ownsMaterial = false; } }
+
+    private bool _ownsMaterial;
+
+    /// <summary>This renderer's own copy of its material, made on first use, so changes touch only this renderer.</summary>
+    public Material? InstanceMaterial
+    {
+        get
+        {
+            var m = Material;
+            if (m == null || _ownsMaterial) return m;
+            _material = new Material(m) { Name = m.Name + " (Instance)" };
+            _ownsMaterial = true;
+            return _material;
+        }
+    }
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
     public bool CastShadows { get => _castShadows; set => _castShadows = value; }
     public bool ReceiveShadows { get => _receiveShadows; set => _receiveShadows = value; }

@@ -71,7 +71,8 @@ public sealed class SettingsStore
             root[k] = v switch
             {
                 int i => new JsonObject { ["int"] = i },
-                float f => new JsonObject { ["float"] = f },
+                // JSON has no NaN or infinities: those are written as text.
+                float f => float.IsFinite(f) ? new JsonObject { ["float"] = f } : new JsonObject { ["float"] = f.ToString(CultureInfo.InvariantCulture) },
                 _ => new JsonObject { ["string"] = (string)v },
             };
         }
@@ -115,7 +116,11 @@ public sealed class SettingsStore
                 switch (kind)
                 {
                     case "int": _values[k] = value.GetValue<int>(); break;
-                    case "float": _values[k] = value.GetValue<float>(); break;
+                    case "float":
+                        _values[k] = value.GetValueKind() == JsonValueKind.String
+                            ? float.Parse(value.GetValue<string>(), CultureInfo.InvariantCulture)
+                            : value.GetValue<float>();
+                        break;
                     case "string": _values[k] = value.GetValue<string>(); break;
                 }
             }

@@ -11,6 +11,7 @@ public static class ComponentTypes
     private static readonly Dictionary<string, Type> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type?> Found = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static int _assembliesAtLastMiss = -1;
 
     public static void Register(Type type, string? name = null)
     {
@@ -26,9 +27,12 @@ public static class ComponentTypes
         lock (Registered)
         {
             if (Registered.TryGetValue(name, out var t)) return t;
-            if (Found.TryGetValue(name, out var cached) && cached != null) return cached;
+            int assemblies = AppDomain.CurrentDomain.GetAssemblies().Length;
+            if (Found.TryGetValue(name, out var cached) && (cached != null || assemblies == _assembliesAtLastMiss)) return cached;
             var found = Search(name);
-            Found[name] = found; // a miss is searched again next time: an assembly may have loaded since
+            Found[name] = found;
+            // A miss stands until another assembly loads.
+            if (found == null) _assembliesAtLastMiss = assemblies;
             return found;
         }
     }

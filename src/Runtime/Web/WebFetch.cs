@@ -68,9 +68,9 @@ public sealed class WebFetch : LoadOperation, IDisposable
                 {
                     using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
                     timeout.CancelAfter(RequestTimeout);
-                    using var resp = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+                    using var resp = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                     status = (int)resp.StatusCode;
-                    body = await resp.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+                    body = await ReadWithProgress(resp, timeout.Token).ConfigureAwait(false);
                     if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {resp.ReasonPhrase}";
                 }
                 else error = "unsupported address";
@@ -82,6 +82,39 @@ public sealed class WebFetch : LoadOperation, IDisposable
             }
             MainThread.Post(() => Finish(body, error, status));
         }, CancellationToken.None);
+    }
+
+    private async Task<byte[]> ReadWithProgress(HttpResponseMessage resp, CancellationToken token)
+    {
+        long? total = resp.Content.Headers.ContentLength;
+        await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = total is > 0 and < int.MaxValue ? new MemoryStream((int)total.Value) : new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            // Read from the main thread as a plain float; a torn value cannot occur for a 32-bit write.
+            if (total is > 0) Progress = Math.Min(0.99f, ms.Length / (float)total.Value);
+        }
+        return ms.ToArray();
+    }
+
+    private AssetPackage? _package;
+    private bool _packageTried;
+
+    /// <summary>The body opened as an asset package (once; null when it is not one or the fetch failed).</summary>
+    public AssetPackage? Package
+    {
+        get
+        {
+            if (!_packageTried && Succeeded)
+            {
+                _packageTried = true;
+                _package = AssetPackage.FromMemory(_bytes, Path.GetFileNameWithoutExtension(Url));
+            }
+            return _package;
+        }
     }
 
     private void Finish(byte[] body, string? error, int status)

@@ -18,6 +18,7 @@ public sealed class EventCamera : Component
     private static readonly List<EventCamera> Scratch = new();
     private static readonly HashSet<World> Hooked = new();
     private static readonly TouchRecord Mouse = new() { Id = -1 };
+    private static readonly IComparer<EventCamera> ByDepthDescending = Comparer<EventCamera>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
 
     // ---- the seventeen static handlers, called before the object's own components ----
     public static VoidDelegate? onClick;
@@ -71,8 +72,14 @@ public sealed class EventCamera : Component
     public EventCameraType EventType { get; set; } = EventCameraType.UI2D;
     public bool AllowMultiTouch { get; set; } = true;
 
-    /// <summary>Cameras with a higher depth are asked first.</summary>
-    public float Depth { get; set; }
+    /// <summary>Cameras with a higher depth are asked first; the depth of the camera on the object when there is one.</summary>
+    public float Depth
+    {
+        get => GetComponent<Camera>()?.Depth ?? _depth;
+        set { _depth = value; if (GetComponent<Camera>() is { } c) c.Depth = value; }
+    }
+
+    private float _depth;
 
     public float OrthographicSize
     {
@@ -158,7 +165,7 @@ public sealed class EventCamera : Component
             touch.Position = input.PointerPosition;
             return;
         }
-        Scratch.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        Scratch.Sort(ByDepthDescending);
 
         double now = world.Time.RealSinceStart;
         var pos = input.PointerPosition;

@@ -51,7 +51,14 @@ public sealed class ClipPanel : Component
     /// <summary>Width of the fade inside the edges (soft clipping), in UI units.</summary>
     public Vector2 ClipSoftness { get; set; } = new(4, 4);
 
-    public float Alpha { get; set; } = 1f;
+    /// <summary>Multiplies the alpha of every widget of the panel.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set { if (_alpha == value) return; _alpha = value; foreach (var w in _widgets) w.MarkAsChanged(); }
+    }
+
+    private float _alpha = 1f;
 
     /// <summary>Compare every widget's placement each frame to pick up moves made through the transform.</summary>
     public bool WatchTransforms { get; set; } = true;
@@ -159,17 +166,17 @@ public sealed class ClipPanel : Component
                 foreach (var w in _widgets)
                 {
                     if (w.QueuedAsChanged) continue;
-                    if (ToPanel(w) != w.LastToPanel) NoteChanged(w);
+                    if (w.PlacementChanged(Owner)) NoteChanged(w);
                 }
             }
             for (int i = 0; i < _changed.Count && !_membershipDirty; i++)
             {
                 var w = _changed[i];
                 w.QueuedAsChanged = false;
-                if (w.DrawsText) { if (w.GeometryDirty) w.Refill(); w.LastToPanel = ToPanel(w); continue; }
+                if (w.DrawsText) { if (w.GeometryDirty) w.Refill(); { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); } continue; }
                 if (w.GeometryDirty) w.Refill();
                 if (w.Geometry.Count != w.BatchCount || w.Batch == null) { _membershipDirty = true; break; }
-                w.LastToPanel = ToPanel(w);
+                { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); }
                 WriteInto(w.Batch.Item.Vertices, w.BatchOffset, w);
                 w.Batch.Item.MarkRange(w.BatchOffset, w.BatchCount);
                 w.Batch.Item.Version++;
@@ -208,7 +215,7 @@ public sealed class ClipPanel : Component
         foreach (var w in _widgets)
         {
             if (w.GeometryDirty) w.Refill();
-            w.LastToPanel = ToPanel(w);
+            { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); }
             bool alone = w.DrawsText || w.OnRender != null;
             var mat = w.Material;
             var tex = w.MainTexture;

@@ -26,6 +26,8 @@ public abstract class Widget : Component
     internal bool GeometryDirty = true;
     internal bool QueuedAsChanged;
     internal Matrix4x4 LastToPanel;
+    private SceneObject[] _chain = [];
+    private (Vector3 P, Quaternion R, Vector3 S)[] _chainState = [];
     internal int BatchOffset;
     internal int BatchCount;
 
@@ -132,6 +134,35 @@ public abstract class Widget : Component
 
     /// <summary>Sets the size from the content (sprite pixels, texture size); the base does nothing.</summary>
     public virtual void MakePixelPerfect() { }
+
+    /// <summary>Notes the local placement of the objects from this widget's up to the panel's (exclusive).</summary>
+    internal void CapturePlacement(SceneObject panelObject)
+    {
+        int n = 0;
+        for (var o = Owner; o != null && o != panelObject; o = o.Parent) n++;
+        if (_chain.Length != n) { _chain = new SceneObject[n]; _chainState = new (Vector3, Quaternion, Vector3)[n]; }
+        int i = 0;
+        for (var o = Owner; o != null && o != panelObject; o = o.Parent, i++)
+        {
+            _chain[i] = o;
+            _chainState[i] = (o.LocalPosition, o.LocalRotation, o.LocalScale);
+        }
+    }
+
+    /// <summary>True when an object between this widget and its panel moved, turned, scaled or changed parent since the capture.</summary>
+    internal bool PlacementChanged(SceneObject panelObject)
+    {
+        var chain = _chain;
+        for (int i = 0; i < chain.Length; i++)
+        {
+            var o = chain[i];
+            var s = _chainState[i];
+            if (o.LocalPosition != s.P || o.LocalRotation != s.R || o.LocalScale != s.S) return true;
+            var expectedParent = i + 1 < chain.Length ? chain[i + 1] : panelObject;
+            if (o.Parent != expectedParent) return true;
+        }
+        return chain.Length == 0 && Owner != panelObject;
+    }
 
     /// <summary>Looks for the owning panel again; call after moving the object under another parent.</summary>
     public void RefreshPanel()

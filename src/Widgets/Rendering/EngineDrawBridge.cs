@@ -5,8 +5,9 @@ using Runtime;
 namespace Widgets.Rendering;
 
 /// <summary>
-/// Just before the back end draws, puts the frame's UI items into the draw list of the camera on the UI
-/// event camera's object, as screen-space engine draw items (one per batch, one per text run). Engine items
+/// Just before the back end draws, brings the UI up to date (<see cref="UiDrawList.Build"/>) and, when
+/// <see cref="FillCameraDrawLists"/> is set, puts the frame's UI items into the draw list of the camera on the
+/// UI event camera's object, as screen-space engine draw items (one per batch, one per text run). Engine items
 /// are kept per UI item and only the vertices rewritten since the last frame are copied again, unless the
 /// panel moved or its batches were rebuilt. The engine list orders by render queue alone, so queues are
 /// raised where needed to keep the UI order (a higher sorting order with a lower queue).
@@ -22,18 +23,33 @@ public static class EngineDrawBridge
 
     private static readonly ConditionalWeakTable<UiDrawItem, Entry> Entries = new();
 
-    /// <summary>Finds the font asset for a font name (set by whoever loads fonts); null: the back end's default.</summary>
-    public static Func<string, FontAsset?>? FontResolver { get; set; }
+    /// <summary>Stopwatch ticks the last <see cref="Fill"/> took (panel updates, ordering, engine list): the frame's UI drawing work.</summary>
+    public static long LastFillTicks { get; private set; }
+
+    /// <summary>
+    /// Copy the UI into the UI camera's engine draw list. Off by default: the desktop back end draws the UI
+    /// items themselves (<see cref="UiDrawList.Build"/>) after the cameras, and filling both would draw twice.
+    /// Turn it on for back ends that only draw camera draw lists.
+    /// </summary>
+    public static bool FillCameraDrawLists { get; set; }
 
     public static void Fill(World world)
     {
-        var ec = EventCamera.FindForDrawing(world);
-        var camera = ec?.GetComponent<Camera>();
-        if (camera == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { FillList(world); }
+        finally { LastFillTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private static void FillList(World world)
+    {
+        // Built even without a camera to draw into, so batches and render queues stay current headless.
+        var items = UiDrawList.Build(world);
+        var camera = EventCamera.FindForDrawing(world)?.GetComponent<Camera>();
+        if (camera == null || !FillCameraDrawLists) return;
         var list = camera.DrawList;
         list.Clear();
         int queue = int.MinValue;
-        foreach (var item in UiDrawList.Build(world))
+        foreach (var item in items)
         {
             var entry = Entries.GetValue(item, _ => new Entry());
             Sync(item, entry);
@@ -62,7 +78,7 @@ public static class EngineDrawBridge
                 e.Items.Add(new DrawItem
                 {
                     Space = DrawSpace.Screen,
-                    Text = new Runtime.TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, new Color(c.X, c.Y, c.Z, c.W), FontResolver?.Invoke(run.FontName)),
+                    Text = new Runtime.TextRun(run.Text, new Vector2(p.X, p.Y), run.FontSize * scale, new Color(c.X, c.Y, c.Z, c.W), Text.FontRegistry.AssetResolver?.Invoke(run.FontName)),
                 });
             }
         }

@@ -12,12 +12,12 @@ namespace Widgets.Rendering;
 public sealed class UiDrawList
 {
     private static readonly ConditionalWeakTable<World, UiDrawList> PerWorld = new();
-    private static readonly Comparison<UiDrawItem> Order = static (a, b) =>
+    private static readonly IComparer<UiDrawItem> Order = Comparer<UiDrawItem>.Create(static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
         : a.RenderQueue != b.RenderQueue ? a.RenderQueue.CompareTo(b.RenderQueue)
-        : a.Submission.CompareTo(b.Submission);
-    private static readonly Comparison<ClipPanel> PanelOrder = static (a, b) =>
-        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder);
+        : a.Submission.CompareTo(b.Submission));
+    private static readonly IComparer<ClipPanel> PanelOrder = Comparer<ClipPanel>.Create(static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder));
 
     private readonly List<ClipPanel> _panels = new();
     private readonly List<UiDrawItem> _items = new();

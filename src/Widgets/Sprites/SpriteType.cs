@@ -9,4 +9,8 @@ public enum SpriteType
     Filled = 3,
     /// <summary>Drawn as sliced.</summary>
     Advanced = 4,
+    /// <summary>Filled by subclasses that override the fill; the base draws it simple.</summary>
+    Polygon = 5,
+    /// <summary>Filled by subclasses that override the fill; the base draws it simple.</summary>
+    Sliced1 = 6,
 }

@@ -1,9 +1,9 @@
 namespace Widgets.Text;
 
 /// <summary>
-/// Fonts by name for text layout. Back ends register the metrics of the fonts they draw with; a name that is
-/// not registered lays out with <see cref="Fallback"/>, so layout works headless and matches what is drawn
-/// once the real metrics are registered.
+/// Fonts by name for text layout. A name registered here lays out with its own metrics; any other name lays
+/// out with the engine's text measurer (<see cref="Fallback"/>), which the back end fills with the metrics of
+/// the fonts it draws with, so layout matches what is drawn and still works headless.
 /// </summary>
 public static class FontRegistry
 {
@@ -12,7 +12,10 @@ public static class FontRegistry
     /// <summary>The bundled font the back end draws unknown names with.</summary>
     public const string BundledFontName = "DejaVuSans";
 
-    public static IFontMetrics Fallback { get; set; } = FixedMetricFont.Instance;
+    public static IFontMetrics Fallback { get; set; } = new EngineFontMetrics(null);
+
+    /// <summary>Finds the engine font asset for a font name (whoever loads fonts sets it); null: the back end's default font.</summary>
+    public static Func<string, Runtime.FontAsset?>? AssetResolver { get; set; }
 
     public static void Register(string name, IFontMetrics metrics) => Fonts[name] = metrics;
 

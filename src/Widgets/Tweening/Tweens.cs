@@ -32,13 +32,15 @@ public static class Tweens
     public static Tween Move(SceneObject target, Vector3 to, float duration)
     {
         var from = target.Position;
-        return Start(target.World, new Tween(target, duration, t => target.Position = t >= 1f ? to : Vector3.Lerp(from, to, t)));
+        return Start(target.World, new Tween(target, duration, t => target.Position = t >= 1f ? to : Vector3.Lerp(from, to, t),
+            () => { var d = to - from; from = to; to += d; }));
     }
 
     public static Tween LocalMove(SceneObject target, Vector3 to, float duration)
     {
         var from = target.LocalPosition;
-        var tw = new Tween(target, duration, t => target.LocalPosition = t >= 1f ? to : Vector3.Lerp(from, to, t));
+        var tw = new Tween(target, duration, t => target.LocalPosition = t >= 1f ? to : Vector3.Lerp(from, to, t),
+            () => { var d = to - from; from = to; to += d; });
         return Start(target.World, tw);
     }
 
@@ -52,7 +54,7 @@ public static class Tweens
             if (snapping) y = MathF.Round(y);
             var p = target.LocalPosition;
             target.LocalPosition = new Vector3(p.X, y, p.Z);
-        }));
+        }, () => { float d = to - from; from = to; to += d; }));
     }
 
     /// <summary>Moves to <paramref name="to"/> in <paramref name="numJumps"/> arcs <paramref name="jumpPower"/> high.</summary>
@@ -75,7 +77,8 @@ public static class Tweens
     {
         var from = target.LocalScale;
         var end = new Vector3(to, to, to);
-        return Start(target.World, new Tween(target, duration, t => target.LocalScale = t >= 1f ? end : Vector3.Lerp(from, end, t)));
+        return Start(target.World, new Tween(target, duration, t => target.LocalScale = t >= 1f ? end : Vector3.Lerp(from, end, t),
+            () => { var d = end - from; from = end; end += d; }));
     }
 
     /// <summary>World rotation to the Euler angles (degrees), each angle the short way round.</summary>

@@ -203,23 +203,21 @@ public sealed class GameConfigTests : IDisposable
     public void LogSwitchesWriteTheirLineBeforeTakingEffect()
     {
         var gc = Make(PlatformDataEnum.brelTest);
-        bool? binding = null;
-        FrameworkHooks.SetBindingLog = on => binding = on;
         try
         {
             gc.SetAllLogStatus(false);
             Assert.Equal(1, _scope.Count("SetAllLogStatus status=False"));
             Assert.False(gc.useLog);
-            Assert.False(binding);
+            Assert.False(Scripting.ScriptLog.Enabled);
             Assert.False(Logger.engineLogEnabled);
             gc.SetEngineLog(true);
             Assert.True(Logger.engineLogEnabled);
             gc.SetLuaLog(true);
             Assert.Equal(1, _scope.Count("SetLuaLog status=True"));
             Assert.True(gc.useLog);
-            Assert.True(binding);
+            Assert.True(Scripting.ScriptLog.Enabled);
         }
-        finally { FrameworkHooks.SetBindingLog = null; }
+        finally { Scripting.ScriptLog.Enabled = true; Logger.engineLogEnabled = true; }
     }
 
     [Fact]

@@ -133,4 +133,51 @@ public class UtilBindingTests : IDisposable
         Assert.Equal(4f, o.Position.X, 4);
         Assert.Equal(0, Tweens.ActiveCount(_world));
     }
+
+    [Fact]
+    public void The_utilities_probe_passes_in_both_phases()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Client.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        string probe = File.ReadAllText(Path.Combine(dir, "tests", "Framework.Tests", "probes", "utilities.lua"));
+
+        // Stand-ins for what the client's script state offers beyond these classes.
+        _state.Binder.Class<SceneObject>("Runtime.SceneObject").Ctor((string name) => new SceneObject(name));
+        _state.Binder.Complete();
+        Assert.NotNull(_state.Execute("""
+            print = function(...) local t = {} for i = 1, select('#', ...) do t[#t + 1] = tostring(select(i, ...)) end __out = __out .. table.concat(t, ' ') .. "\n" end
+            Engine = { DoAfter = function(seconds, fn) __after = fn end }
+            """));
+
+        foreach (string phase in new[] { "write", "read" })
+        {
+            _state.SetValue("__out", "");
+            Assert.NotNull(_state.Execute(probe, "@utilities.lua"));
+            _world.Run(10); // one second of frames: the tween ends, then the delayed check runs
+            Assert.NotNull(_state.Execute("local f = __after __after = nil f()"));
+            var lines = ((string)_state.GetValue("__out")!).Split('\n');
+            Assert.Contains("PROBE utilities phase " + phase, lines);
+            Assert.Contains("PROBE utilities OK", lines);
+            Assert.DoesNotContain(lines, l => l.StartsWith("PROBE FAIL"));
+            Settings.Unload(); // a restart between the two runs
+        }
+    }
+
+    [Fact]
+    public void Every_registration_unit_binds_with_the_others()
+    {
+        var errors = new List<string>();
+        EngineLog.MessageHandler onMessage = (text, stack, kind) => { if (kind != LogKind.Log) errors.Add(text); };
+        EngineLog.MessageReceived += onMessage;
+        try
+        {
+            using var state = new ScriptState();
+            state.OpenLibs();
+            state.Binder.BindAll();
+            var r = state.Execute("return type(Util.Int), type(LuaTween.DOMove), Core.Config.ResConfig.LUA, type(Common.Utils.GameUtility.FindChild)");
+            Assert.Equal(new object?[] { "function", "function", "Lua", "function" }, r);
+        }
+        finally { EngineLog.MessageReceived -= onMessage; }
+        Assert.DoesNotContain(errors, e => e.Contains("script binding"));
+    }
 }

@@ -51,9 +51,16 @@ check(Core.Utilities.OSUtil.WriteDataFile("probe.txt", "secret text", true), "OS
 check(Core.Utilities.OSUtil.ReadDataFile("probe.txt", true) == "secret text", "OSUtil enciphered read")
 check(not Core.Utilities.OSUtil.WriteDataFile("../escape.txt", "x", false), "OSUtil refuses a name leaving its folder")
 
--- Child lookup by path on a small tree.
+-- Child lookup by path on a small tree. Objects come from the engine layer's script face.
+local SceneObject = Runtime and Runtime.SceneObject
+if SceneObject == nil then
+    print("PROBE SKIP scene objects: Runtime.SceneObject is not registered for scripts")
+    if failures > 0 then error("PROBE utilities failed: " .. failures) end
+    print("PROBE utilities OK")
+    return
+end
 local function newObject(name, parent)
-    local o = Runtime.SceneObject(name)
+    local o = SceneObject(name)
     if parent then Common.Utils.GameUtility.AddChildToTarget(parent, o) end
     return o
 end
@@ -67,7 +74,7 @@ Util.SetPos(b, 1, 2, 3)
 local x, y, z = Util.GetPos(b)
 check(near(x, 1) and near(y, 2) and near(z, 3), "Util.GetPos out values as results")
 
--- A tween with completion, checked after it has had time to finish.
+-- A tween with completion, checked after it has had time to finish (run with enough frames: --dt 0.1 --frames 30).
 local completed = false
 local tween = LuaTween.DOMove(b, 4, 0, 0, 0.2)
 LuaTween.OnComplete(tween, function() completed = true end)

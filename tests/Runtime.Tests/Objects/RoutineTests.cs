@@ -163,6 +163,18 @@ public class RoutineTests
     }
 
     [Fact]
+    public void InvokeRunsAfterScaledSecondsAndRepeatsUntilStopped()
+    {
+        var calls = new List<long>();
+        _host.Invoke(() => calls.Add(-Time.FrameCount), 0.2f);
+        var rep = _host.InvokeRepeating(() => calls.Add(Time.FrameCount), 0.1f, 0.3f);
+        _world.Run(7);
+        _host.StopRoutine(rep);
+        _world.Run(5);
+        Assert.Equal(new long[] { 1, -2, 4, 7 }, calls.Where(c => c != 0));
+    }
+
+    [Fact]
     public void TimeTracksScaledAndRealDelta()
     {
         Time.TimeScale = 2f;

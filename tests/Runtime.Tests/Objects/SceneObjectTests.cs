@@ -63,6 +63,26 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void LookAtTranslateAndRotateAround()
+    {
+        var o = new SceneObject("o") { Position = new Vector3(1, 0, 0) };
+        o.LookAt(new Vector3(1, 0, 5));
+        Near(Vector3.UnitZ, o.Forward);
+        o.LookAt(new Vector3(5, 0, 0));
+        Near(Vector3.UnitX, o.Forward);
+        Near(Vector3.UnitY, o.Up);
+        o.LookAt(new Vector3(1, 10, 0)); // straight up: still a valid rotation
+        Near(Vector3.UnitY, o.Forward);
+
+        o.Rotation = Quaternion.Identity;
+        o.Translate(new Vector3(0, 0, 2));
+        Near(new Vector3(1, 0, 2), o.Position);
+        o.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        Near(new Vector3(2, 0, -1), o.Position);
+        Near(Vector3.UnitX, o.Forward);
+    }
+
+    [Fact]
     public void ParentCannotBecomeItsOwnDescendant()
     {
         var a = new SceneObject("a");

@@ -12,6 +12,8 @@ public class SettingsTests
         s.SetInt("level", 7);
         s.SetFloat("volume", 0.25f);
         s.SetString("name", "勇者 \"x\"");
+        s.SetFloat("odd", float.NaN);
+        s.SetFloat("far", float.PositiveInfinity);
         s.SetInt("gone", 1);
         s.DeleteKey("gone");
         Assert.True(s.Save());
@@ -22,6 +24,8 @@ public class SettingsTests
         Assert.Equal(0.25f, again.GetFloat("volume"));
         Assert.Equal("勇者 \"x\"", again.GetString("name"));
         Assert.False(again.HasKey("gone"));
+        Assert.True(float.IsNaN(again.GetFloat("odd")));
+        Assert.Equal(float.PositiveInfinity, again.GetFloat("far"));
         // A value has one type: other getters give their default.
         Assert.Equal(-1f, again.GetFloat("level", -1f));
         Assert.Equal("d", again.GetString("level", "d"));

@@ -129,6 +129,22 @@ public class RenderingTests
     }
 
     [Fact]
+    public void InstanceMaterialIsCopiedOnceAndLeavesTheSharedOneAlone()
+    {
+        var shared = new Material("Unlit/Texture");
+        var a = new SceneObject("a").AddComponent<SpriteRenderer>();
+        var b = new SceneObject("b").AddComponent<SpriteRenderer>();
+        a.Material = shared;
+        b.Material = shared;
+        var own = a.InstanceMaterial!;
+        own.SetFloat("_Area", 2);
+        Assert.Same(own, a.InstanceMaterial);
+        Assert.Same(own, a.Material);
+        Assert.Same(shared, b.Material);
+        Assert.Equal(0f, shared.GetFloat("_Area"));
+    }
+
+    [Fact]
     public void StaticBatchingMarksTheHierarchy()
     {
         var root = new SceneObject("Scene");

@@ -138,6 +138,41 @@ public class CopyTests
     }
 
     [Fact]
+    public void WrittenJsonReadsBackToTheSameHierarchy()
+    {
+        var outside = new SceneObject("outside");
+        var root = new SceneObject("root") { Layer = 3, Tag = "T", LocalPosition = new Vector3(1, 2, 3) };
+        root.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = new SceneObject("child") { LocalScale = new Vector3(2, 2, 2) };
+        child.SetParent(root, keepWorldTransform: false);
+        child.SetActive(false);
+        var a = root.AddComponent<Holder>();
+        var b = child.AddComponent<Holder>();
+        a.Count = 4; a.Speed = 0.1f; a.Label = "勇者"; a.Offset = new Vector3(1, 0, -1); a.Tint = new Color(1, 0, 0, 0.5f);
+        a.Mode = Reachability.CarrierData; a.Target = child; a.Partner = b; a.Outside = outside;
+        a.Items.Add(child); a.Partners = [b]; a.Stats.Hp = 3; a.Stats.Marks.Add(9); a.Secret = 11;
+        b.Enabled = false;
+
+        var t = TemplateJson.ReadTemplate(TemplateJsonWriter.Write(root), "root")!;
+        var r = t.Instantiate();
+        var ra = r.GetComponent<Holder>()!;
+        var rc = r.FindChild("child")!;
+        Assert.Equal((3, "T"), (r.Layer, r.Tag));
+        Assert.True(Vector3.Distance(new Vector3(0, 90, 0), r.LocalEulerAngles) < 1e-3f);
+        Assert.Equal(new Vector3(2, 2, 2), rc.LocalScale);
+        Assert.False(rc.ActiveSelf);
+        Assert.Equal((4, 0.1f, "勇者", Reachability.CarrierData, 3, 11), (ra.Count, ra.Speed, ra.Label, ra.Mode, ra.Stats.Hp, ra.Secret));
+        Assert.Equal(new Vector3(1, 0, -1), ra.Offset);
+        Assert.Equal(0.5f, ra.Tint.A);
+        Assert.Same(rc, ra.Target);
+        Assert.Same(rc.GetComponent<Holder>(), ra.Partner);
+        Assert.Null(ra.Outside); // outside references are not written
+        Assert.Equal(new[] { rc }, ra.Items);
+        Assert.Equal(new List<int> { 9 }, ra.Stats.Marks);
+        Assert.False(rc.GetComponent<Holder>()!.Enabled);
+    }
+
+    [Fact]
     public void UnreadableTemplateIsNull()
     {
         Assert.Null(TemplateJson.ReadTemplate("{ nope", "bad"));

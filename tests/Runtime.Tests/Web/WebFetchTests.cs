@@ -94,6 +94,26 @@ public class WebFetchTests
     }
 
     [Fact]
+    public void AFetchedPackageOpensFromTheBody()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "ui.pkb");
+        File.WriteAllBytes(path, AssetPackageWriter.Write(new Dictionary<string, byte[]> { ["a.txt"] = "x"u8.ToArray() }));
+        var f = WebFetch.Get("file://" + path);
+        StepUntilDone(f);
+        try
+        {
+            Assert.NotNull(f.Package);
+            Assert.Same(f.Package, f.Package);
+            Assert.Equal("x", f.Package!.LoadAsset<TextAsset>("a")!.Text);
+        }
+        finally { AssetPackage.UnloadAll(true); }
+        var text = WebFetch.Get("file://" + dir.File("t.txt", "plain"));
+        StepUntilDone(text);
+        Assert.Null(text.Package);
+    }
+
+    [Fact]
     public void UnsupportedAddressFails()
     {
         var f = WebFetch.Get("ftp://127.0.0.1/x");

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Runtime.Raylib.Text;
+using Widgets;
+using Widgets.Rendering;
+
+namespace Runtime.Raylib.Drawing;
+
+using DrawMode = Raylib_cs.DrawMode;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using Texture2D = Raylib_cs.Texture2D;
+
+/// <summary>
+/// Draws the widget toolkit's draw list of the frame, in its order, over what the cameras drew: quads with
+/// their texture and vertex colours placed by each item's screen transform, text runs through the fallback
+/// painter, and each item's clip rectangle as a scissor. Soft clip edges are drawn hard.
+/// </summary>
+internal sealed class UiPainter
+{
+    private readonly GpuTextures _textures;
+    private readonly FallbackTextPainter _text;
+
+    public UiPainter(GpuTextures textures, FallbackTextPainter text)
+    {
+        _textures = textures;
+        _text = text;
+    }
+
+    public void Draw(IReadOnlyList<UiDrawItem> items)
+    {
+        foreach (var item in items)
+        {
+            bool clipped = false;
+            if (item.HasClip)
+            {
+                var c = item.Clip;
+                int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+                int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
+                if (x1 <= x0 || y1 <= y0) continue;
+                Rlgl.DrawRenderBatchActive();
+                RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                clipped = true;
+            }
+            try
+            {
+                if (item.VertexCount >= 4) DrawQuads(item);
+                foreach (var run in item.TextRuns)
+                {
+                    var p = Vector3.Transform(new Vector3(run.Position, 0), item.ToScreen);
+                    var c = run.Color;
+                    _text.Draw(run.Text, new Vector2(p.X, p.Y), run.FontSize, new RColor(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)));
+                }
+            }
+            finally
+            {
+                if (clipped) { Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); }
+            }
+        }
+    }
+
+    private void DrawQuads(UiDrawItem item)
+    {
+        var texture = item.Texture ?? item.Material?.MainTexture;
+        uint id = texture != null && _textures.ForSampling(texture.Engine) is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
+        var verts = item.Vertices;
+        int count = Math.Min(item.VertexCount, verts.Length) / 4 * 4;
+        var m = item.ToScreen;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < count; i += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                var v = verts[i + k];
+                var p = Vector3.Transform(v.Position, m);
+                Rlgl.Color4ub(Byte(v.Color.X), Byte(v.Color.Y), Byte(v.Color.Z), Byte(v.Color.W));
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+}
