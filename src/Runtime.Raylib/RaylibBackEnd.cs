@@ -117,6 +117,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             var toViewport = CameraProjection.WorldToViewport(cam, pixels.Width, pixels.Height);
             bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
             Rect? bounds = whole ? null : pixels;
+            _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
+                CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
             DrawRenderers(cam, pixels, toViewport, bounds);
             _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             NoteImageEffects(cam);
@@ -127,6 +129,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         }
         finally
         {
+            _painter.World = null;
             if (gpuTarget != null) RL.EndTextureMode();
             _inCamera = false;
         }

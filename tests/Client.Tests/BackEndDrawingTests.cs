@@ -5,7 +5,9 @@ namespace Client.Tests;
 /// <summary>
 /// The desktop back end on a fixed scene (the WindowProbe program, under Xvfb): sprites with textures the
 /// right way up, a render texture drawn by a second camera (and read back to the CPU the right way up; the
-/// probe exits non-zero otherwise), a clipped draw-list item, a post-render item in 0..1 space, a mesh with a
+/// probe exits non-zero otherwise, as it does when a camera rendered on demand reads back wrong or a far
+/// quad covers a near one in a perspective view), a clipped
+/// draw-list item, a post-render item in 0..1 space, a mesh with a
 /// material colour, a camera confined to a quarter of the window, mixed Chinese and Latin text, and a widget
 /// label from the toolkit's draw list.
 /// Positions are the probe's own.

@@ -24,6 +24,15 @@ internal sealed class DrawListPainter
     }
 
     /// <summary>
+    /// A camera's world view while it draws: world triangles then go to the GPU with the camera's matrices and
+    /// a depth test, so they are clipped at the near plane and hide each other by distance.
+    /// </summary>
+    public sealed record WorldView(Matrix4x4 View, Matrix4x4 Projection, Rect Viewport, int TargetWidth, int TargetHeight);
+
+    /// <summary>Set by the back end around a camera's drawing; null draws world items by projecting on the CPU.</summary>
+    public WorldView? World { get; set; }
+
+    /// <summary>
     /// The viewport in target pixels (origin top-left) and the world-to-viewport-pixels transform. A camera
     /// that covers only part of its target passes that part as <paramref name="bounds"/>: nothing is drawn
     /// outside it.
@@ -49,7 +58,11 @@ internal sealed class DrawListPainter
         }
         try
         {
-            if (item.Vertices.Count > 0 && item.Indices.Count >= 3) DrawTriangles(item, viewport, worldToViewport);
+            if (item.Vertices.Count > 0 && item.Indices.Count >= 3)
+            {
+                if (item.Space == DrawSpace.World && World is WorldView wv) DrawWorldTriangles(item, wv);
+                else DrawTriangles(item, viewport, worldToViewport);
+            }
             if (item.Text is TextRun run)
             {
                 var tint = Tint(item, run.Color.ToColor32());
@@ -112,6 +125,63 @@ internal sealed class DrawListPainter
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void DrawWorldTriangles(DrawItem item, WorldView wv)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        var vp = wv.Viewport;
+        // GL viewports count rows from the bottom.
+        Rlgl.Viewport((int)vp.X, wv.TargetHeight - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
+        // The native side multiplies column vectors: hand it the transposes of our row-vector matrices.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(wv.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(wv.View));
+        Rlgl.EnableDepthTest();
+        bool transparent = item.RenderQueue >= RenderQueues.Transparent;
+        if (transparent) Rlgl.DisableDepthMask(); // see through: test against solid geometry, hide nothing
+        try
+        {
+            var texture = item.Texture ?? item.Material?.MainTexture;
+            uint id = Rlgl.GetTextureIdDefault();
+            bool flipV = false;
+            if (texture != null && _textures.ForSampling(texture) is Raylib_cs.Texture2D gpu)
+            {
+                id = gpu.Id;
+                flipV = texture is RenderTexture;
+            }
+            var tint = item.Material != null ? item.Material.Color : Color.White;
+            var verts = item.Vertices;
+            var idx = item.Indices;
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 2 < idx.Count; i += 3)
+            {
+                int a = idx[i], b = idx[i + 1], c3 = idx[i + 2];
+                if ((uint)a >= (uint)verts.Count || (uint)b >= (uint)verts.Count || (uint)c3 >= (uint)verts.Count) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = verts[k == 0 ? a : k == 1 ? b : c3];
+                    var c = v.Color;
+                    Rlgl.Color4ub((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+                    Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+                    Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.Viewport(0, 0, wv.TargetWidth, wv.TargetHeight);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
     }
 
     private static RColor Tint(DrawItem item, Color32 c)

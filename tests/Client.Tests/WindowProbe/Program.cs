@@ -5,21 +5,55 @@ using Widgets;
 
 // Draws a fixed scene through the desktop back end and writes the last frame as a PNG (argument 1).
 // The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
-// render texture's pixels did not read back as drawn.
+// render texture's pixels did not read back as drawn; 4: a camera rendered on demand did not;
+// 5: the depth test let a far quad drawn later cover a near one.
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
 using var backEnd = RaylibBackEnd.Open(ProbeScene.Width, ProbeScene.Height, "probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
 world.DrawBackEnd = backEnd;
 var target = ProbeScene.Build(world);
+
+// A disabled camera rendered on demand, outside the frame, into its own target, read back at once.
+var capture = new SceneObject("Capture", world).AddComponent<Camera>();
+capture.CullingMask = 0;
+capture.TargetTexture = new RenderTexture(32, 32, name: "capture");
+capture.BackgroundColor = new Color32(0, 255, 255).ToColor();
+capture.Enabled = false;
+capture.TargetTexture.ReadBackRequested = true;
+capture.Render();
+if (capture.TargetTexture.GetPixel32(16, 16) != new Color32(0, 255, 255))
+{
+    Console.Error.WriteLine($"on-demand render read back {capture.TargetTexture.GetPixel32(16, 16)}");
+    return 4;
+}
+
+// A perspective camera on its own layer, into a target: a near red quad drawn before a far blue one that
+// covers the whole view. The depth test keeps red in the middle; blue shows around it.
+const int DepthLayer = 5;
+var depthTarget = new RenderTexture(64, 64, name: "depth");
+var depthCamera = new SceneObject("DepthCamera", world).AddComponent<Camera>();
+depthCamera.CullingMask = 1 << DepthLayer;
+depthCamera.TargetTexture = depthTarget;
+depthCamera.FieldOfView = 60;
+world.Find("Main")!.GetComponent<Camera>()!.CullingMask = ~(1 << DepthLayer);
+ProbeScene.Quad(world, "near", new Vector3(0, 0, 5), 2, new Color(1, 0, 0), DepthLayer);
+ProbeScene.Quad(world, "far", new Vector3(0, 0, 10), 40, new Color(0, 0, 1), DepthLayer);
+
 for (int i = 0; i < 3; i++)
 {
     if (i == 2)
     {
         backEnd.Window.RequestScreenshot(shot);
         target.ReadBackRequested = true;
+        depthTarget.ReadBackRequested = true;
     }
     world.Step();
+}
+if (depthTarget.GetPixel32(32, 32) != new Color32(255, 0, 0) || depthTarget.GetPixel32(3, 3) != new Color32(0, 0, 255))
+{
+    Console.Error.WriteLine($"depth test: middle {depthTarget.GetPixel32(32, 32)}, corner {depthTarget.GetPixel32(3, 3)}");
+    return 5;
 }
 if (backEnd.Window.LastScreenshot != shot) return 1;
 // The render texture's pixels read back to the CPU, row 0 at the top: magenta above, yellow below.
@@ -127,6 +161,15 @@ internal static class ProbeScene
         mesh.Mesh = Mesh.Quad();
         mesh.Material = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0, 1, 0) };
         return target;
+    }
+
+    /// <summary>A square mesh of the given side and colour facing the cameras.</summary>
+    public static void Quad(World world, string name, Vector3 position, float side, Color colour, int layer)
+    {
+        var o = new SceneObject(name, world) { LocalPosition = position, LocalScale = new Vector3(side, side, 1), Layer = layer };
+        var m = o.AddComponent<MeshRenderer>();
+        m.Mesh = Mesh.Quad();
+        m.Material = new Material(Shader.Find("Unlit/Color")) { Color = colour };
     }
 
     private static void Sprite(World world, string name, Texture texture, Vector3 position)
