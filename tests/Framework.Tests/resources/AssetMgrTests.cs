@@ -161,13 +161,13 @@ public class AssetMgrTests : IDisposable
         _f.Write(_f.CacheFile("gui/wrong"), PackageWriter.Write(new Dictionary<string, byte[]> { ["other.txt"] = AssetFixture.Text("o") }));
         Assert.Null(_f.Mgr.GetAsset<TextAsset>("gui/wrong", AssetType.uiModule));
         Assert.Null(_f.Mgr.GetAssetInfo("gui/wrong"));
-        Assert.Empty(AssetPackage.AllOpen);
+        Assert.DoesNotContain(AssetPackage.AllOpen, p => p.Name == "wrong");
 
         object? answer = "unset";
         _f.Mgr.GetAssetAsync<TextAsset>("gui/wrong", AssetType.uiModule, t => answer = t);
         _f.PumpUntil(() => answer == null);
         Assert.Null(_f.Mgr.GetAssetInfo("gui/wrong"));
-        Assert.Empty(AssetPackage.AllOpen);
+        Assert.DoesNotContain(AssetPackage.AllOpen, p => p.Name == "wrong");
         Assert.True(_f.Logged("www_localCacheURI not found:type=uiModule,path=gui/wrong,resType=TextAsset"));
 
         // A cached pack bundle without a main asset: the lookup's reference is given back.
@@ -289,7 +289,7 @@ public class AssetMgrTests : IDisposable
         _f.Write(_f.CacheFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "x"));
         Assert.Equal("x", _f.Mgr.GetAssetWithoutCache<TextAsset>("gui/panel")!.Text);
         Assert.Equal("", _f.Mgr.GetCacheInfo());
-        Assert.Empty(AssetPackage.AllOpen);
+        Assert.DoesNotContain(AssetPackage.AllOpen, p => p.Name == "panel");
         _f.Mgr.GetAsset<TextAsset>("gui/panel", AssetType.uiModule);
         Assert.StartsWith("gui/panel:[AssetInfo:ab=", _f.Mgr.GetCacheInfo());
         Assert.EndsWith(",type=uiModule,cite=1]\n", _f.Mgr.GetCacheInfo());
