@@ -170,6 +170,13 @@ public class AssetMgrTests : IDisposable
         Assert.DoesNotContain(AssetPackage.AllOpen, p => p.Name == "wrong");
         Assert.True(_f.Logged("www_localCacheURI not found:type=uiModule,path=gui/wrong,resType=TextAsset"));
 
+        // A live cached object of another kind is not replaced by a second load.
+        _f.Write(_f.CacheFile("gui/mixed"), AssetFixture.TextBundle("gui/mixed", "m"));
+        var text = _f.Mgr.GetAsset<TextAsset>("gui/mixed", AssetType.uiModule)!;
+        Assert.Null(_f.Mgr.GetAsset<Texture>("gui/mixed", AssetType.uiModule));
+        Assert.Same(text, _f.Mgr.GetAssetInfo("gui/mixed")!.obj);
+        Assert.Equal(1, _f.Mgr.GetAssetInfo("gui/mixed")!.cite);
+
         // A cached pack bundle without a main asset: the lookup's reference is given back.
         _f.Mgr.UpdateAsset("shader/none", null, null, AssetType.shader);
         Assert.Null(_f.Mgr.GetAsset<Runtime.Shader>("shader/none", AssetType.shader));
