@@ -302,3 +302,35 @@ public class AssetMgrTests : IDisposable
         Assert.EndsWith(",type=uiModule,cite=1]\n", _f.Mgr.GetCacheInfo());
     }
 }
+
+public class AssetMgrFrameStepTests : IDisposable
+{
+    private readonly AssetFixture _f = new();
+
+    public void Dispose()
+    {
+        AssetMgr.stepByTick = true;
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void The_engine_tick_scheduler_steps_the_manager_until_the_launcher_takes_over()
+    {
+        _f.Write(_f.PackagedFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "p"));
+        TextAsset? got = null;
+        _f.Mgr.GetAssetAsync<TextAsset>("gui/panel", AssetType.uiModule, t => got = t);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (got == null && DateTime.UtcNow < deadline)
+        {
+            World.Current.Step();
+            Common.Utils.TickManager.ins.Update(0.016f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal("p", got!.Text);
+
+        AssetMgr.stepByTick = false;
+        _f.Mgr.gcFlg = 1;
+        Common.Utils.TickManager.ins.Update(0.016f);
+        Assert.Equal(1, _f.Mgr.gcFlg);
+    }
+}
