@@ -1,5 +1,5 @@
 import os
-N = 6
+N = 8
 out = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 hdr = "// Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.\n"
 
