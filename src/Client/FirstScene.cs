@@ -35,10 +35,13 @@ internal static class FirstScene
         if (options.TraceTicks) _ = new TickTrace();
 
         var uiRoot = new SceneObject("UIRootPrefab", world);
+        uiRoot.AddComponent<Widgets.WidgetRoot>();
         var cameraObject = new SceneObject("Camera", world);
         cameraObject.SetParent(uiRoot, keepWorldTransform: false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
+        camera.OrthographicSize = 1f; // the UI root scales its units to an orthographic size of 1
+        cameraObject.AddComponent<Widgets.EventCamera>(); // the UI's input: the scripts' panels get their clicks
         camera.Clear = ClearMode.SolidColor;
         camera.BackgroundColor = SplashView.Background.ToColor();
 
