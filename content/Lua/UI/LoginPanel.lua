@@ -1,6 +1,7 @@
--- The sample login screen: a panel with a status label and two buttons. The button handlers talk to the
--- panel through the event bus: "Log in" dispatches its event (delivered by the next drain), "Guest"
--- triggers it at once. Either way the panel's listener writes the answer into the status label.
+-- The sample login screen: a bar along the bottom of the start screen (under the splash image and its
+-- caption) with a title, a status label and two buttons. The button handlers talk to the panel through the
+-- event bus: "Log in" dispatches its event (delivered by the next drain), "Guest" triggers it at once.
+-- Either way the panel's listener writes the answer into the status label.
 
 local EM = Core.Manager.EventManager
 local OT = Core.Manager.OTManager
@@ -14,16 +15,18 @@ local TAG = "LoginPanel"
 
 function LoginPanel.Open()
     if LoginPanel.panel ~= nil then return LoginPanel.panel end
-    local panel = UI.Panel(nil, "LoginPanel", 5, 600, 420)
+    -- UI units: the screen is 720 high with (0, 0) at its centre.
+    local panel = UI.Panel(nil, "LoginPanel", 5, 1160, 96)
     if panel == nil then
         print("LoginPanel: no UI root")
         return nil
     end
+    UI.Place(panel, 0, -308)
     LoginPanel.panel = panel
-    UI.Label(panel, "Title", 0, 150, 32, OT.Get("login_title", {}))
-    LoginPanel.status = UI.Label(panel, "Status", 0, 40, 24, OT.Get("login_prompt", {}))
-    LoginPanel.btnLogin = UI.Button(panel, "btn_login", -120, -110, OT.Get("login_button", {}))
-    LoginPanel.btnGuest = UI.Button(panel, "btn_guest", 120, -110, OT.Get("guest_button", {}))
+    UI.Label(panel, "Title", -460, 0, 28, OT.Get("login_title", {}))
+    LoginPanel.status = UI.Label(panel, "Status", -150, 0, 24, OT.Get("login_prompt", {}))
+    LoginPanel.btnLogin = UI.Button(panel, "btn_login", 250, 0, OT.Get("login_button", {}))
+    LoginPanel.btnGuest = UI.Button(panel, "btn_guest", 465, 0, OT.Get("guest_button", {}))
 
     -- Registered while the panel is still inactive, so the first enable and the start reach them.
     panel:RegisterDelegate("OnEnable", function()

@@ -90,6 +90,13 @@ namespace Core.Common
             return o.AddComponent<LuaUIEventListener>();
         }
 
+        /// <summary>Moves an object (or a component's object) to (x, y) in its parent's UI units.</summary>
+        public static void Place(object? target, float x, float y)
+        {
+            var o = ObjectOf(target);
+            if (o != null) o.LocalPosition = new Vector3(x, y, o.LocalPosition.Z);
+        }
+
         /// <summary>Activates the object of a panel (or any component or object).</summary>
         public static void Show(object? target) => ObjectOf(target)?.SetActive(true);
 
