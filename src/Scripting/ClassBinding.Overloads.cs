@@ -80,4 +80,26 @@ public sealed partial class ClassBinding<T>
     public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, R> fn) => Add(name, new MethodFunc6<T, A1, A2, A3, A4, A5, A6, R>(fn));
 
     public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6>(string name, Action<T, A1, A2, A3, A4, A5, A6> fn) => Add(name, new MethodAction6<T, A1, A2, A3, A4, A5, A6>(fn));
+
+    /// <summary>A constructor with 7 argument(s): <c>Class.New(...)</c> and <c>Class(...)</c>.</summary>
+    public ClassBinding<T> Ctor<A1, A2, A3, A4, A5, A6, A7>(Func<A1, A2, A3, A4, A5, A6, A7, T> make) => AddCtor(new StaticFunc7<A1, A2, A3, A4, A5, A6, A7, T>(make));
+
+    public ClassBinding<T> Static<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, R> fn) => Add(name, new StaticFunc7<A1, A2, A3, A4, A5, A6, A7, R>(fn));
+
+    public ClassBinding<T> Static<A1, A2, A3, A4, A5, A6, A7>(string name, Action<A1, A2, A3, A4, A5, A6, A7> fn) => Add(name, new StaticAction7<A1, A2, A3, A4, A5, A6, A7>(fn));
+
+    public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, R> fn) => Add(name, new MethodFunc7<T, A1, A2, A3, A4, A5, A6, A7, R>(fn));
+
+    public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7> fn) => Add(name, new MethodAction7<T, A1, A2, A3, A4, A5, A6, A7>(fn));
+
+    /// <summary>A constructor with 8 argument(s): <c>Class.New(...)</c> and <c>Class(...)</c>.</summary>
+    public ClassBinding<T> Ctor<A1, A2, A3, A4, A5, A6, A7, A8>(Func<A1, A2, A3, A4, A5, A6, A7, A8, T> make) => AddCtor(new StaticFunc8<A1, A2, A3, A4, A5, A6, A7, A8, T>(make));
+
+    public ClassBinding<T> Static<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, A8, R> fn) => Add(name, new StaticFunc8<A1, A2, A3, A4, A5, A6, A7, A8, R>(fn));
+
+    public ClassBinding<T> Static<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8> fn) => Add(name, new StaticAction8<A1, A2, A3, A4, A5, A6, A7, A8>(fn));
+
+    public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, A8, R> fn) => Add(name, new MethodFunc8<T, A1, A2, A3, A4, A5, A6, A7, A8, R>(fn));
+
+    public ClassBinding<T> Method<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7, A8> fn) => Add(name, new MethodAction8<T, A1, A2, A3, A4, A5, A6, A7, A8>(fn));
 }

@@ -15,6 +15,7 @@ namespace Bindings
                 .Static("DOLocalMoveY", (object? t, float end, float d, bool snap) => LuaTween.DOLocalMoveY(UtilBinding.Obj(t), end, d, snap))
                 .Static("DOMove", (object? t, float x, float y, float z, float d) => LuaTween.DOMove(UtilBinding.Obj(t), x, y, z, d))
                 .Static("DOLocalMove", (object? t, float x, float y, float z, float d) => LuaTween.DOLocalMove(UtilBinding.Obj(t), x, y, z, d))
+                .Static("DOJump", (object? t, float x, float y, float z, float power, float d, int jumps) => LuaTween.DOJump(UtilBinding.Obj(t), x, y, z, power, d, jumps))
                 .Static("DOScale", (object? t, float to, float d) => LuaTween.DOScale(UtilBinding.Obj(t), to, d))
                 .Static("DoRotate", (object? t, float x, float y, float z, float d) => LuaTween.DoRotate(UtilBinding.Obj(t), x, y, z, d))
                 .Static("VolumeFade", (AudioSource? a, float to, float d) => LuaTween.VolumeFade(a, to, d))

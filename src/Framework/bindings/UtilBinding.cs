@@ -113,14 +113,8 @@ namespace Bindings
                 .Static("SetParticleScale", (object? t, float s, float prev, bool shadow) => Util.SetParticleScale(Obj(t), s, prev, shadow));
 
             // Vectors answered by UISize and GetClipArea, read by their lower-case members.
-            b.Class<Vector2>(null)
-                .Property("x", v => v.X)
-                .Property("y", v => v.Y);
-            b.Class<Vector4>(null)
-                .Property("x", v => v.X)
-                .Property("y", v => v.Y)
-                .Property("z", v => v.Z)
-                .Property("w", v => v.W);
+            Vector2Binding.Describe(b);
+            Vector4Binding.Describe(b);
         }
     }
 }

@@ -78,7 +78,7 @@ check(near(x, 1) and near(y, 2) and near(z, 3), "Util.GetPos out values as resul
 local completed = false
 local tween = LuaTween.DOMove(b, 4, 0, 0, 0.2)
 LuaTween.OnComplete(tween, function() completed = true end)
-Engine.DoAfter(1.0, function()
+Engine.instance:DoAfter(1.0, function()
     check(completed, "tween completion callback")
     check(near(Util.GetPosX(b), 4), "tween reached its end")
     if failures > 0 then error("PROBE utilities failed: " .. failures) end
