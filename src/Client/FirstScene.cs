@@ -44,6 +44,7 @@ internal static class FirstScene
 
         cameraObject.AddComponent<SplashView>();
 
+        if (options.SampleScreen) SampleScreenView.Show(world);
         world.SendSceneLoaded(Name);
     }
 }
