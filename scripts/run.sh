@@ -20,5 +20,5 @@ if [ $headless = 0 ]; then
   fi
 fi
 
-dotnet build src/Client/Client.csproj -c Release -nologo -v q -clp:ErrorsOnly || exit 1
+dotnet build src/Client/Client.csproj -c Release -nologo -v q -clp:"NoSummary;ErrorsOnly" || exit 1
 exec "${wrap[@]}" dotnet src/Client/bin/Release/net10.0/Client.dll "$@"

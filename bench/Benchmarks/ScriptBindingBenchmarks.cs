@@ -58,6 +58,44 @@ public class ScriptBindingBenchmarks
         _add = _state.GetFunction("add")!;
     }
 
+    /// <summary>
+    /// The same cases interleaved, best of many rounds, for a loaded machine where separate runs drift:
+    /// dotnet run -c Release --project bench/Benchmarks -- measure script-binding
+    /// </summary>
+    [Measurement("script-binding")]
+    public static int Measure(string[] args)
+    {
+        var b = new ScriptBindingBenchmarks();
+        b.Setup();
+        var cases = new (string Name, Action Run, int Ops)[]
+        {
+            ("math.max(i, 1)", b.Anchor, Loop),
+            ("static Add(i, 1)", b.StaticCall, Loop),
+            ("property o.Value", b.PropertyRead, Loop),
+            ("method o:Take(\"abc\")", b.StringMethod, Loop),
+            ("C# fn.Call(a, b)", () => { for (int i = 0; i < Loop; i++) b.CallScriptFunction(); }, Loop),
+        };
+        var best = new double[cases.Length];
+        Array.Fill(best, double.MaxValue);
+        for (int round = 0; round < 30; round++)
+        {
+            for (int c = 0; c < cases.Length; c++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                cases[c].Run();
+                double ns = sw.Elapsed.TotalNanoseconds / cases[c].Ops;
+                if (round > 2) best[c] = Math.Min(best[c], ns);
+                if (round == 29 && c < 3)
+                    Console.WriteLine($"  allocated per call, {cases[c].Name}: {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)cases[c].Ops:F3} B");
+            }
+        }
+        for (int c = 0; c < cases.Length; c++)
+            Console.WriteLine($"{cases[c].Name,-24} {best[c],8:F1} ns   {(c < 4 ? (best[c] / best[0]).ToString("F2") + "x anchor" : "")}");
+        b.Cleanup();
+        return 0;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _state.Dispose();
 

@@ -6,7 +6,8 @@ namespace Client;
 /// <summary>
 /// Composes the first scene: the objects and components the client starts from. "GameRoot" holds the
 /// configuration (its values from the first-scene settings file), the engine and the scene roots, which wake
-/// in that order; the UI root with its camera shows the built-in splash image with a line of text. The report
+/// in that order; the UI root with its camera (built first, so that the scene roots find it) shows the
+/// built-in splash image with a line of text. The report
 /// and splash components join here as they are built.
 /// </summary>
 internal static class FirstScene
@@ -24,6 +25,9 @@ internal static class FirstScene
         // The desktop stand-in of the phone's host activity: the engine's per-frame lookup finds it.
         Core.Platform.DesktopHostActivity.Install();
 
+        // Before the scene roots wake: they find the UI camera at "UIRootPrefab/Camera" then.
+        BuildUIRoot(world);
+
         var settings = FirstSceneSettings.Load(options.ConfigFile ?? FirstSceneSettings.DefaultPath());
         var gameRoot = new SceneObject(GameRootName, world);
         gameRoot.SetActive(false); // the components take their settings before they wake
@@ -34,17 +38,29 @@ internal static class FirstScene
         gameRoot.AddComponent<LocalLauncher>().ExecFile = options.ExecFile;
         if (options.TraceTicks) _ = new TickTrace();
 
+        if (options.SampleScreen) SampleScreenView.Show(world);
+        world.SendSceneLoaded(Name);
+    }
+
+    /// <summary>
+    /// The UI root "UIRootPrefab" (720 UI units high) with its "Camera" (the UI camera and its input) and the
+    /// layer parents for name plates, drops and damage numbers; the splash draws through the UI camera.
+    /// </summary>
+    private static void BuildUIRoot(World world)
+    {
         var uiRoot = new SceneObject("UIRootPrefab", world);
+        uiRoot.AddComponent<Widgets.WidgetRoot>().ManualHeight = 720;
         var cameraObject = new SceneObject("Camera", world);
         cameraObject.SetParent(uiRoot, keepWorldTransform: false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
         camera.Clear = ClearMode.SolidColor;
         camera.BackgroundColor = SplashView.Background.ToColor();
+        cameraObject.AddComponent<Widgets.EventCamera>();
+        foreach (var name in new[] { global::Scene.NamePanelName, global::Scene.DropPanelName, global::Scene.HurtNumPanelName })
+            new SceneObject(name, world).SetParent(uiRoot, keepWorldTransform: false);
 
         cameraObject.AddComponent<SplashView>();
-
-        if (options.SampleScreen) SampleScreenView.Show(world);
-        world.SendSceneLoaded(Name);
     }
 }

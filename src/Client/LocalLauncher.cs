@@ -1,12 +1,16 @@
 using Runtime;
+using Core;
+using Core.Utilities;
 using Scripting;
 
 namespace Client;
 
 /// <summary>
-/// Stands in for the launcher until the update step is in: in its first frame it starts the game from the
-/// local assets (<see cref="Engine.StartUp"/>), then runs the probe script given with --exec in the game's
-/// script state, right after <c>Main</c> has returned.
+/// Stands in for the launcher until the update step is in: in its first frame it chooses update mode from the
+/// configuration (local assets off: bundles from the cache or packaged folder) and starts the game
+/// (<see cref="Engine.StartUp"/>), then runs the probe script given with --exec in the game's script state,
+/// right after <c>Main</c> has returned. Every frame it steps the asset manager and the resource store, as
+/// the launcher's step does.
 /// </summary>
 internal sealed class LocalLauncher : Component
 {
@@ -17,16 +21,27 @@ internal sealed class LocalLauncher : Component
 
     protected override void OnUpdate()
     {
-        if (_started) return;
-        _started = true;
+        if (!_started)
+        {
+            _started = true;
+            Start();
+        }
+        ResourcerSeams.Assets.Step();
+        Resourcer.Step();
+    }
+
+    private void Start()
+    {
         var engine = Engine.instance;
         if (engine == null)
         {
             EngineLog.Error("launcher: no engine in the first scene; the game does not start");
             return;
         }
-        if (GameConfig.instance is { useLocalAssets: false })
-            EngineLog.Warning("launcher: the update step is not in yet; starting from the local assets");
+        AssetConst.RefreshRoots();
+        bool update = GameConfig.instance is { useLocalAssets: false };
+        ResourcerSeams.LocalAssets.UseUpdate = update;
+        if (update) EngineLog.Warning("launcher: the update step is not in yet; starting in update mode from the content already in the cache or packaged folder");
         engine.StartUp();
         if (ExecFile != null) RunExec(ExecFile);
     }

@@ -30,6 +30,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly RaylibAudio? _audio;
     private readonly HashSet<Type> _effectsNoted = new();
     private bool _inCamera;
+    private readonly List<RenderTexture> _drawnTargets = new();
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
     {
@@ -80,10 +81,13 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Window.BeginFrame();
         Rlgl.DisableBackfaceCulling(); // screen space has y down, so winding flips; draw both faces
         RL.ClearBackground(ToColor(ClearColour));
+        _drawnTargets.Clear();
         foreach (var cam in Camera.AllCameras)
         {
             try { DrawCamera(cam); } catch (Exception e) { EngineLog.Exception(e); }
         }
+        // Read back once every camera has drawn: several cameras may share a target.
+        foreach (var rt in _drawnTargets) ReadBackIfRequested(rt);
         try { _ui.Draw(Widgets.Rendering.UiDrawList.Build(world)); } catch (Exception e) { EngineLog.Exception(e); }
         Window.EndFrame();
         _textures.Sweep();
@@ -94,7 +98,12 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         // Outside the frame there is no screen to draw to; a camera with a target can still render.
         if (!RaylibWindow.IsOpen || _inCamera) return;
         if (cam.TargetTexture == null && !Window.InFrame) return;
-        try { DrawCamera(cam); } catch (Exception e) { EngineLog.Exception(e); }
+        try
+        {
+            DrawCamera(cam);
+            if (cam.TargetTexture is RenderTexture rt) ReadBackIfRequested(rt);
+        }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     private void DrawCamera(Camera cam)
@@ -117,6 +126,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             var toViewport = CameraProjection.WorldToViewport(cam, pixels.Width, pixels.Height);
             bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
             Rect? bounds = whole ? null : pixels;
+            _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
+                CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
             DrawRenderers(cam, pixels, toViewport, bounds);
             _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             NoteImageEffects(cam);
@@ -127,14 +138,19 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         }
         finally
         {
+            _painter.LeaveWorld();
+            _painter.World = null;
             if (gpuTarget != null) RL.EndTextureMode();
             _inCamera = false;
         }
-        if (target is RenderTexture rt && rt.ReadBackRequested)
-        {
-            _textures.ReadBack(rt);
-            rt.ReadBackRequested = false;
-        }
+        if (target != null && !_drawnTargets.Contains(target)) _drawnTargets.Add(target);
+    }
+
+    private void ReadBackIfRequested(RenderTexture rt)
+    {
+        if (!rt.ReadBackRequested || !rt.IsAlive) return;
+        _textures.ReadBack(rt);
+        rt.ReadBackRequested = false;
     }
 
     private static void Clear(Camera cam, Rect pixels, float width, float height, bool toScreen)
@@ -145,16 +161,31 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             ClearMode.Skybox => cam.GetComponent<Skybox>()?.Material?.Color ?? cam.BackgroundColor,
             _ => null,
         };
-        if (colour is not Color c) return;
+        bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
+        if (colour is not Color c)
+        {
+            if (cam.Clear == ClearMode.DepthOnly) ClearDepth(pixels, whole);
+            return;
+        }
         var rc = c.ToColor32();
         // The window has no use for transparency: a clear there is opaque.
         var clear = new RColor(rc.R, rc.G, rc.B, toScreen ? (byte)255 : rc.A);
-        bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
         if (whole) { RL.ClearBackground(clear); return; }
         Rlgl.DrawRenderBatchActive();
         RL.BeginScissorMode((int)pixels.X, (int)pixels.Y, (int)MathF.Ceiling(pixels.Width), (int)MathF.Ceiling(pixels.Height));
         RL.ClearBackground(clear);
         RL.EndScissorMode();
+    }
+
+    /// <summary>Clears only depth (colour writes masked off), so this camera's geometry is not hidden by the last one's.</summary>
+    private static void ClearDepth(Rect pixels, bool whole)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!whole) RL.BeginScissorMode((int)pixels.X, (int)pixels.Y, (int)MathF.Ceiling(pixels.Width), (int)MathF.Ceiling(pixels.Height));
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        if (!whole) RL.EndScissorMode();
     }
 
     private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds)

@@ -24,6 +24,9 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(int width, int height, string title)
     {
         if (IsOpen) throw new InvalidOperationException("the window is already open");
+        // Without a display the native window code fails half-way and then crashes the process: refuse first.
+        if (OperatingSystem.IsLinux() && X11Display.WhyNot() is string why)
+            throw new InvalidOperationException(why + ": run under xvfb-run -a, or use --headless");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);

@@ -44,7 +44,9 @@ internal abstract class Glue
         LuaApi.lua_pushcclosure(L, &Dispatch, 1);
     }
 
+    // Optimised at once: the first calls of a game already run in hot loops.
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe int Dispatch(IntPtr L)
     {
         long id = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);

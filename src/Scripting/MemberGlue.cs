@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scripting;
 
 /// <summary>Getter or setter glue of one field or property. Getters take (object); setters take (object, value).</summary>
@@ -5,9 +7,10 @@ internal sealed class MemberGlue(ScriptState state, string fullName, Func<Script
 {
     public string FullName { get; } = fullName;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(IntPtr L) => body(State, L);
 
-    public static Func<ScriptState, IntPtr, int> Getter<TSelf, V>(string fullName, Func<TSelf, V> get) => (s, L) =>
+    public static Func<ScriptState, IntPtr, int> Getter<TSelf, V>(string fullName, Func<TSelf, V> get) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (s, L) =>
     {
         if (!Conv.TryRead(s, L, 1, false, out TSelf self) || self is null)
             return Fail(s, s.Where(L) + "'" + fullName + "' read on " + Conv.DescribeArgs(s, L, 1).Trim('(', ')') + ", not on its object");

@@ -26,6 +26,7 @@ internal sealed class MethodGroup : Glue
 
     public int Results { get; }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(IntPtr L)
     {
         ScriptState s = State;

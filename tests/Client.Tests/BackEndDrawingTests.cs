@@ -5,7 +5,9 @@ namespace Client.Tests;
 /// <summary>
 /// The desktop back end on a fixed scene (the WindowProbe program, under Xvfb): sprites with textures the
 /// right way up, a render texture drawn by a second camera (and read back to the CPU the right way up; the
-/// probe exits non-zero otherwise), a clipped draw-list item, a post-render item in 0..1 space, a mesh with a
+/// probe exits non-zero otherwise, as it does when a camera rendered on demand reads back wrong or a far
+/// quad covers a near one in a perspective view), a clipped
+/// draw-list item, an item with an additive shader, a post-render item in 0..1 space, a mesh with a
 /// material colour, a camera confined to a quarter of the window, mixed Chinese and Latin text, and a widget
 /// label from the toolkit's draw list.
 /// Positions are the probe's own.
@@ -19,7 +21,7 @@ public class BackEndDrawingTests
         try
         {
             var r = ClientProcess.RunProgram(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), [shot], window: true);
-            Assert.True(r.ExitCode == 0, r.Errors);
+            Assert.True(r.ExitCode == 0, r.All);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((640, 360), (img.Width, img.Height));
 
@@ -36,6 +38,7 @@ public class BackEndDrawingTests
                 (330, 40, 0x282828, "draw item outside its clip"),
                 (630, 350, 0xFF8000, "post-render item at 0..1 bottom-right"),
                 (320, 306, 0x00FF00, "mesh with material colour"),
+                (600, 170, 0x8C2828, "additive shader adds to the background"),
                 (80, 315, 0xFFFFFF, "item of a camera with a quarter viewport"),
                 (170, 315, 0x282828, "right of that viewport"),
                 (80, 262, 0x282828, "above that viewport"),

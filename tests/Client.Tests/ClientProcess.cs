@@ -10,14 +10,20 @@ internal static class ClientProcess
     /// <summary>Path of xvfb-run on PATH, or null.</summary>
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
-    public sealed record Result(int ExitCode, string Output, string Errors);
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        /// <summary>Both streams: the engine log may write to either.</summary>
+        public string All => Output + Errors;
+    }
 
     /// <summary>Runs "dotnet Client.dll args"; under xvfb-run when <paramref name="window"/> is set.</summary>
-    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 60) =>
-        RunProgram(ClientDll, args, window, timeoutSeconds);
+    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 60,
+                             IReadOnlyDictionary<string, string?>? environment = null) =>
+        RunProgram(ClientDll, args, window, timeoutSeconds, environment);
 
     /// <summary>Runs a program built beside the tests ("dotnet NAME.dll args").</summary>
-    public static Result RunProgram(string dll, IEnumerable<string> args, bool window = false, int timeoutSeconds = 60)
+    public static Result RunProgram(string dll, IEnumerable<string> args, bool window = false, int timeoutSeconds = 60,
+                                    IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window)
@@ -29,6 +35,9 @@ internal static class ClientProcess
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        if (environment != null)
+            foreach (var (k, v) in environment)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

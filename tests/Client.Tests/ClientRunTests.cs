@@ -9,9 +9,9 @@ public class ClientRunTests
     public void HeadlessRunEndsAfterItsFramesWithExitCodeZero()
     {
         var r = ClientProcess.Run(["--headless", "--frames", "120", "--dt", "0.016", "--fast"]);
-        Assert.True(r.ExitCode == 0, r.Errors);
-        Assert.DoesNotContain("[error]", r.Errors);
-        Assert.DoesNotContain("[exception]", r.Errors);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.DoesNotContain("[error]", r.All);
+        Assert.DoesNotContain("[exception]", r.All);
     }
 
     [Fact]
@@ -21,7 +21,7 @@ public class ClientRunTests
         try
         {
             var r = ClientProcess.Run(["--headless", "--frames", "2", "--data", data]);
-            Assert.True(r.ExitCode == 0, r.Errors);
+            Assert.True(r.ExitCode == 0, r.All);
             Assert.True(Directory.Exists(data), "the data folder was not made");
             Assert.NotEmpty(Directory.GetDirectories(data));
         }
@@ -36,7 +36,7 @@ public class ClientRunTests
     {
         var r = ClientProcess.Run(["--headless", "--frames", "1", "--config", Path.Combine(Path.GetTempPath(), $"none-{Guid.NewGuid():N}.json")]);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("not found", r.Errors);
+        Assert.Contains("not found", r.All);
     }
 
     [Fact]
@@ -47,6 +47,16 @@ public class ClientRunTests
         Assert.Contains("usage:", r.Errors);
     }
 
+    [Theory]
+    [InlineData(null)]      // no DISPLAY at all
+    [InlineData(":987")]    // a display nobody serves
+    public void WithoutADisplayTheWindowIsRefusedNotCrashed(string? display)
+    {
+        var r = ClientProcess.Run(["--frames", "1"], environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("xvfb-run", r.All);
+    }
+
     [WindowFact]
     public void WindowShowsTheSplashAndItsCaption()
     {
@@ -54,9 +64,9 @@ public class ClientRunTests
         try
         {
             var r = ClientProcess.Run(["--frames", "5", "--screenshot", shot], window: true);
-            Assert.True(r.ExitCode == 0, r.Errors);
-            Assert.True(File.Exists(shot), "no screenshot written\n" + r.Errors);
-            Assert.DoesNotContain("not readable", r.Errors); // both fonts found
+            Assert.True(r.ExitCode == 0, r.All);
+            Assert.True(File.Exists(shot), "no screenshot written\n" + r.All);
+            Assert.DoesNotContain("not readable", r.All); // both fonts found
 
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((1280, 720), (img.Width, img.Height));

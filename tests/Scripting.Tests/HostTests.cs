@@ -17,6 +17,17 @@ public class RecordingHost : ScriptHostBase
     protected override void Destroy() { Steps.Add("Destroy"); base.Destroy(); }
 }
 
+/// <summary>A host whose scripts can destroy it.</summary>
+public class ProbeHost : ScriptHostBase
+{
+    protected override void Bind()
+    {
+        base.Bind();
+        State!.Binder.Class<ProbeHost>("HostProbe").Static("DestroyHost", () => EngineObject.DestroyNow(Instance?.Owner));
+        State.Binder.Complete();
+    }
+}
+
 public class HostTests : IDisposable
 {
     private readonly MemoryLoader _loader = new();
@@ -97,6 +108,20 @@ public class HostTests : IDisposable
         Assert.Equal(2, RecordingHost.Steps.Count(s => s == "Destroy"));
         Assert.Null(host.State);
         _world.Run(1);
+    }
+
+    [Fact]
+    public void AScriptMayDestroyItsOwnHostFromAFrameEvent()
+    {
+        _loader.Files["Main.lua"] = "function Main() end UpdateBeat:Add(function() HostProbe.DestroyHost() end)";
+        var obj = new SceneObject("host");
+        var host = obj.AddComponent<ProbeHost>();
+        var state = host.State!;
+        _world.Run(2);
+        Assert.False(state.IsAlive);
+        Assert.Null(ScriptHostBase.Instance);
+        Assert.False(obj.IsAlive);
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]

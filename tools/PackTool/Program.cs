@@ -1,6 +1,134 @@
+using System.Globalization;
+using System.Text;
+using Runtime;
+
 namespace PackTool;
 
+/// <summary>
+/// Asset package tool:
+///   pack &lt;folder&gt; &lt;out.pkb&gt; [--main NAME] [--dep ID]...   a package of every file under the folder
+///   list &lt;file.pkb&gt;                                       header, dependencies and entries
+///   scramble &lt;in.pkb&gt; &lt;out&gt; [--junk N] [--no-head] [--no-xor] [--key TEXT]
+///                                                         the scrambled packaged form; prints the size for the size table
+///   unscramble &lt;in&gt; &lt;out.pkb&gt; --size S [--no-head] [--no-xor] [--key TEXT]
+///   content &lt;content-folder&gt; &lt;program-folder&gt;             bundles and the packaged-size table of the sample content
+/// The key defaults to the client's bundle key setting. Exit code 0 on success, 1 on a failure, 2 on a usage error.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        EngineLog.Sink = Console.Error;
+        try
+        {
+            return args.Length == 0 ? Usage() : args[0] switch
+            {
+                "pack" => Pack(args),
+                "list" => List(args),
+                "scramble" => Scramble(args),
+                "unscramble" => Unscramble(args),
+                "content" => Content(args),
+                _ => Usage(),
+            };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine("PackTool: " + ex.Message);
+            return 1;
+        }
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|content ... (see the source's summary)");
+        return 2;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static bool Flag(string[] args, string name) => Array.IndexOf(args, name) >= 0;
+
+    private static List<string> Positional(string[] args)
+    {
+        var list = new List<string>();
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                if (args[i] is "--main" or "--dep" or "--junk" or "--key" or "--size") i++;
+                continue;
+            }
+            list.Add(args[i]);
+        }
+        return list;
+    }
+
+    private static int Pack(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2) return Usage();
+        var deps = new List<string>();
+        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--dep") deps.Add(args[i + 1]);
+        var bytes = PackageWriter.WriteFolder(p[0], Option(args, "--main"), deps);
+        File.WriteAllBytes(p[1], bytes);
+        Console.WriteLine($"{p[1]}: {bytes.Length} bytes");
+        return 0;
+    }
+
+    private static int List(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 1) return Usage();
+        using var source = PackageSource.FromFile(p[0], out var error);
+        if (source == null)
+        {
+            Console.Error.WriteLine($"{p[0]}: {error}");
+            return 1;
+        }
+        var index = PackageReader.ReadIndex(source, p[0]);
+        if (index == null) return 1;
+        Console.WriteLine($"format {PackageFormat.Version}, flags {index.Flags}, {index.Entries.Count} entries, main {index.MainEntry?.Name ?? "-"}");
+        foreach (var d in index.Dependencies) Console.WriteLine("depends on " + d);
+        foreach (var e in index.Entries)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{e.Name}\t{e.Kind}\t{e.Length}\t@{e.Offset}\tcrc {e.Crc:x8}"));
+        return 0;
+    }
+
+    private static byte[] Key(string[] args) => Option(args, "--key") is { } k ? Encoding.UTF8.GetBytes(k) : PackageScrambler.DefaultKey();
+
+    private static int Scramble(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2) return Usage();
+        var bundle = File.ReadAllBytes(p[0]);
+        int junk = Option(args, "--junk") is { } j ? int.Parse(j, CultureInfo.InvariantCulture) : -1;
+        var output = PackageScrambler.Scramble(bundle, !Flag(args, "--no-head"), !Flag(args, "--no-xor"), Key(args), junk);
+        File.WriteAllBytes(p[1], output);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileName(p[1])}:{bundle.Length}"));
+        return 0;
+    }
+
+    private static int Unscramble(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2 || Option(args, "--size") is not { } s) return Usage();
+        var bundle = PackageScrambler.Unscramble(File.ReadAllBytes(p[0]), int.Parse(s, CultureInfo.InvariantCulture),
+            !Flag(args, "--no-head"), !Flag(args, "--no-xor"), Key(args));
+        if (bundle == null) return 1;
+        File.WriteAllBytes(p[1], bundle);
+        Console.WriteLine($"{p[1]}: {bundle.Length} bytes");
+        return 0;
+    }
+
+    private static int Content(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2) return Usage();
+        ContentBuilder.Build(p[0], p[1], Console.Out);
+        return 0;
+    }
 }

@@ -58,8 +58,15 @@ public class Engine : Component
     internal string lastError = "";
     internal int errorNum;
 
+    // With lastError it tells a repeated delivery from a new error raised at the same call site.
+    private string lastErrorMessage = "";
+
+    // Set while the capture runs: its own lines (a failed error-log write) are not captured again.
+    private bool _inCapture;
+    private bool _errorLogFailing;
+
     /// <summary>The open developer log panel, or none.</summary>
-    public Component? _logPanel;
+    public LogPanel? _logPanel;
 
     private string playerId = "";
 
@@ -179,6 +186,7 @@ public class Engine : Component
         UnhookCapture(all: true);
         strBuilder.Clear();
         lastError = "";
+        lastErrorMessage = "";
         errorNum = 0;
         _instance = null;
     }
@@ -264,10 +272,14 @@ public class Engine : Component
 
     public string GetLogError() => strBuilder.ToString();
 
+    /// <summary>Opens the developer log panel under the scene's 2D UI layer, unless it is open already.</summary>
     public void ShowLogPanel()
     {
         if (Alive.Is(_logPanel)) return;
-        _logPanel = FrameworkHooks.OpenLogPanel?.Invoke();
+        _logPanel = null;
+        var panel = FrameworkHooks.InstantiateUI(LogPanel.ResourceTag, LogPanel.ResourceName, Scene.instance?.uiLayer2D);
+        _logPanel = panel?.GetComponent<LogPanel>();
+        if (panel != null && _logPanel == null) Logger.LogError(LogPanel.ResourceName + " has no LogPanel component");
     }
 
     public void SetQuality() { }
@@ -331,13 +343,69 @@ public class Engine : Component
 
     private void OnLogMessage(string message, string stackTrace, LogKind kind) => CaptureLogMessage(message, stackTrace, kind);
 
+    /// <summary>The error-log file: "errorLog.txt" in the local cache folder.</summary>
+    public static string ErrorLogPath => AssetConst.localCacheURI + AssetConst.ERROR_LOG;
+
     /// <summary>
-    /// The error-log capture's entry point, hooked to the engine log from <see cref="StartUp"/> until quit.
-    /// Filled in by the error-log capture (history, callback, error file); until then it keeps nothing.
+    /// Hooked to the engine log from <see cref="StartUp"/> until quit: every error and exception becomes an entry
+    /// (message, stack trace, "\n") that goes to the <see cref="logCallBack"/> handlers, to the error-log file with
+    /// a time stamp, and to the front of the history. A message equal to the last captured one (same text, same
+    /// stack trace) is a repeated delivery and kept once; the ninth entry restarts the history.
     /// </summary>
     private void CaptureLogMessage(string message, string stackTrace, LogKind kind)
     {
-        _ = tempStrBuilder;
+        if (kind != LogKind.Error && kind != LogKind.Exception) return;
+        if (_inCapture) return;
+        message ??= "";
+        stackTrace ??= "";
+        if (stackTrace == lastError && message == lastErrorMessage) return;
+        _inCapture = true;
+        try
+        {
+            tempStrBuilder.Clear();
+            tempStrBuilder.Append(message).Append(stackTrace).Append('\n');
+            string entry = tempStrBuilder.ToString();
+            NotifyLogCallBack(entry);
+            WriteErrorLog(entry);
+            if (++errorNum == 9)
+            {
+                errorNum = 0;
+                strBuilder = new StringBuilder(lastError);
+            }
+            strBuilder.Insert(0, entry);
+            lastError = stackTrace;
+            lastErrorMessage = message;
+        }
+        finally
+        {
+            _inCapture = false;
+        }
+    }
+
+    private static void NotifyLogCallBack(string entry)
+    {
+        var handlers = logCallBack;
+        if (handlers == null) return;
+        // One failing subscriber must not keep the entry from the others or from the file.
+        foreach (LogCallBack h in handlers.GetInvocationList())
+        {
+            try { h(entry); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    private void WriteErrorLog(string entry)
+    {
+        string line = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ":\t" + entry;
+        if (FileTool.WriteAllText(ErrorLogPath, line, append: true))
+        {
+            _errorLogFailing = false;
+            return;
+        }
+        // Reported once until a write succeeds again; the entry still goes into the history.
+        if (_errorLogFailing) return;
+        _errorLogFailing = true;
+        Logger.LogError("Engine: cannot append to the error log " + ErrorLogPath);
     }
 
     /// <summary>True while some handler listens for captured entries.</summary>

@@ -24,11 +24,8 @@ public class LuaLoadFileQRV : ScriptLoader
     /// <summary>Bytes of a script named by its path under the script root with ".lua"; null when there is none.</summary>
     public override byte[]? ReadFile(string fileName) => ReadScript(fileName);
 
-    /// <summary>
-    /// Where script bytes come from. Until the resource store is in, scripts are read as the store reads them
-    /// outside update mode: "Lua/" + name from the built-in resources. The resource store replaces this.
-    /// </summary>
-    public static Func<string, byte[]?> ReadScript = ReadBuiltInScript;
+    /// <summary>Where script bytes come from: the resource store, which reads the scripts bundle in update mode and the built-in resources otherwise.</summary>
+    public static Func<string, byte[]?> ReadScript = fileName => Core.Utilities.Resourcer.GetLua(Core.AssetConst.GetAssetDir(Core.AssetType.lua), fileName);
 
     /// <summary>"Lua/" + name (".lua" dropped) from the built-in resources; the resources confine the path to their folder.</summary>
     public static byte[]? ReadBuiltInScript(string fileName)

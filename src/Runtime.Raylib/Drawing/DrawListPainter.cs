@@ -24,6 +24,15 @@ internal sealed class DrawListPainter
     }
 
     /// <summary>
+    /// A camera's world view while it draws: world triangles then go to the GPU with the camera's matrices and
+    /// a depth test, so they are clipped at the near plane and hide each other by distance.
+    /// </summary>
+    public sealed record WorldView(Matrix4x4 View, Matrix4x4 Projection, Rect Viewport, int TargetWidth, int TargetHeight);
+
+    /// <summary>Set by the back end around a camera's drawing; null draws world items by projecting on the CPU.</summary>
+    public WorldView? World { get; set; }
+
+    /// <summary>
     /// The viewport in target pixels (origin top-left) and the world-to-viewport-pixels transform. A camera
     /// that covers only part of its target passes that part as <paramref name="bounds"/>: nothing is drawn
     /// outside it.
@@ -35,6 +44,8 @@ internal sealed class DrawListPainter
 
     public void DrawItem(DrawItem item, Rect viewport, Matrix4x4 worldToViewport, Rect? bounds = null)
     {
+        bool worldOnly = item.Space == DrawSpace.World && World != null && item.Text == null;
+        if (!worldOnly) LeaveWorld(); // pixel-space drawing needs the target's own matrices
         bool clipped = false;
         Rect? scissor = item.Clip is Rect clip ? ToPixels(clip, item.Space, viewport, worldToViewport) : null;
         if (bounds is Rect b) scissor = scissor is Rect s0 ? s0.Intersect(b) : b;
@@ -49,7 +60,14 @@ internal sealed class DrawListPainter
         }
         try
         {
-            if (item.Vertices.Count > 0 && item.Indices.Count >= 3) DrawTriangles(item, viewport, worldToViewport);
+            if (item.Vertices.Count > 0 && item.Indices.Count >= 3)
+            {
+                bool additive = Blending.IsAdditive(item.Material?.ShaderName);
+                if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                if (item.Space == DrawSpace.World && World is WorldView wv) DrawWorldTriangles(item, wv);
+                else DrawTriangles(item, viewport, worldToViewport);
+                if (additive) RL.EndBlendMode();
+            }
             if (item.Text is TextRun run)
             {
                 var tint = Tint(item, run.Color.ToColor32());
@@ -108,6 +126,89 @@ internal sealed class DrawListPainter
                 Rlgl.Color4ub((byte)(c.R * materialTint.R), (byte)(c.G * materialTint.G), (byte)(c.B * materialTint.B), (byte)(c.A * materialTint.A));
                 Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
                 Rlgl.Vertex2f(corners[corner].X, corners[corner].Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private enum WorldPass { Off, Opaque, Transparent }
+
+    private WorldPass _pass;
+    private Matrix4x4 _savedProjection, _savedModelView;
+    private WorldView? _passView;
+
+    /// <summary>
+    /// Switches the GPU to the camera's world matrices, viewport and depth test; consecutive world items share
+    /// one switch. Transparent queues test depth without writing it.
+    /// </summary>
+    private void EnterWorld(WorldView wv, bool transparent)
+    {
+        var want = transparent ? WorldPass.Transparent : WorldPass.Opaque;
+        if (_pass == want && ReferenceEquals(_passView, wv)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_pass == WorldPass.Off || !ReferenceEquals(_passView, wv))
+        {
+            if (_pass == WorldPass.Off)
+            {
+                _savedProjection = Rlgl.GetMatrixProjection();
+                _savedModelView = Rlgl.GetMatrixModelview();
+            }
+            var vp = wv.Viewport;
+            // GL viewports count rows from the bottom.
+            Rlgl.Viewport((int)vp.X, wv.TargetHeight - (int)(vp.Y + vp.Height), (int)vp.Width, (int)vp.Height);
+            // The native side multiplies column vectors: hand it the transposes of our row-vector matrices.
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(wv.Projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(wv.View));
+            Rlgl.EnableDepthTest();
+        }
+        if (want == WorldPass.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        _pass = want;
+        _passView = wv;
+    }
+
+    /// <summary>Back to the target's pixel space without depth test; called before screen items and at a camera's end.</summary>
+    public void LeaveWorld()
+    {
+        if (_pass == WorldPass.Off || _passView is not WorldView wv) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.Viewport(0, 0, wv.TargetWidth, wv.TargetHeight);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        _pass = WorldPass.Off;
+        _passView = null;
+    }
+
+    private void DrawWorldTriangles(DrawItem item, WorldView wv)
+    {
+        EnterWorld(wv, item.RenderQueue >= RenderQueues.Transparent);
+        var texture = item.Texture ?? item.Material?.MainTexture;
+        uint id = Rlgl.GetTextureIdDefault();
+        bool flipV = false;
+        if (texture != null && _textures.ForSampling(texture) is Raylib_cs.Texture2D gpu)
+        {
+            id = gpu.Id;
+            flipV = texture is RenderTexture;
+        }
+        var tint = item.Material != null ? item.Material.Color : Color.White;
+        var verts = item.Vertices;
+        var idx = item.Indices;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c3 = idx[i + 2];
+            if ((uint)a >= (uint)verts.Count || (uint)b >= (uint)verts.Count || (uint)c3 >= (uint)verts.Count) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                var v = verts[k == 0 ? a : k == 1 ? b : c3];
+                var c = v.Color;
+                Rlgl.Color4ub((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
             }
         }
         Rlgl.End();

@@ -44,7 +44,13 @@ internal sealed class UiPainter
             }
             try
             {
-                if (item.VertexCount >= 4) DrawQuads(item);
+                if (item.VertexCount >= 4)
+                {
+                    bool additive = Blending.IsAdditive(item.Material?.ShaderName);
+                    if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                    DrawQuads(item);
+                    if (additive) RL.EndBlendMode();
+                }
                 foreach (var run in item.TextRuns)
                 {
                     var p = Vector3.Transform(new Vector3(run.Position, 0), item.ToScreen);

@@ -75,7 +75,9 @@ def overload(kind, n):
         body.append("        results = 0;")
     body.append("        return true;")
     res = "Overload.ResultCount(typeof(R))" if func else "0"
-    src = f"""{hdr}namespace Scripting;
+    src = f"""{hdr}using System.Runtime.CompilerServices;
+
+namespace Scripting;
 
 /// <summary>Glue of one {'instance' if inst else 'static'} {'function' if func else 'action'} with {n} script argument{'s' if n != 1 else ''}{' after self' if inst else ''}.</summary>
 internal sealed class {cls}{gen}({dtype} f) : Overload
@@ -84,6 +86,7 @@ internal sealed class {cls}{gen}({dtype} f) : Overload
 
     internal override int Results {{ get; }} = {res};
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {{
 {chr(10).join(body)}

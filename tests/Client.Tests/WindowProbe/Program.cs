@@ -5,21 +5,65 @@ using Widgets;
 
 // Draws a fixed scene through the desktop back end and writes the last frame as a PNG (argument 1).
 // The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
-// render texture's pixels did not read back as drawn.
+// render texture's pixels did not read back as drawn; 4: a camera rendered on demand did not;
+// 5: the depth test let a far quad drawn later cover a near one, or a depth-only clear did not clear depth.
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
 using var backEnd = RaylibBackEnd.Open(ProbeScene.Width, ProbeScene.Height, "probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
 world.DrawBackEnd = backEnd;
 var target = ProbeScene.Build(world);
+
+// A disabled camera rendered on demand, outside the frame, into its own target, read back at once.
+var capture = new SceneObject("Capture", world).AddComponent<Camera>();
+capture.CullingMask = 0;
+capture.TargetTexture = new RenderTexture(32, 32, name: "capture");
+capture.BackgroundColor = new Color32(0, 255, 255).ToColor();
+capture.Enabled = false;
+capture.TargetTexture.ReadBackRequested = true;
+capture.Render();
+if (capture.TargetTexture.GetPixel32(16, 16) != new Color32(0, 255, 255))
+{
+    Console.Error.WriteLine($"on-demand render read back {capture.TargetTexture.GetPixel32(16, 16)}");
+    return 4;
+}
+
+// A perspective camera on its own layer, into a target: a near red quad drawn before a far blue one that
+// covers the whole view. The depth test keeps red in the middle; blue shows around it.
+const int DepthLayer = 5;
+var depthTarget = new RenderTexture(64, 64, name: "depth");
+var depthCamera = new SceneObject("DepthCamera", world).AddComponent<Camera>();
+depthCamera.CullingMask = 1 << DepthLayer;
+depthCamera.TargetTexture = depthTarget;
+depthCamera.FieldOfView = 60;
+world.Find("Main")!.GetComponent<Camera>()!.CullingMask = ~(1 << DepthLayer | 1 << 6);
+ProbeScene.Quad(world, "near", new Vector3(0, 0, 5), 2, new Color(1, 0, 0), DepthLayer);
+ProbeScene.Quad(world, "far", new Vector3(0, 0, 10), 40, new Color(0, 0, 1), DepthLayer);
+// A second camera on the same target clears only depth, so its quad, farther than everything, still shows.
+const int OverlayLayer = 6;
+var overlay = new SceneObject("OverlayCamera", world).AddComponent<Camera>();
+overlay.Depth = 0.5f;
+overlay.Clear = ClearMode.DepthOnly;
+overlay.CullingMask = 1 << OverlayLayer;
+overlay.TargetTexture = depthTarget;
+ProbeScene.Quad(world, "overlay", new Vector3(-5.77f, 0, 20), 4, new Color(0, 1, 0), OverlayLayer);
+
 for (int i = 0; i < 3; i++)
 {
     if (i == 2)
     {
         backEnd.Window.RequestScreenshot(shot);
         target.ReadBackRequested = true;
+        depthTarget.ReadBackRequested = true;
     }
     world.Step();
+}
+if (depthTarget.GetPixel32(32, 32) != new Color32(255, 0, 0) || depthTarget.GetPixel32(3, 3) != new Color32(0, 0, 255) ||
+    depthTarget.GetPixel32(16, 32) != new Color32(0, 255, 0))
+{
+    Console.Error.WriteLine($"depth test: middle {depthTarget.GetPixel32(32, 32)}, corner {depthTarget.GetPixel32(3, 3)}, " +
+                            $"depth-only camera {depthTarget.GetPixel32(16, 32)}");
+    return 5;
 }
 if (backEnd.Window.LastScreenshot != shot) return 1;
 // The render texture's pixels read back to the CPU, row 0 at the top: magenta above, yellow below.
@@ -45,6 +89,8 @@ return 0;
 /// - A third camera on the bottom-left quarter (viewport 0, 0.75, 0.25, 0.25 = pixels 0..160 x 270..360)
 ///   whose post-render item is far larger than its viewport: white inside (80, 315), grey just outside
 ///   at (170, 315) and (80, 262).
+/// - A draw-list rectangle (580, 150, 40, 40) of colour (100, 0, 0) with an additive shader: it adds to the
+///   grey, (600, 170) is (140, 40, 40).
 /// - The widget toolkit: a label "界面 UI" size 28, 160 x 40 UI units centred at UI (200, 140), which is
 ///   screen (520, 40) with one UI unit per pixel: light pixels in 440..600 x 20..60.
 /// </summary>
@@ -85,6 +131,9 @@ internal static class ProbeScene
         var clipped = new DrawItem { Space = DrawSpace.Screen, Clip = new Rect(300, 20, 20, 40) };
         clipped.AddRect(new Rect(300, 20, 40, 40), Rect.Unit, new Color32(0, 255, 255));
         main.DrawList.Add(clipped);
+        var additive = new DrawItem { Space = DrawSpace.Screen, Material = new Material(Shader.Find("Particles/Additive")) };
+        additive.AddRect(new Rect(580, 150, 40, 40), Rect.Unit, new Color32(100, 0, 0));
+        main.DrawList.Add(additive);
         main.DrawList.AddText(new TextRun("你好 AB", new Vector2(300, 60), 32, Color.White));
 
         main.AddPostRender((_, list) =>
@@ -127,6 +176,15 @@ internal static class ProbeScene
         mesh.Mesh = Mesh.Quad();
         mesh.Material = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0, 1, 0) };
         return target;
+    }
+
+    /// <summary>A square mesh of the given side and colour facing the cameras.</summary>
+    public static void Quad(World world, string name, Vector3 position, float side, Color colour, int layer)
+    {
+        var o = new SceneObject(name, world) { LocalPosition = position, LocalScale = new Vector3(side, side, 1), Layer = layer };
+        var m = o.AddComponent<MeshRenderer>();
+        m.Mesh = Mesh.Quad();
+        m.Material = new Material(Shader.Find("Unlit/Color")) { Color = colour };
     }
 
     private static void Sprite(World world, string name, Texture texture, Vector3 position)

@@ -1,0 +1,21 @@
+using Common.Utils;
+
+namespace Core
+{
+    /// <summary>
+    /// Steps the asset manager once a frame through the engine's tick scheduler until the launcher steps it
+    /// itself (it then sets <see cref="AssetMgr.stepByTick"/> to false).
+    /// </summary>
+    internal sealed class AssetMgrTick : Tick
+    {
+        private static AssetMgrTick? _tick;
+
+        /// <summary>Schedules the one tick, once per process.</summary>
+        internal static void Ensure() => _tick ??= new AssetMgrTick();
+
+        public override void Update(float delay)
+        {
+            if (AssetMgr.stepByTick) AssetMgr.instance.Step();
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Core;
+using Runtime;
+
+namespace PackTool;
+
+/// <summary>
+/// Builds the sample content into a program folder: every file group outside the built-in folders becomes a
+/// bundle "PackagedAssets/and/&lt;dir&gt;/&lt;name&gt;.pkb" (asset path lower-cased; files sharing a base name share
+/// a bundle), and the built-in text resource "streamingFiles.txt" lists them as "path.pkb:size" joined by ",".
+/// The built-in resources themselves are the copied content folder. A stamp of the inputs makes a run with
+/// unchanged content do nothing.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string StampName = "content.stamp";
+
+    /// <summary>Builds; answers the number of bundles written (0 when the stamp says nothing changed).</summary>
+    public static int Build(string contentDir, string outputDir, TextWriter log)
+    {
+        string content = Path.GetFullPath(contentDir);
+        string packaged = Path.Combine(outputDir, "PackagedAssets", AssetConst.PLATFROM_DIR_NAME);
+        string resources = Path.Combine(outputDir, "Resources");
+        string stampFile = Path.Combine(outputDir, "PackagedAssets", StampName);
+
+        var files = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
+            .Where(f => !IsDocument(f))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
+        string stamp = Stamp(content, files);
+        if (File.Exists(stampFile) && File.ReadAllText(stampFile) == stamp && Directory.Exists(packaged))
+        {
+            log.WriteLine("content unchanged");
+            return 0;
+        }
+
+        var groups = files
+            .Where(f => f.Contains('/') && !AssetConst.IsAppSources(f))
+            .GroupBy(AssetPathOf, StringComparer.Ordinal)
+            .OrderBy(g => g.Key, StringComparer.Ordinal);
+        var table = new List<string>();
+        int count = 0;
+        foreach (var g in groups)
+        {
+            var entries = g.Select(rel => new KeyValuePair<string, byte[]>(Path.GetFileName(rel), File.ReadAllBytes(Path.Combine(content, rel)))).ToList();
+            string? main = entries.OrderBy(e => MainRank(e.Key)).Select(e => e.Key).First();
+            byte[] bundle = PackageWriter.Write(entries, main);
+            string target = Path.Combine(packaged, g.Key + AssetConst.BUNDLE_EXTENSION);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            WriteIfChanged(target, bundle);
+            table.Add(g.Key + AssetConst.BUNDLE_EXTENSION + AssetConst.FILE_INFO_GAP + bundle.Length.ToString(CultureInfo.InvariantCulture));
+            count++;
+        }
+        Directory.CreateDirectory(resources);
+        WriteIfChanged(Path.Combine(resources, AssetConst.APP_STREAM_FILES + ".txt"), Encoding.UTF8.GetBytes(string.Join(AssetConst.FILE_GAP, table)));
+        File.WriteAllText(stampFile, stamp);
+        log.WriteLine($"{count} bundles in {packaged}");
+        return count;
+    }
+
+    /// <summary>"ui/Sample_Atlas.png" → "ui/sample_atlas": the asset path a bundle is named by.</summary>
+    public static string AssetPathOf(string rel)
+    {
+        int slash = rel.LastIndexOf('/');
+        string file = rel[(slash + 1)..];
+        int dot = file.IndexOf('.', 1);
+        string name = dot > 0 ? file[..dot] : file;
+        return (slash >= 0 ? rel[..(slash + 1)] + name : name).ToLowerInvariant();
+    }
+
+    private static bool IsDocument(string rel)
+    {
+        string name = Path.GetFileName(rel);
+        return name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.Contains("LICENSE", StringComparison.OrdinalIgnoreCase);
+    }
+
+    // A template is the main asset of its bundle, then a texture, then anything else.
+    private static int MainRank(string name) => PackageFormat.KindOf(name) switch
+    {
+        PackageEntryKind.Template => 0,
+        PackageEntryKind.Scene => 1,
+        PackageEntryKind.Texture => 2,
+        _ => 3,
+    };
+
+    private static string Stamp(string content, List<string> files)
+    {
+        var sb = new StringBuilder("v1\n");
+        foreach (var f in files)
+        {
+            var info = new FileInfo(Path.Combine(content, f));
+            sb.Append(f).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        string tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
