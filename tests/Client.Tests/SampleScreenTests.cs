@@ -29,7 +29,7 @@ public sealed class SampleScreenTests
         string shot = Path.Combine(data, "out.png");
         try
         {
-            var r = ClientProcess.Run(["--data", data, "--frames", "30", "--sample-screen", "--screenshot", shot], window: true);
+            var r = RunWithDisplay(["--data", data, "--frames", "30", "--sample-screen", "--screenshot", shot]);
             Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output + r.Errors);
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -68,6 +68,21 @@ public sealed class SampleScreenTests
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Runs the client under xvfb-run. Its automatic display choice can race with another X server starting at the
+    /// same moment (other test runs on the machine); a run that could not open its display is tried again, at most three times.
+    /// </summary>
+    private static ClientProcess.Result RunWithDisplay(string[] args)
+    {
+        ClientProcess.Result r = null!;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            r = ClientProcess.Run(args, window: true);
+            if (!(r.Output + r.Errors).Contains("Failed to open display", StringComparison.Ordinal)) break;
+        }
+        return r;
     }
 
     private static int CountLight(ImageResult img, int x0, int x1, int y0, int y1)
