@@ -20,6 +20,8 @@ internal sealed class ClientOptions
     public string? ExecFile { get; private set; }
     /// <summary>Write a line each time the engine pumps the tick scheduler (probes of the restart frames).</summary>
     public bool TraceTicks { get; private set; }
+    /// <summary>Show the widget toolkit's sample screen on the UI root (screenshot checks of the UI drawing).</summary>
+    public bool SampleScreen { get; private set; }
 
     public const string Usage =
         "usage: Client [options]\n" +
@@ -32,6 +34,7 @@ internal sealed class ClientOptions
         "  --exec FILE.lua      run a script file in the game's script state once Main has returned\n" +
         "  --trace-ticks        write a line each time the tick scheduler is pumped\n" +
         "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
+        "  --sample-screen      show the widget sample screen on the UI root\n" +
         "  --help               show this text";
 
     /// <summary>Parses the arguments; on a refusal answers null and sets <paramref name="error"/>.</summary>
@@ -73,6 +76,7 @@ internal sealed class ClientOptions
                     if ((o.ExecFile = Value()) == null) { error = "--exec needs a script file"; return null; }
                     break;
                 case "--trace-ticks": o.TraceTicks = true; break;
+                case "--sample-screen": o.SampleScreen = true; break;
                 case "--screenshot":
                     if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }
                     break;

@@ -38,6 +38,7 @@ internal static class FirstScene
         gameRoot.AddComponent<LocalLauncher>().ExecFile = options.ExecFile;
         if (options.TraceTicks) _ = new TickTrace();
 
+        if (options.SampleScreen) SampleScreenView.Show(world);
         world.SendSceneLoaded(Name);
     }
 

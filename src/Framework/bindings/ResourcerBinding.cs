@@ -42,7 +42,6 @@ namespace Core.Bindings
                 .StaticProperty("aimDirMap", () => Resourcer.aimDirMap, v => Resourcer.aimDirMap = v)
                 .StaticProperty("pathFormat", () => Resourcer.pathFormat)
                 .StaticProperty("pathFormatAim", () => Resourcer.pathFormatAim)
-                .StaticProperty("_textureRefere", () => Resourcer._textureRefere)
                 // templates and instances
                 .Static("GetPrefab", (string t, string n) => Resourcer.GetPrefab(t, n))
                 .Static("GetUIAtlas", (string t, string n) => Resourcer.GetUIAtlas(t, n))

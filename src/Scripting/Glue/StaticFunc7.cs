@@ -1,4 +1,6 @@
 // Written by Glue/generate.py (python3 src/Scripting/Glue/generate.py); change the pattern there.
+using System.Runtime.CompilerServices;
+
 namespace Scripting;
 
 /// <summary>Glue of one static function with 7 script arguments.</summary>
@@ -8,6 +10,7 @@ internal sealed class StaticFunc7<A1, A2, A3, A4, A5, A6, A7, R>(Func<A1, A2, A3
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
         if (!Conv.TryRead(s, L, 1, lenient, out A1 a1)

@@ -146,7 +146,7 @@ public class UtilBindingTests : IDisposable
         _state.Binder.Complete();
         Assert.NotNull(_state.Execute("""
             print = function(...) local t = {} for i = 1, select('#', ...) do t[#t + 1] = tostring(select(i, ...)) end __out = __out .. table.concat(t, ' ') .. "\n" end
-            Engine = { DoAfter = function(seconds, fn) __after = fn end }
+            Engine = { instance = { DoAfter = function(self, seconds, fn) __after = fn end } }
             """));
 
         foreach (string phase in new[] { "write", "read" })
