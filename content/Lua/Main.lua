@@ -1,5 +1,7 @@
 -- Entry of the game scripts: the host runs Common/Global.lua, then this file, then calls Main.
 
+require("UI.LoginPanel")
+
 print("Main.lua loaded")
 
 -- isSkipLogin: false at the first start, the flag given to Engine.ReStartGame on a restart.
@@ -15,11 +17,20 @@ function Main(isSkipLogin)
     engine:SetFocusCallback(function(focused)
         printf("OnApplicationFocus(%s)", tostring(focused))
     end)
+
+    -- The event bus is drained once a frame; dispatched events reach their listeners here.
+    local bus = Core.Manager.EventManager.instance
+    bus:Init()
+    UpdateBeat:Add(bus.Update, bus)
+
+    Core.Manager.OTManager.instance:LoadDefaultOT()
+    LoginPanel.Open()
 end
 
 -- Called once when the script host goes away (restart or quit), while the state still runs.
 function DisposeGame()
     print("DisposeGame()")
+    LoginPanel.Close()
 end
 
 -- Called after every scene load.

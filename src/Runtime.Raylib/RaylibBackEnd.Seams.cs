@@ -22,7 +22,7 @@ public sealed partial class RaylibBackEnd
         _uiInput = new RaylibUiInput(_input);
         UiInput.Source = _uiInput;
 
-        _measurer = new RaylibTextMeasurer(Text);
+        _measurer = new RaylibTextMeasurer(Fonts);
         TextMetrics.Measurer = _measurer;
         // Every font name is drawn with the shipped pair, so every name measures with it too.
         _uiMetrics = new RaylibFontMetrics(Text);

@@ -36,7 +36,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     {
         Window = window;
         Text = text;
-        _painter = new DrawListPainter(_textures, text);
+        Fonts = new FontPainters(text);
+        _painter = new DrawListPainter(_textures, Fonts);
         _ui = new UiPainter(_textures, text);
         _audio = audio;
         Screen.Width = window.Width;
@@ -55,6 +56,9 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     public RaylibWindow Window { get; }
 
     internal FallbackTextPainter Text { get; }
+
+    /// <summary>Painters per font: the shipped pair and one per content font in use.</summary>
+    internal FontPainters Fonts { get; }
 
     /// <summary>Colour the screen is cleared to before the cameras draw.</summary>
     public uint ClearColour { get; set; } = 0x000000FF;
@@ -214,6 +218,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     public void Dispose()
     {
         if (!RaylibWindow.IsOpen) return;
+        Fonts.Dispose();
         Text.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;

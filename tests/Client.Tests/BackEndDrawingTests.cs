@@ -48,6 +48,8 @@ public class BackEndDrawingTests
 
             int text = CountLight(img, 300, 420, 60, 100);
             Assert.True(text > 300, $"only {text} pixels of the draw-list text");
+            int contentFont = CountLight(img, 300, 390, 110, 140);
+            Assert.True(contentFont > 150, $"only {contentFont} pixels of the text with a content font");
             int label = CountLight(img, 440, 600, 20, 60);
             Assert.True(label > 250, $"only {label} pixels of the widget label");
         }

@@ -23,6 +23,7 @@ namespace Bindings
                 .Property("uiHurtNumParent", s => s.uiHurtNumParent)
                 .Property("uiLayerFx", s => s.uiLayerFx)
                 .Property("skybox", s => s.skybox)
+                .Property("uiInputEnabled", s => s.uiInputEnabled)
                 .Method("ClearCamera", (Scene s) => s.ClearCamera())
                 .Method("RevertCamera", (Scene s) => s.RevertCamera())
                 .Method("SetJesture", (Scene s, bool v) => s.SetJesture(v))

@@ -355,7 +355,8 @@ public class Engine : Component
     private void CaptureLogMessage(string message, string stackTrace, LogKind kind)
     {
         if (kind != LogKind.Error && kind != LogKind.Exception) return;
-        if (_inCapture) return;
+        // Only the live engine keeps the history; an engine that has been replaced leaves the file alone.
+        if (_inCapture || _instance != this) return;
         message ??= "";
         stackTrace ??= "";
         if (stackTrace == lastError && message == lastErrorMessage) return;

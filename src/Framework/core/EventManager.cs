@@ -46,8 +46,14 @@ namespace Core.Manager
             }
         }
 
-        /// <summary>Registers the bus as a tick object. The engine does not call tick objects: the drain still needs the scripts' <see cref="Update"/> calls.</summary>
-        public void Init() => Engine.AddTickObject(this);
+        /// <summary>
+        /// Registers the bus as a tick object (once: every script start may call it). The engine does not call
+        /// tick objects, so the drain still needs the scripts' <see cref="Update"/> calls.
+        /// </summary>
+        public void Init()
+        {
+            if (!Engine.TickObjects.Contains(this)) Engine.AddTickObject(this);
+        }
 
         public static bool AddListener(object? context, string? eventName, string? tag, ScriptFunction? listener) =>
             instance.Add(context, eventName, tag, listener, false);

@@ -93,6 +93,9 @@ public class Scene : Component
         }
     }
 
+    /// <summary>True while the UI camera's input is on (false also when there is no UI camera with input).</summary>
+    public bool uiInputEnabled => EventSystem?.Enabled ?? false;
+
     /// <summary>Number of holds of the touch lock.</summary>
     public static int disableTimes => _disableTimes;
 
@@ -152,10 +155,19 @@ public class Scene : Component
 
     // ---- touch lock ----
 
+    /// <summary>The UI camera's input component, found on first use.</summary>
+    private EventCamera? EventSystem
+    {
+        get
+        {
+            if (!Alive.Is(_eventSystem)) _eventSystem = uiCamera2D?.GetComponent<EventCamera>();
+            return Alive.OrNull(_eventSystem);
+        }
+    }
+
     private void ApplyTouchLock()
     {
-        if (!Alive.Is(_eventSystem)) _eventSystem = uiCamera2D?.GetComponent<EventCamera>();
-        var input = Alive.OrNull(_eventSystem);
+        var input = EventSystem;
         if (input == null) return;
         if (_disableTimes > 0 && input.Enabled) input.Enabled = false;
         else if (_disableTimes == 0 && !input.Enabled) input.Enabled = true;

@@ -176,8 +176,17 @@ namespace Core
                     if (res == null) GiveBack(info);
                     return res;
                 }
-                res = Alive.Is(info.obj) ? info.obj as T : null;
-                if (res != null) return res;
+                if (Alive.Is(info.obj))
+                {
+                    // A live object of another kind is not replaced: the other holders keep theirs.
+                    res = info.obj as T;
+                    if (res == null)
+                    {
+                        GiveBack(info);
+                        Logger.LogError("AssetMgr.GetAsset res is null ! type={0},path={1},resType={2}", kind, path, typeof(T).Name);
+                    }
+                    return res;
+                }
             }
 
             string name = NameInBundle(path);

@@ -10,8 +10,12 @@ namespace Core
     {
         private static AssetMgrTick? _tick;
 
-        /// <summary>Schedules the one tick, once per process.</summary>
-        internal static void Ensure() => _tick ??= new AssetMgrTick();
+        /// <summary>Schedules the one tick unless it is scheduled already.</summary>
+        internal static void Ensure()
+        {
+            if (_tick != null && _tick.isValid && TickManager.GetIns().IsRegister(_tick)) return;
+            _tick = new AssetMgrTick();
+        }
 
         public override void Update(float delay)
         {

@@ -91,7 +91,12 @@ namespace Core
         /// <summary>The address of an asynchronous request for the path's bundle: the cache file when present, else the packaged one.</summary>
         public static string? GetBundleWWWPath(string path)
         {
-            if (AssetSeams.IsIosCheckBag) return DecryptPath(path);
+            if (AssetSeams.IsIosCheckBag)
+            {
+                // A bare name the completion joins to the packaged root itself; a path that would leave it gets no request.
+                string name = DecryptPath(path);
+                return SafePath.Join(rootPath, name) != null ? name : null;
+            }
             string? cache = GetBundleCachePath(path);
             bool exists = cache != null && File.Exists(cache);
             Logger.Log(string.Format("GetBundleCachePath CachePath ={0}, Exists = {1}", cache, exists));

@@ -16,13 +16,13 @@ namespace Core.Utilities
         int LoadingCount { get; }
 
         /// <summary>The object of the path, its record's count raised by one; null when missing.</summary>
-        T? GetAsset<T>(string path) where T : class;
+        T? GetAsset<T>(string path) where T : Asset;
 
         /// <summary>Loads over later steps; <paramref name="onComplete"/> gets the object or null. <paramref name="uid"/> may be -1.</summary>
-        void GetAssetAsync<T>(string path, Action<T?>? onComplete, int uid) where T : class;
+        void GetAssetAsync<T>(string path, Action<T?>? onComplete, int uid) where T : Asset;
 
         /// <summary>One object from the path's bundle, nothing recorded.</summary>
-        T? GetAssetWithoutCache<T>(string path) where T : class;
+        T? GetAssetWithoutCache<T>(string path) where T : Asset;
 
         /// <summary>The bundle recorded for the path, or null.</summary>
         AssetPackage? GetAssetsAB(string path);

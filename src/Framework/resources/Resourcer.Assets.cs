@@ -110,7 +110,8 @@ namespace Core.Utilities
                 Logger.LogWarning("WarmupShader: no engine");
                 return;
             }
-            engine.StartRoutine(_WarmupShader());
+            // The engine component is disabled until the game starts; its routines run on its companion.
+            engine.Owner.GetOrAddComponent<EngineRoutines>().StartRoutine(_WarmupShader());
         }
 
         private static IEnumerator _WarmupShader()

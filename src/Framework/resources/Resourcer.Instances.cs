@@ -37,7 +37,7 @@ namespace Core.Utilities
             return GetAsset<Template>(GetPathFormat(type, name));
         }
 
-        public static object? GetUIAtlas(string type, string name) => ResourcerSeams.UiAtlasOf(GetAsset<object>(GetPathFormat(type, name)));
+        public static object? GetUIAtlas(string type, string name) => ResourcerSeams.UiAtlasOf(GetAsset<Asset>(GetPathFormat(type, name)));
 
         // ---- instances, synchronous ----
 

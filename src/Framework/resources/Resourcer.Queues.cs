@@ -303,6 +303,12 @@ namespace Core.Utilities
             ClearAsset();
         }
 
+        /// <summary>Empties the delayed-recycle schedule without running it (tests).</summary>
+        internal static void ClearDelayedForTests()
+        {
+            _delayDestroy.Clear();
+        }
+
         /// <summary>Pending instantiations (tests and the developer overlay).</summary>
         public static int PendingInstantiations => _queueInstancesInfos.Count;
 

@@ -33,6 +33,11 @@ namespace Core.Utilities
 
         private static IStoreAssets Assets => ResourcerSeams.Assets;
 
+        // The asset manager's full reset resets the store too.
+        static Resourcer() => AssetSeams.ResourcerClear = Clear;
+
+        private Resourcer() { }
+
         // ---- the gate ----
 
         /// <summary>
@@ -40,7 +45,7 @@ namespace Core.Utilities
         /// manager's synchronous load (no callback: its answer) or asynchronous load (callback: null now);
         /// otherwise null, and the callback is called with null.
         /// </summary>
-        public static T? GetAsset<T>(string name, Action<T?>? onComplete = null, int uid = -1) where T : class
+        public static T? GetAsset<T>(string name, Action<T?>? onComplete = null, int uid = -1) where T : Asset
         {
             if (name != null && (ResourcerSeams.AppSplitLoaded() || ResourcerSeams.InAppSource(name)))
             {

@@ -3,20 +3,15 @@ using Runtime;
 namespace Core.Utilities
 {
     /// <summary>
-    /// Calls of the resource store into subsystems that land later (asset manager, update engine, launcher,
+    /// Calls of the resource store into the asset manager and into subsystems that land later (update engine, launcher,
     /// UI helper, effect components). Each is set by its subsystem; until then the defaults answer as a build
     /// without application split would: the split content counts as present outside update mode, a path is
     /// present when it is built in or its bundle is in the cache, the quitting alert is logged and recorded.
     /// </summary>
     public static class ResourcerSeams
     {
-        private static readonly LocalStoreAssets _localAssets = new();
-
         /// <summary>The asset manager (and its bundle resolver) as the store uses it.</summary>
-        public static IStoreAssets Assets = _localAssets;
-
-        /// <summary>The stand-in manager, for the launcher stand-in's update-mode switch and for tests.</summary>
-        public static LocalStoreAssets LocalAssets => _localAssets;
+        public static IStoreAssets Assets = new AssetMgrStoreAssets();
 
         /// <summary>Update engine: the application-split content is present.</summary>
         public static Func<bool> AppSplitLoaded = DefaultAppSplitLoaded;
@@ -51,8 +46,14 @@ namespace Core.Utilities
                    || SafePath.TryJoin(AssetConst.localStreamURI, key + AssetConst.BUNDLE_EXTENSION, out file, out _) && File.Exists(file);
         }
 
+        /// <summary>The launcher's quitting alert when it is set (the ciphers' seam), else a log line and a record.</summary>
         public static void RecordQuitAlert(string title, string text)
         {
+            if (BundleCryptosystem.ShowQuitAlert != null)
+            {
+                BundleCryptosystem.ShowQuitAlert(title, text);
+                return;
+            }
             Logger.LogError("alert " + title + ": " + text);
             Alerts.Add((title, text));
         }
@@ -64,12 +65,11 @@ namespace Core.Utilities
             _ => null,
         };
 
-        /// <summary>Puts every seam back to its default and forgets the stand-in's records (tests).</summary>
+        /// <summary>Puts every seam back to its default (tests).</summary>
         public static void Reset()
         {
-            _localAssets.Clear();
-            _localAssets.UseUpdate = false;
-            Assets = _localAssets;
+            Assets = new AssetMgrStoreAssets();
+            AssetSeams.ResourcerClear = Resourcer.Clear;
             AppSplitLoaded = DefaultAppSplitLoaded;
             InAppSource = DefaultInAppSource;
             QuitAlert = RecordQuitAlert;

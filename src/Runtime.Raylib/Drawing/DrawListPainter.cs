@@ -15,12 +15,12 @@ using Rlgl = Raylib_cs.Rlgl;
 internal sealed class DrawListPainter
 {
     private readonly GpuTextures _textures;
-    private readonly FallbackTextPainter _text;
+    private readonly FontPainters _fonts;
 
-    public DrawListPainter(GpuTextures textures, FallbackTextPainter text)
+    public DrawListPainter(GpuTextures textures, FontPainters fonts)
     {
         _textures = textures;
-        _text = text;
+        _fonts = fonts;
     }
 
     /// <summary>
@@ -73,7 +73,7 @@ internal sealed class DrawListPainter
                 var tint = Tint(item, run.Color.ToColor32());
                 var p = ToPixels(run.Position, item.Space, viewport, worldToViewport);
                 float size = item.Space == DrawSpace.Normalized ? run.Size * viewport.Height : run.Size;
-                _text.Draw(run.Text, p, size, tint);
+                _fonts.For(run.Font).Draw(run.Text, p, size, tint);
             }
         }
         finally

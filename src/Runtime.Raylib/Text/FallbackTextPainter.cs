@@ -53,6 +53,12 @@ internal sealed class FallbackTextPainter : IDisposable
         return new FallbackTextPainter(Read(primaryPath, "Latin"), Read(fallbackPath, "CJK"));
     }
 
+    /// <summary>The fallback (CJK) file, shared by painters made for content fonts.</summary>
+    public byte[]? FallbackBytes => _fallbackBytes;
+
+    /// <summary>True when the primary file has a readable character map.</summary>
+    public bool HasPrimaryGlyphs => _primary != null && (_primary.Has('A') || _primary.Has(0x4E00));
+
     /// <summary>Distance between the tops of two lines, as a multiple of the size.</summary>
     public float LineHeight { get; set; } = 1.25f;
 

@@ -24,6 +24,7 @@ public sealed class AssetPackage
         Name = name;
         _source = source;
         var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var scenes = new List<string>();
         foreach (var e in index.Entries)
         {
@@ -36,7 +37,7 @@ public sealed class AssetPackage
             }
             Add(_byPath, key, e);
             Add(_byName, Path.GetFileName(key), e);
-            if (!names.Contains(key)) names.Add(key);
+            if (seen.Add(key)) names.Add(key);
         }
         AssetNames = names;
         SceneNames = scenes;

@@ -91,6 +91,8 @@ return 0;
 ///   at (170, 315) and (80, 262).
 /// - A draw-list rectangle (580, 150, 40, 40) of colour (100, 0, 0) with an additive shader: it adds to the
 ///   grey, (600, 170) is (140, 40, 40).
+/// - Text "Ab 字" size 24 at (300, 110) with a content font (the Latin file given as a font asset; the CJK
+///   glyph falls back to the shipped font): light pixels in 300..390 x 110..140.
 /// - The widget toolkit: a label "界面 UI" size 28, 160 x 40 UI units centred at UI (200, 140), which is
 ///   screen (520, 40) with one UI unit per pixel: light pixels in 440..600 x 20..60.
 /// </summary>
@@ -134,6 +136,8 @@ internal static class ProbeScene
         var additive = new DrawItem { Space = DrawSpace.Screen, Material = new Material(Shader.Find("Particles/Additive")) };
         additive.AddRect(new Rect(580, 150, 40, 40), Rect.Unit, new Color32(100, 0, 0));
         main.DrawList.Add(additive);
+        var contentFont = new FontAsset("content-latin", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "fonts", "DejaVuSans.ttf")));
+        main.DrawList.AddText(new TextRun("Ab 字", new Vector2(300, 110), 24, Color.White, contentFont));
         main.DrawList.AddText(new TextRun("你好 AB", new Vector2(300, 60), 32, Color.White));
 
         main.AddPostRender((_, list) =>

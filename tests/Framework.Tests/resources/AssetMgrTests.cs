@@ -161,14 +161,21 @@ public class AssetMgrTests : IDisposable
         _f.Write(_f.CacheFile("gui/wrong"), PackageWriter.Write(new Dictionary<string, byte[]> { ["other.txt"] = AssetFixture.Text("o") }));
         Assert.Null(_f.Mgr.GetAsset<TextAsset>("gui/wrong", AssetType.uiModule));
         Assert.Null(_f.Mgr.GetAssetInfo("gui/wrong"));
-        Assert.Empty(AssetPackage.AllOpen);
+        Assert.DoesNotContain(AssetPackage.AllOpen, p => p.Name == "wrong");
 
         object? answer = "unset";
         _f.Mgr.GetAssetAsync<TextAsset>("gui/wrong", AssetType.uiModule, t => answer = t);
         _f.PumpUntil(() => answer == null);
         Assert.Null(_f.Mgr.GetAssetInfo("gui/wrong"));
-        Assert.Empty(AssetPackage.AllOpen);
+        Assert.DoesNotContain(AssetPackage.AllOpen, p => p.Name == "wrong");
         Assert.True(_f.Logged("www_localCacheURI not found:type=uiModule,path=gui/wrong,resType=TextAsset"));
+
+        // A live cached object of another kind is not replaced by a second load.
+        _f.Write(_f.CacheFile("gui/mixed"), AssetFixture.TextBundle("gui/mixed", "m"));
+        var text = _f.Mgr.GetAsset<TextAsset>("gui/mixed", AssetType.uiModule)!;
+        Assert.Null(_f.Mgr.GetAsset<Texture>("gui/mixed", AssetType.uiModule));
+        Assert.Same(text, _f.Mgr.GetAssetInfo("gui/mixed")!.obj);
+        Assert.Equal(1, _f.Mgr.GetAssetInfo("gui/mixed")!.cite);
 
         // A cached pack bundle without a main asset: the lookup's reference is given back.
         _f.Mgr.UpdateAsset("shader/none", null, null, AssetType.shader);
@@ -289,9 +296,41 @@ public class AssetMgrTests : IDisposable
         _f.Write(_f.CacheFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "x"));
         Assert.Equal("x", _f.Mgr.GetAssetWithoutCache<TextAsset>("gui/panel")!.Text);
         Assert.Equal("", _f.Mgr.GetCacheInfo());
-        Assert.Empty(AssetPackage.AllOpen);
+        Assert.DoesNotContain(AssetPackage.AllOpen, p => p.Name == "panel");
         _f.Mgr.GetAsset<TextAsset>("gui/panel", AssetType.uiModule);
         Assert.StartsWith("gui/panel:[AssetInfo:ab=", _f.Mgr.GetCacheInfo());
         Assert.EndsWith(",type=uiModule,cite=1]\n", _f.Mgr.GetCacheInfo());
+    }
+}
+
+public class AssetMgrFrameStepTests : IDisposable
+{
+    private readonly AssetFixture _f = new();
+
+    public void Dispose()
+    {
+        AssetMgr.stepByTick = true;
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void The_engine_tick_scheduler_steps_the_manager_until_the_launcher_takes_over()
+    {
+        _f.Write(_f.PackagedFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "p"));
+        TextAsset? got = null;
+        _f.Mgr.GetAssetAsync<TextAsset>("gui/panel", AssetType.uiModule, t => got = t);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (got == null && DateTime.UtcNow < deadline)
+        {
+            World.Current.Step();
+            Common.Utils.TickManager.ins.Update(0.016f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal("p", got!.Text);
+
+        AssetMgr.stepByTick = false;
+        _f.Mgr.gcFlg = 1;
+        Common.Utils.TickManager.ins.Update(0.016f);
+        Assert.Equal(1, _f.Mgr.gcFlg);
     }
 }

@@ -111,6 +111,10 @@ public class BundleCreaterTests : IDisposable
             _f.Mgr.GetAssetAsync<TextAsset>("gui/ui_login", AssetType.uiModule, t => got = t);
             _f.PumpUntil(() => got != null);
             Assert.Equal("scrambled login", got!.Text);
+
+            // Paths that would leave the packaged folder get no request and no file read.
+            Assert.Null(BundleCreater.GetBundleWWWPath("/etc/passwd"));
+            Assert.Null(BundleCreater.GetBundleWWWPath("../../x"));
         }
         finally { FrameworkHooks.IsReviewBuild = null; }
     }

@@ -1,0 +1,104 @@
+namespace Client.Tests;
+
+/// <summary>Probes run with --exec in the client's script state: the error capture and the scene roots' touch lock.</summary>
+public sealed class ErrorCaptureProbeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "capture-probe-" + Guid.NewGuid().ToString("N"));
+
+    public ErrorCaptureProbeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Write(string name, string text)
+    {
+        string path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static string Line(ClientRun.Result r, string prefix)
+    {
+        int i = r.Find(prefix);
+        Assert.True(i >= 0, $"\"{prefix}\" not printed:\n" + string.Join("\n", r.Out));
+        return r.Out[i][(r.Out[i].IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..].Trim();
+    }
+
+    private const string CaptureProbe = """
+        local callbacks = 0
+        Engine.logCallBack:Add(function(entry) callbacks = callbacks + 1 end)
+        local function count(h, pattern) local c = 0 for _ in h:gmatch(pattern) do c = c + 1 end return c end
+        local function report(tag)
+          local h = Engine.instance:GetLogError()
+          print(tag .. ' count=' .. count(h, 'probe error %d+') .. ' first=' .. tostring(h:match('probe error (%d+)')) ..
+                ' warning=' .. tostring(h:find('probe warning', 1, true) ~= nil))
+        end
+        Logger.LogWarning('probe warning')
+        for i = 1, 8 do Logger.LogError('probe error ' .. i) end
+        report('probe-before9:')
+        Logger.LogError('probe error 9')
+        report('probe-after9:')
+        Logger.LogError('probe error 10')
+        report('probe-after10:')
+
+        local function boom() error('probe repeat') end
+        Engine.instance:DoAfter(0, boom)
+        Engine.instance:DoAfter(0, boom)
+        Engine.instance:DoAfter(0.3, function()
+          local h = Engine.instance:GetLogError()
+          local f = io.open(Core.AssetConst.localCacheURI .. Core.AssetConst.ERROR_LOG, 'r')
+          local text = f:read('a')
+          f:close()
+          local stamped, errors = 0, 0
+          for line in text:gmatch('[^\n]+') do
+            if line:match('^%d%d%d%d%-%d%d%-%d%d_%d%d%-%d%d%-%d%d:\t') then stamped = stamped + 1 end
+            if line:match('^%d%d%d%d%-%d%d%-%d%d_%d%d%-%d%d%-%d%d:\t%d%d:%d%d:%d%d%-%d%d%d probe error %d+') then errors = errors + 1 end
+          end
+          print('probe-file: stamped=' .. stamped .. ' errors=' .. errors .. ' warning=' .. tostring(text:find('probe warning', 1, true) ~= nil) ..
+                ' repeats=' .. count(h, 'probe repeat') .. ' callbacks=' .. callbacks)
+        end)
+        """;
+
+    [Fact]
+    public void ErrorsAreCapturedNewestFirstIntoHistoryAndFileAndWarningsNever()
+    {
+        var r = ClientRun.Start("--headless", "--frames", "12", "--dt", "0.05", "--fast", "--exec", Write("capture.lua", CaptureProbe));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("count=8 first=8 warning=false", Line(r, "probe-before9:"));
+        // The ninth entry restarts the history: it holds that entry and the eighth's stack trace only.
+        Assert.Equal("count=1 first=9 warning=false", Line(r, "probe-after9:"));
+        Assert.Equal("count=2 first=10 warning=false", Line(r, "probe-after10:"));
+        // Ten facade errors and one of the two identical script errors; each a line with its time stamp.
+        Assert.Equal("stamped=11 errors=10 warning=false repeats=1 callbacks=11", Line(r, "probe-file:"));
+    }
+
+    private const string TouchProbe = """
+        local s = Scene.instance
+        print('probe-roots: ' .. tostring(s.uiLayer2D) .. ' ' .. tostring(s.uiNameParent) .. ' ' .. tostring(s.uiDropParent) .. ' ' ..
+              tostring(s.uiHurtNumParent) .. ' ' .. tostring(s.uiCamera2D == s.uiCamera2D))
+        print('probe-start: input=' .. tostring(s.uiInputEnabled) .. ' locked=' .. tostring(Scene.disableTouch))
+        Scene.disableTouch = true
+        Scene.disableTouch = true
+        Scene.disableTouch = false
+        print('probe-one-release: input=' .. tostring(s.uiInputEnabled) .. ' locked=' .. tostring(Scene.disableTouch))
+        Scene.disableTouch = false
+        print('probe-two-releases: input=' .. tostring(s.uiInputEnabled) .. ' locked=' .. tostring(Scene.disableTouch))
+        Scene.disableTouch = false
+        print('probe-extra-release: input=' .. tostring(s.uiInputEnabled) .. ' locked=' .. tostring(Scene.disableTouch))
+        """;
+
+    [Fact]
+    public void TheTouchLockKeepsInputOffUntilTheLastRelease()
+    {
+        var r = ClientRun.Start("--headless", "--frames", "3", "--exec", Write("touch.lua", TouchProbe));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("UIRootPrefab NamePanel DropPanel HurtNumPanel true", Line(r, "probe-roots:"));
+        Assert.Equal("input=true locked=false", Line(r, "probe-start:"));
+        Assert.Equal("input=false locked=true", Line(r, "probe-one-release:"));
+        Assert.Equal("input=true locked=false", Line(r, "probe-two-releases:"));
+        Assert.Equal("input=true locked=false", Line(r, "probe-extra-release:"));
+        Assert.Equal(0, r.Count("no uicamera2D!!!"));
+    }
+}
