@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Core.Config;
+using Core.Utilities;
 using Runtime;
 
 namespace Core.Manager
@@ -25,11 +26,8 @@ namespace Core.Manager
         // Keys whose text asked for an argument that was not given: logged once each.
         private readonly HashSet<string> _reportedPlaceholders = new(StringComparer.Ordinal);
 
-        /// <summary>
-        /// Where table texts come from: (resource tag, name) to text, or null when missing. Reads the built-in
-        /// resources ("CONFIG/OT" finds "CONFIG/OT.txt") until the resource store takes this over.
-        /// </summary>
-        internal static Func<string, string, string?> ReadTableText = ReadBuiltInText;
+        /// <summary>Where table texts come from: (resource tag, name) to text, or null when missing; the resource store.</summary>
+        internal static Func<string, string, string?> ReadTableText = Resourcer.GetText;
 
         /// <summary>Makes the table object; there is only one, so a second construction fails.</summary>
         public OTManager()
@@ -110,13 +108,11 @@ namespace Core.Manager
 
         public static string Get(string? key, string?[]? args) => instance.GetOT(key, args);
 
-        private static string? ReadBuiltInText(string tag, string name) => BuiltInResources.Load<TextAsset>(tag + "/" + name)?.Text;
-
         /// <summary>Drops the table object (tests).</summary>
         internal static void ResetForTests()
         {
             _instance = null;
-            ReadTableText = ReadBuiltInText;
+            ReadTableText = Resourcer.GetText;
         }
     }
 }

@@ -264,4 +264,30 @@ public class RuntimeBindingTests : IDisposable
         _world.Run(5);
         Assert.Equal("", Run("check(jumper.Position == R.Vector3(3, 0, 0), 'landed: ' .. tostring(jumper.Position))"));
     }
+
+    private sealed class EightArguments
+    {
+        public double Sum;
+    }
+
+    [Fact]
+    public void Calls_take_up_to_eight_arguments()
+    {
+        _state.Binder.Class<EightArguments>("Probe.Eight")
+            .Ctor((double a, double b, double c, double d, double e, double f, double g, double h) =>
+                new EightArguments { Sum = a + b + c + d + e + f + g + h })
+            .Static("Seven", (double a, double b, double c, double d, double e, double f, double g) => a + b + c + d + e + f + g)
+            .Method("Add", (EightArguments x, double a, double b, double c, double d, double e, double f, double g, double h) =>
+                x.Sum += a + b + c + d + e + f + g + h)
+            .Property("Sum", x => x.Sum);
+        _state.Binder.Complete();
+        Assert.Equal("", Run("""
+            local e = Probe.Eight(1, 2, 3, 4, 5, 6, 7, 8)
+            check(e.Sum == 36, "eight constructor arguments")
+            check(Probe.Eight.Seven(1, 1, 1, 1, 1, 1, 1) == 7, "seven static arguments")
+            e:Add(1, 1, 1, 1, 1, 1, 1, 1)
+            check(e.Sum == 44, "eight arguments after self")
+            check(not pcall(Probe.Eight.Seven, 1, 1, 1), "too few arguments is a script error")
+            """));
+    }
 }

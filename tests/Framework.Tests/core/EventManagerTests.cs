@@ -198,6 +198,16 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void Init_registers_the_bus_as_a_tick_object_once()
+    {
+        Engine.ResetForTests();
+        _state.DoString("EM.instance:Init() EM.instance:Init()");
+        Assert.Single(Engine.TickObjects, o => ReferenceEquals(o, EventManager.instance));
+        Assert.DoesNotContain(_errors, e => e.Contains("tick object", StringComparison.Ordinal));
+        Engine.ResetForTests();
+    }
+
+    [Fact]
     public void Events_dispatched_from_four_threads_arrive_on_the_main_thread_once_each_in_per_thread_order()
     {
         const int threads = 4, perThread = 2500;

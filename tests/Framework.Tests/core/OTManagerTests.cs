@@ -111,7 +111,7 @@ public sealed class OTManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_resources_supply_the_tables_until_the_resource_store_does()
+    public void The_resource_store_supplies_the_tables_from_the_built_in_resources()
     {
         string dir = Path.Combine(Path.GetTempPath(), "ot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "CONFIG"));
