@@ -258,4 +258,16 @@ public sealed class ResourcerInstanceTests : IDisposable
         Assert.False(AssetMgr.instance.GetAssetsAB("gui/panel")!.IsDataReleased);
         Assert.True(AssetMgr.instance.GetAssetsAB("effect/spark")!.IsDataReleased);
     }
+
+    [Fact]
+    public void AKeyKeptBySmartClearingStaysPooledAfterClearingAll()
+    {
+        var a = Resourcer.Get("GUI", "Panel")!;
+        Resourcer.Recycle(a);
+        Resourcer.GetPrefabAsync("gui", "PANEL", null); // still queued: compared without regard to case
+        Resourcer.ClearCacheAll();
+        Assert.Equal(new[] { "gui/panel" }, Resourcer._poolerKey);
+        Assert.Same(a, Resourcer.GetForPool("GUI/Panel"));
+        Assert.Equal(1, StoreScope.Count("gui/panel"));
+    }
 }
