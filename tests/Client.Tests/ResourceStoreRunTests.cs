@@ -25,8 +25,12 @@ public sealed class ResourceStoreRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    // The sample login panel holds an instance of the template and a use of the texture: it gives them back
+    // first, so the probe's counts start from nothing held.
     private const string Probe = """
         local R = Core.Utilities.Resourcer
+        if LoginPanel ~= nil then LoginPanel.Close() end
+        print("probe: start")
         local a = R.Get("GUI", "UI_SamplePanel")
         print("probe: first " .. a.Name .. " active=" .. tostring(a.ActiveInHierarchy))
         R.Recycle(a)
@@ -104,8 +108,10 @@ public sealed class ResourceStoreRunTests : IDisposable
         Assert.Contains("probe: after one release same=true", r.Out); // two uses: one release keeps it
         Assert.Contains("probe: after releasing every use destroyed=true", r.Out);
         // The unpooled recycle dropped the last reference: the template was unloaded and loaded again.
-        Assert.Equal(2, r.Count("UpdateAsset " + path + "gui/ui_samplepanel"));
-        Assert.Equal(1, r.Count("UpdateAsset " + path + "texture/sample_panel"));
+        Assert.Contains("probe: start", r.Out);
+        var probeLines = r.Out.Skip(r.Find("probe: start")).ToList();
+        Assert.Equal(2, probeLines.Count(l => l.Contains("UpdateAsset " + path + "gui/ui_samplepanel", StringComparison.Ordinal)));
+        Assert.Equal(1, probeLines.Count(l => l.Contains("UpdateAsset " + path + "texture/sample_panel", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,11 +1,14 @@
 -- The sample login screen: a bar along the bottom of the start screen (under the splash image and its
 -- caption) with a title, a status label and two buttons. The button handlers talk to the panel through the
 -- event bus: "Log in" dispatches its event (delivered by the next drain), "Guest" triggers it at once.
--- Either way the panel's listener writes the answer into the status label.
+-- Either way the panel's listener writes the answer into the status label. Above the bar's right end sits
+-- the sample screen template from the resource store, its title naming the sample texture (both from
+-- bundles in update mode, from the built-in resources otherwise).
 
 local EM = Core.Manager.EventManager
 local OT = Core.Manager.OTManager
 local UI = Core.Common.UIFactory
+local R = Core.Utilities.Resourcer
 
 LoginPanel = {}
 
@@ -27,6 +30,7 @@ function LoginPanel.Open()
     LoginPanel.status = UI.Label(panel, "Status", -150, 0, 24, OT.Get("login_prompt", {}))
     LoginPanel.btnLogin = UI.Button(panel, "btn_login", 250, 0, OT.Get("login_button", {}))
     LoginPanel.btnGuest = UI.Button(panel, "btn_guest", 465, 0, OT.Get("guest_button", {}))
+    LoginPanel.ShowSample(panel)
 
     -- Registered while the panel is still inactive, so the first enable and the start reach them.
     panel:RegisterDelegate("OnEnable", function()
@@ -51,6 +55,25 @@ function LoginPanel.Open()
     return panel
 end
 
+-- The sample template under the panel, its title showing the sample texture's name and size. The instance
+-- and the texture use are held until Close gives them back.
+function LoginPanel.ShowSample(panel)
+    local sample = R.Get("GUI", "UI_SamplePanel", panel.Owner)
+    if sample == nil then
+        print("LoginPanel: no sample template")
+        return
+    end
+    LoginPanel.sample = sample
+    UI.Place(sample, 360, 80)
+    local tex = R.GetTexture("Texture", "sample_panel")
+    LoginPanel.texture = tex
+    local text = "no sample texture"
+    if tex ~= nil then text = string.format("%s %dx%d", tex.Name, tex.Width, tex.Height) end
+    local title = sample:FindChild("Title")
+    if title ~= nil then UI.SetText(title:GetComponent("Label"), text) end
+    print("LoginPanel: sample " .. sample.Name .. " shows " .. text)
+end
+
 -- The panel's listener of its event: the account name and whether it is a guest.
 function LoginPanel.OnLogin(name, isGuest)
     local text = OT.Get(isGuest and "login_guest" or "login_welcome", { name })
@@ -62,8 +85,17 @@ function LoginPanel.StatusText()
     return UI.GetText(LoginPanel.status)
 end
 
--- Closes the panel by destroying its object (at the end of the frame).
+-- Gives the sample instance and texture back to the store, then closes the panel by destroying its object
+-- (at the end of the frame).
 function LoginPanel.Close()
+    if LoginPanel.sample ~= nil then
+        R.Recycle(LoginPanel.sample, false)
+        LoginPanel.sample = nil
+    end
+    if LoginPanel.texture ~= nil then
+        R.ReleaseTexture("Texture", "sample_panel", 1)
+        LoginPanel.texture = nil
+    end
     if LoginPanel.panel ~= nil then UI.Close(LoginPanel.panel) end
 end
 
