@@ -10,6 +10,9 @@ internal static class ClientProcess
     /// <summary>Path of xvfb-run on PATH, or null.</summary>
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
+    /// <summary>Path of xdotool on PATH (sends X test events to a window), or null.</summary>
+    public static string? XdoTool { get; } = FindOnPath("xdotool");
+
     public sealed record Result(int ExitCode, string Output, string Errors)
     {
         /// <summary>Both streams: the engine log may write to either.</summary>
