@@ -10,15 +10,14 @@ namespace Benchmarks;
 /// (every get copies the template, every recycle releases and destroys) and on (a warm pool hands back the
 /// idle instances): time per get and per recycle, and managed bytes allocated per warm pooled get, which must
 /// stay far below one object tree (a warm pooled get hands back an existing instance, it builds nothing).
-/// Run: dotnet run -c Release --project bench/Benchmarks -- measure resourcer-pool
+/// Run: dotnet run -c Release --project bench/Benchmarks -- measure resourcer-pool [COUNT]
 /// </summary>
 public static class ResourcerPoolMeasurements
 {
-    private const int Count = 10_000;
-
     [Measurement("resourcer-pool")]
     public static int Run(string[] args)
     {
+        int Count = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 10_000;
         EngineLog.Quiet = true;
         Logger.level = Logger.LogLevel.ERROR;
         var world = World.StartFresh();

@@ -101,4 +101,51 @@ public sealed class ErrorCaptureProbeTests : IDisposable
         Assert.Equal("input=true locked=false", Line(r, "probe-extra-release:"));
         Assert.Equal(0, r.Count("no uicamera2D!!!"));
     }
+    // Clicks go through the client's input feed (engine input, UI event camera, the button's script listener).
+    private const string ClickProbe = """
+        local UI = Core.Common.UIFactory
+        local feed = Runtime.ScriptedInput.Install()
+        local panel = UI.Panel(nil, "ProbePanel", 90, 300, 200)
+        local button = UI.Button(panel, "ProbeButton", 0, 0, "Probe")
+        local clicks = 0
+        button:RegisterDelegate("OnClick", function() clicks = clicks + 1 end)
+        UI.Show(panel)
+        local x, y
+        local step = 0
+        local function report(tag) print(tag .. ' clicks=' .. clicks .. ' input=' .. tostring(Scene.instance.uiInputEnabled)) end
+        local function drive()
+          step = step + 1
+          if step == 2 then x, y = UI.ScreenPoint(button) feed:Click(x, y)
+          elseif step == 5 then
+            report('probe-unlocked:')
+            Scene.disableTouch = true
+            Scene.disableTouch = true
+            feed:Click(x, y)
+          elseif step == 8 then
+            report('probe-held-twice:')
+            Scene.disableTouch = false
+            feed:Click(x, y)
+          elseif step == 11 then
+            report('probe-held-once:')
+            Scene.disableTouch = false
+            feed:Click(x, y)
+          elseif step == 14 then
+            report('probe-released:')
+            UpdateBeat:Remove(drive)
+          end
+        end
+        UpdateBeat:Add(drive)
+        """;
+
+    [Fact]
+    public void AClickThroughTheClientWhileTheLockIsHeldReachesNoButton()
+    {
+        var r = ClientRun.Start("--headless", "--frames", "20", "--exec", Write("click.lua", ClickProbe));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("clicks=1 input=true", Line(r, "probe-unlocked:"));
+        Assert.Equal("clicks=1 input=false", Line(r, "probe-held-twice:"));
+        Assert.Equal("clicks=1 input=false", Line(r, "probe-held-once:"));
+        Assert.Equal("clicks=2 input=true", Line(r, "probe-released:"));
+        Assert.Equal(0, r.Count("[error]"));
+    }
 }

@@ -127,6 +127,8 @@ namespace Core.Utilities
                 }
                 store[key] = plain;
             }
+            // The store holds copies: the bundle and its text assets are not needed any more (a later fill opens it again).
+            bundle.Unload(true);
             luaBytes = store;
             Engine.DebugGameFlow("PreloadLuaScript OK! luaBytes count = {0}", store.Count);
         }

@@ -219,4 +219,55 @@ public sealed class ResourcerInstanceTests : IDisposable
         Assert.Empty(Resourcer._assets);
         Assert.Null(Resourcer.luaBytes);
     }
+
+    private void CacheBundle(string assetPath, string builtInFile)
+    {
+        string file = Path.Combine(AssetConst.localCacheURI, assetPath + ".pkb");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var entry = new KeyValuePair<string, byte[]>(Path.GetFileName(builtInFile), File.ReadAllBytes(Path.Combine(_s.BuiltIn, builtInFile)));
+        File.WriteAllBytes(file, PackageWriter.Write(new[] { entry }, entry.Key));
+    }
+
+    [Fact]
+    public void UiInstancesKeepTheirBundleDataOnBothPathsAndOthersReleaseIt()
+    {
+        CacheBundle("gui/panel", "GUI/Panel.template");
+        CacheBundle("effect/spark", "Effect/Spark.template");
+        AssetMgr.useUpdate = true;
+
+        Assert.NotNull(Resourcer.Get("gui", "Panel"));
+        Assert.NotNull(Resourcer.Get("Effect", "Spark"));
+        Assert.False(AssetMgr.instance.GetAssetsAB("gui/panel")!.IsDataReleased);
+        Assert.True(AssetMgr.instance.GetAssetsAB("effect/spark")!.IsDataReleased);
+
+        Resourcer.ClearCacheAll();
+        AssetMgr.instance.UnloadAll();
+        var made = new List<SceneObject?>();
+        Resourcer.GetAsync("GUI", "Panel", made.Add);
+        Resourcer.GetAsync("Effect", "Spark", made.Add);
+        ((FixedStepClock)_s.Core.World.Time.Clock).Step = 1.0 / 60;
+        // The bundle files are read on the thread pool: frames run until both instances are made.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (made.Count < 2 && DateTime.UtcNow < until)
+        {
+            _s.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(2, made.Count);
+        Assert.All(made, Assert.NotNull);
+        Assert.False(AssetMgr.instance.GetAssetsAB("gui/panel")!.IsDataReleased);
+        Assert.True(AssetMgr.instance.GetAssetsAB("effect/spark")!.IsDataReleased);
+    }
+
+    [Fact]
+    public void AKeyKeptBySmartClearingStaysPooledAfterClearingAll()
+    {
+        var a = Resourcer.Get("GUI", "Panel")!;
+        Resourcer.Recycle(a);
+        Resourcer.GetPrefabAsync("gui", "PANEL", null); // still queued: compared without regard to case
+        Resourcer.ClearCacheAll();
+        Assert.Equal(new[] { "gui/panel" }, Resourcer._poolerKey);
+        Assert.Same(a, Resourcer.GetForPool("GUI/Panel"));
+        Assert.Equal(1, StoreScope.Count("gui/panel"));
+    }
 }
