@@ -15,7 +15,7 @@ internal static class InputProbe
     {
         var world = new World(new FixedStepClock(1.0 / 60));
         World.Current = world;
-        using var backEnd = RaylibBackEnd.Open(320, 200, "input probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
+        using var backEnd = RaylibBackEnd.Open(320, 200, "inputprobe", Path.Combine(AppContext.BaseDirectory, "Resources"));
         world.DrawBackEnd = backEnd;
         new SceneObject("Main", world).AddComponent<Camera>();
         world.Run(3);
@@ -32,6 +32,7 @@ internal static class InputProbe
             ("key held", "keydown a", () => Input.GetKey(Key.A)),
             ("key released", "keyup a", () => !Input.GetKey(Key.A)),
             ("text typed", "type Zq", () => (typed += Input.TextTyped).Contains("Zq", StringComparison.Ordinal)),
+            ("window resized", "search --name inputprobe windowsize %1 400 300", () => (Screen.Width, Screen.Height) == (400, 300)),
         };
         foreach (var (what, command, arrived) in steps)
         {
