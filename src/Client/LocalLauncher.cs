@@ -39,10 +39,6 @@ internal sealed class LocalLauncher : Component
             return;
         }
         AssetConst.RefreshRoots();
-        // UI panels, the sky box and their release go through the resource store.
-        FrameworkHooks.GetUI = (tag, name, parent) => Resourcer.Get(tag, name, parent);
-        FrameworkHooks.GetMaterial = Resourcer.GetMaterial;
-        FrameworkHooks.RecycleResource = (path, full) => Resourcer.Recycle(path, full);
         bool update = GameConfig.instance is { useLocalAssets: false };
         AssetMgr.useUpdate = update;
         AssetMgr.stepByTick = false; // stepped here, as the launcher does

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Core;
+using Core.Utilities;
 using Runtime;
 
 namespace PackTool;
@@ -9,9 +10,10 @@ namespace PackTool;
 /// <summary>
 /// Builds the sample content into a program folder: every file group outside the built-in folders becomes a
 /// bundle "PackagedAssets/and/&lt;dir&gt;/&lt;name&gt;.pkb" (asset path lower-cased; files sharing a base name share
-/// a bundle), and the built-in text resource "streamingFiles.txt" lists them as "path.pkb:size" joined by ",".
-/// The built-in resources themselves are the copied content folder. A stamp of the inputs makes a run with
-/// unchanged content do nothing.
+/// a bundle), the scripts under "Lua/" become the scripts bundle "lua/lua.pkb" that update mode runs (each
+/// script scrambled with the script key, as the store unscrambles it), and the built-in text resource
+/// "streamingFiles.txt" lists them as "path.pkb:size" joined by ",". The built-in resources themselves are
+/// the copied content folder. A stamp of the inputs makes a run with unchanged content do nothing.
 /// </summary>
 public static class ContentBuilder
 {
@@ -54,12 +56,54 @@ public static class ContentBuilder
             table.Add(g.Key + AssetConst.BUNDLE_EXTENSION + AssetConst.FILE_INFO_GAP + bundle.Length.ToString(CultureInfo.InvariantCulture));
             count++;
         }
+        if (ScriptsBundle(content, files) is { } scripts)
+        {
+            string key = ScriptsBundlePath + AssetConst.BUNDLE_EXTENSION;
+            string target = Path.Combine(packaged, key);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            WriteIfChanged(target, scripts);
+            table.Add(key + AssetConst.FILE_INFO_GAP + scripts.Length.ToString(CultureInfo.InvariantCulture));
+            count++;
+        }
         Directory.CreateDirectory(resources);
         WriteIfChanged(Path.Combine(resources, AssetConst.APP_STREAM_FILES + ".txt"), Encoding.UTF8.GetBytes(string.Join(AssetConst.FILE_GAP, table)));
         File.WriteAllText(stampFile, stamp);
         log.WriteLine($"{count} bundles in {packaged}");
         return count;
     }
+
+    /// <summary>Asset path of the scripts bundle: the script folder followed by "lua", lower-cased as the store opens it.</summary>
+    public static string ScriptsBundlePath => (AssetConst.GetAssetDir(AssetType.lua) + "Lua").ToLowerInvariant();
+
+    /// <summary>
+    /// The scripts bundle of every ".lua" file under "Lua/" (entries keep their folders), each script's bytes
+    /// XOR-ed with the script key; null when there is no script. The store keys scripts by their base name
+    /// alone, so two scripts with one base name in different folders would make the client refuse the bundle:
+    /// that is an error here.
+    /// </summary>
+    public static byte[]? ScriptsBundle(string content, IReadOnlyList<string> files)
+    {
+        var scripts = files
+            .Where(f => f.StartsWith(ScriptFolder, StringComparison.OrdinalIgnoreCase) && f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+            .ToList();
+        if (scripts.Count == 0) return null;
+        var byBaseName = new Dictionary<string, string>(StringComparer.Ordinal);
+        BundleCryptosystem.SetXXTeaKeyBytes();
+        if (BundleCryptosystem.keyBytesSimple is not { Length: > 0 })
+            throw new ArgumentException("the script key setting is not a Base64 key");
+        var entries = new List<KeyValuePair<string, byte[]>>();
+        foreach (var rel in scripts)
+        {
+            string baseName = Path.GetFileName(AssetPathOf(rel));
+            if (!byBaseName.TryAdd(baseName, rel))
+                throw new ArgumentException($"scripts {byBaseName[baseName]} and {rel} share the name '{baseName}'; the scripts bundle keys scripts by name");
+            byte[] bytes = File.ReadAllBytes(Path.Combine(content, rel));
+            entries.Add(new KeyValuePair<string, byte[]>(rel, BundleCryptosystem.ConfuseLuaFile(bytes) ?? Array.Empty<byte>()));
+        }
+        return PackageWriter.Write(entries);
+    }
+
+    private const string ScriptFolder = "Lua/";
 
     /// <summary>"ui/Sample_Atlas.png" → "ui/sample_atlas": the asset path a bundle is named by.</summary>
     public static string AssetPathOf(string rel)
@@ -88,7 +132,7 @@ public static class ContentBuilder
 
     private static string Stamp(string content, List<string> files)
     {
-        var sb = new StringBuilder("v1\n");
+        var sb = new StringBuilder("v2\n"); // raised when the output of unchanged content changes
         foreach (var f in files)
         {
             var info = new FileInfo(Path.Combine(content, f));

@@ -11,7 +11,7 @@ namespace PackTool;
 ///   scramble &lt;in.pkb&gt; &lt;out&gt; [--junk N] [--no-head] [--no-xor] [--key TEXT]
 ///                                                         the scrambled packaged form; prints the size for the size table
 ///   unscramble &lt;in&gt; &lt;out.pkb&gt; --size S [--no-head] [--no-xor] [--key TEXT]
-///   content &lt;content-folder&gt; &lt;program-folder&gt;             bundles and the packaged-size table of the sample content
+///   content &lt;content-folder&gt; &lt;program-folder&gt;             bundles, the scripts bundle and the packaged-size table of the sample content
 /// The key defaults to the client's bundle key setting. Exit code 0 on success, 1 on a failure, 2 on a usage error.
 /// </summary>
 public static class Program

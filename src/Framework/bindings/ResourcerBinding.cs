@@ -7,8 +7,7 @@ namespace Core.Bindings
 {
     /// <summary>
     /// Scripts' resource store: the asset getters, instances, pools, queues and every store field as a
-    /// read-write property. The seven-argument asynchronous forms exceed the binder's six arguments; scripts
-    /// reach them through the shorter forms.
+    /// read-write property.
     /// </summary>
     public sealed class ResourcerBinding : IScriptBinding
     {
@@ -56,6 +55,10 @@ namespace Core.Bindings
                 .Static("_Reuse", (string t, string n) => Resourcer._Reuse(t, n))
                 .Static("GetAsync", (string t, string n, Action<SceneObject?>? cb) => Resourcer.GetAsync(t, n, cb))
                 .Static("GetAsync", (string t, string n, SceneObject? parent, Action<SceneObject?>? cb) => Resourcer.GetAsync(t, n, parent, cb))
+                .Static("GetAsync", (string t, string n, SceneObject? parent, Action<SceneObject?>? cb, Vector3 pos, Quaternion rot, Vector3 scale) =>
+                    Resourcer.GetAsync(t, n, parent, cb, pos, rot, scale))
+                .Static("_ReuseAsync", (string t, string n, SceneObject? parent, Action<SceneObject?>? cb, Vector3 pos, Quaternion rot, Vector3 scale) =>
+                    Resourcer._ReuseAsync(t, n, parent, cb, pos, rot, scale))
                 .Static("GetEffectAsync", (string t, string n, SceneObject? parent, Action<SceneObject?>? cb) => Resourcer.GetEffectAsync(t, n, parent, cb))
                 .Static("GetUID", () => Resourcer.GetUID())
                 .Static("Instantiate", () => Resourcer.Instantiate())

@@ -277,7 +277,7 @@ public class Engine : Component
     {
         if (Alive.Is(_logPanel)) return;
         _logPanel = null;
-        var panel = FrameworkHooks.InstantiateUI(LogPanel.ResourceTag, LogPanel.ResourceName, Scene.instance?.uiLayer2D);
+        var panel = Resourcer.Get(LogPanel.ResourceTag, LogPanel.ResourceName, Scene.instance?.uiLayer2D);
         _logPanel = panel?.GetComponent<LogPanel>();
         if (panel != null && _logPanel == null) Logger.LogError(LogPanel.ResourceName + " has no LogPanel component");
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Core;
+using Core.Utilities;
 using Runtime;
 using Widgets;
 
@@ -229,13 +230,13 @@ public class Scene : Component
         }
         if (_skyBoxPath.Length > 0)
         {
-            FrameworkHooks.RecycleResource?.Invoke(_skyBoxPath, true);
+            Resourcer.Recycle(_skyBoxPath, true);
             box.Material = null;
             _skyBoxPath = "";
         }
         _skyBoxPath = skyBoxPath;
         if (skyBoxPath.Length == 0) return;
-        box.Material = FrameworkHooks.LoadMaterial(skyBoxPath);
+        box.Material = Resourcer.GetMaterial(skyBoxPath);
     }
 
     public void SetSkyBoxEnable(bool enable)

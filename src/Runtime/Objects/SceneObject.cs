@@ -191,7 +191,7 @@ public sealed class SceneObject : EngineObject
         Vector3 pos = Position, scale = LossyScale;
         Quaternion rot = Rotation;
 
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) RemoveFromEnd(_parent._children, this);
         else if (!_detachedRoot) World.RemoveRoot(this);
         _parent = parent;
         _detachedRoot = false;
@@ -486,9 +486,19 @@ public sealed class SceneObject : EngineObject
             o._components.Clear();
             o.IsDestroyed = true;
         }
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) RemoveFromEnd(_parent._children, this);
         else if (!_detachedRoot) World.RemoveRoot(this);
         _parent = null;
+    }
+
+    /// <summary>
+    /// Removes <paramref name="item"/> searching from the end: the children added last (pooled and recycled
+    /// instances) are the ones most often taken out again, so a long list is not scanned from the front.
+    /// </summary>
+    internal static void RemoveFromEnd(List<SceneObject> list, SceneObject item)
+    {
+        int i = list.LastIndexOf(item);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     // ---- copies ----

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Core;
+using Core.Utilities;
+using Framework.Tests.resources;
 using Runtime;
 using Widgets;
 using Widgets.Testing;
@@ -25,8 +27,7 @@ public sealed class SceneTests : IDisposable
         EngineLog.MessageReceived -= OnLine;
         EngineLog.Sink = Console.Error;
         Scene.ResetForTests();
-        FrameworkHooks.GetMaterial = null;
-        FrameworkHooks.RecycleResource = null;
+        ResourcerSeams.Reset();
         FrameworkHooks.CameraZoomEnable = null;
         FrameworkHooks.CameraZoomResetDefault = null;
     }
@@ -208,14 +209,20 @@ public sealed class SceneTests : IDisposable
         Assert.True(_ui.RootObject.IsKeptAcrossLoads);
     }
 
+    /// <summary>The resource store over a recording asset manager that answers every path with a skybox material.</summary>
+    private static RecordingStoreAssets SkyboxStore()
+    {
+        var store = new RecordingStoreAssets { Make = (p, t) => t == typeof(Material) ? new Material(Shader.Find("Skybox"), p) : null };
+        ResourcerSeams.Assets = store;
+        return store;
+    }
+
     [Fact]
     public void SkyboxMaterialsAreLoadedOnceAndGivenBackInFull()
     {
         var main = MakeMainCamera();
-        var loads = new List<string>();
-        var recycled = new List<(string, bool)>();
-        FrameworkHooks.GetMaterial = p => { loads.Add(p); return new Material(Shader.Find("Skybox"), p); };
-        FrameworkHooks.RecycleResource = (p, full) => recycled.Add((p, full));
+        var store = SkyboxStore();
+        var loads = store.Loads;
         var scene = MakeScene();
 
         scene.SetSkyBox("Common/sky_a");
@@ -224,12 +231,12 @@ public sealed class SceneTests : IDisposable
         Assert.Equal("Common/sky_a", scene.skybox!.Material!.Name);
 
         scene.SetSkyBox("Common/sky_b");
-        Assert.Equal(new[] { ("Common/sky_a", true) }, recycled);
+        Assert.Equal(new[] { ("Common/sky_a", true) }, store.FullReleases());
         Assert.Equal("Common/sky_b", scene.skybox!.Material!.Name);
 
         scene.SetSkyBox("");
         Assert.Null(scene.skybox!.Material);
-        Assert.Equal(("Common/sky_b", true), recycled[^1]);
+        Assert.Equal(("Common/sky_b", true), store.FullReleases()[^1]);
         Assert.Equal("", scene.skyBoxPath);
         Assert.Equal(2, loads.Count);
 
@@ -241,7 +248,7 @@ public sealed class SceneTests : IDisposable
     public void CopyingTheSkyboxAddsOneWhereMissing()
     {
         MakeMainCamera();
-        FrameworkHooks.GetMaterial = p => new Material(Shader.Find("Skybox"), p);
+        SkyboxStore();
         var scene = MakeScene();
         scene.SetSkyBox("Common/sky");
         var other = new SceneObject("Other").AddComponent<Camera>();
@@ -255,11 +262,10 @@ public sealed class SceneTests : IDisposable
     public void WithoutASkyboxNothingIsLoaded()
     {
         MakeMainCamera(skybox: false);
-        int loads = 0;
-        FrameworkHooks.GetMaterial = p => { loads++; return new Material(Shader.Find("Skybox"), p); };
+        var store = SkyboxStore();
         var scene = MakeScene();
         scene.SetSkyBox("Common/sky");
-        Assert.Equal(0, loads);
+        Assert.Empty(store.Loads);
         Assert.Null(scene.skybox);
     }
 

@@ -20,18 +20,19 @@ public class PackToolContentTests : IDisposable
         _f.Write(Path.Combine(content, "Lua", "Main.lua"), AssetFixture.Text("-- built in"));
         string program = Path.Combine(_f.Root, "program");
 
-        Assert.Equal(1, ContentBuilder.Build(content, program, TextWriter.Null));
+        Assert.Equal(2, ContentBuilder.Build(content, program, TextWriter.Null)); // the atlas and the scripts bundle
         Assert.Equal(0, ContentBuilder.Build(content, program, TextWriter.Null));
         string bundle = Path.Combine(program, "PackagedAssets", "and", "ui", "sample_atlas.pkb");
         Assert.True(File.Exists(bundle));
         Assert.False(File.Exists(Path.Combine(program, "PackagedAssets", "and", "lua", "main.pkb"))); // built-in folder
-        Assert.Equal("ui/sample_atlas.pkb:" + new FileInfo(bundle).Length,
+        string scripts = Path.Combine(program, "PackagedAssets", "and", "lua", "lua.pkb");
+        Assert.Equal("ui/sample_atlas.pkb:" + new FileInfo(bundle).Length + ",lua/lua.pkb:" + new FileInfo(scripts).Length,
             File.ReadAllText(Path.Combine(program, "Resources", "streamingFiles.txt")));
 
         AssetConst.SetRoots(Path.Combine(_f.Root, "persistent"), Path.Combine(program, "PackagedAssets"));
         Assert.NotNull(_f.Mgr.GetAsset<Texture>("ui/Sample_Atlas", AssetType.def));
 
         File.WriteAllText(Path.Combine(content, "ui", "Sample_Atlas.json"), "{ }");
-        Assert.Equal(1, ContentBuilder.Build(content, program, TextWriter.Null));
+        Assert.Equal(2, ContentBuilder.Build(content, program, TextWriter.Null));
     }
 }
