@@ -10,6 +10,9 @@ internal static class ClientProcess
     /// <summary>Path of xvfb-run on PATH, or null.</summary>
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
+    /// <summary>Path of xdotool on PATH (sends X test events to a window), or null.</summary>
+    public static string? XdoTool { get; } = FindOnPath("xdotool");
+
     public sealed record Result(int ExitCode, string Output, string Errors)
     {
         /// <summary>Both streams: the engine log may write to either.</summary>
@@ -21,9 +24,33 @@ internal static class ClientProcess
                              IReadOnlyDictionary<string, string?>? environment = null) =>
         RunProgram(ClientDll, args, window, timeoutSeconds, environment);
 
-    /// <summary>Runs a program built beside the tests ("dotnet NAME.dll args").</summary>
+    /// <summary>
+    /// Runs a program built beside the tests ("dotnet NAME.dll args"). Under xvfb-run a run whose display could not
+    /// be opened is tried again, at most three times: "-a" picks a free display number, which can race with another
+    /// X server starting at the same moment on a loaded machine.
+    /// </summary>
     public static Result RunProgram(string dll, IEnumerable<string> args, bool window = false, int timeoutSeconds = 60,
                                     IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var list = args.ToList();
+        Result r = RunOnce(dll, list, window, timeoutSeconds, environment);
+        for (int attempt = 1; window && attempt < 3 && DisplayFailed(r); attempt++)
+        {
+            Thread.Sleep(500 * attempt);
+            r = RunOnce(dll, list, window, timeoutSeconds, environment);
+        }
+        return r;
+    }
+
+    private static readonly string[] DisplayFailures =
+        ["Failed to open display", "cannot open display", "cannot be opened", "Xvfb failed to start", "Failed to initialize GLFW"];
+
+    /// <summary>True when the output says the X display was not there, rather than that the program failed.</summary>
+    internal static bool DisplayFailed(Result r) =>
+        r.ExitCode != 0 && DisplayFailures.Any(f => r.All.Contains(f, StringComparison.Ordinal));
+
+    private static Result RunOnce(string dll, List<string> args, bool window, int timeoutSeconds,
+                                  IReadOnlyDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window)

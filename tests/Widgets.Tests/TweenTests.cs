@@ -31,6 +31,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void MoveLandsOnTheWorldTargetUnderAMovedAndScaledParent()
+    {
+        var host = new UiTestHost(dt: 1.0 / 9.0);
+        var parent = host.Add("Parent", localPosition: new Vector3(40, -20, 0));
+        parent.LocalScale = new Vector3(2f);
+        var o = host.Add("Child", parent, new Vector3(5, 5, 0));
+        int done = 0;
+        Tweens.Move(o, new Vector3(-13.7f, 250.25f, 3f), 0.7f).OnComplete(() => done++);
+        host.Step(20);
+        // World positions go through the parent's matrix both ways: equal to float rounding.
+        Assert.Equal(-13.7f, o.Position.X, 4);
+        Assert.Equal(250.25f, o.Position.Y, 4);
+        Assert.Equal(3f, o.Position.Z, 4);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void TweensFollowScaledTime()
     {
         var host = new UiTestHost(dt: 0.1);

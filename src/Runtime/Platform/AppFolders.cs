@@ -5,8 +5,8 @@ namespace Runtime;
 /// $XDG_DATA_HOME/&lt;product&gt; (default ~/.local/share/&lt;product&gt;), temporary cache $XDG_CACHE_HOME/&lt;product&gt;
 /// (default ~/.cache/&lt;product&gt;); packaged assets are &lt;install&gt;/PackagedAssets and the built-in resources
 /// &lt;install&gt;/Resources, where install is the program's folder. <see cref="UseDataFolder"/> (the client's
-/// --data DIR) moves persistent data, cache and packaged assets under DIR; the program (install folder and
-/// built-in resources) stays where it is. Folders are created on first use.
+/// --data DIR) moves persistent data, cache and packaged assets under DIR (the packaged assets seeded from the
+/// shipped ones); the program (install folder and built-in resources) stays where it is. Folders are created on first use.
 /// </summary>
 public sealed class AppFolders
 {
@@ -39,7 +39,32 @@ public sealed class AppFolders
         DataFolder = Trim(Path.GetFullPath(dir));
         PersistentDataPath = Path.Combine(DataFolder, "persistent");
         TemporaryCachePath = Path.Combine(DataFolder, "cache");
+        string shipped = PackagedAssetsPath;
         PackagedAssetsPath = Path.Combine(DataFolder, "PackagedAssets");
+        SeedPackagedAssets(shipped, PackagedAssetsPath);
+    }
+
+    /// <summary>
+    /// A data folder without packaged assets starts with a copy of the ones shipped beside the program, as an
+    /// installed application package would; otherwise the packaged bundles would vanish under --data.
+    /// An existing folder is left as it is (tests lay out their own).
+    /// </summary>
+    private static void SeedPackagedAssets(string shipped, string target)
+    {
+        if (Directory.Exists(target) || !Directory.Exists(shipped)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                string dest = Path.Combine(target, Path.GetRelativePath(shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                File.Copy(file, dest, overwrite: false);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"cannot copy the packaged assets into {target}: {ex.Message}");
+        }
     }
 
     /// <summary>Creates the writable folders when missing; failures are logged.</summary>

@@ -143,6 +143,9 @@ public class UtilBindingTests : IDisposable
 
         // Stand-ins for what the client's script state offers beyond these classes.
         _state.Binder.Class<SceneObject>("Runtime.SceneObject").Ctor((string name) => new SceneObject(name));
+        _state.Binder.Class<SettingsStandIn>("Runtime.Settings")
+            .Static("HasKey", (string k) => Settings.HasKey(k))
+            .Static("GetInt", (string k, int d) => Settings.GetInt(k, d));
         _state.Binder.Complete();
         Assert.NotNull(_state.Execute("""
             print = function(...) local t = {} for i = 1, select('#', ...) do t[#t + 1] = tostring(select(i, ...)) end __out = __out .. table.concat(t, ' ') .. "\n" end
@@ -180,4 +183,7 @@ public class UtilBindingTests : IDisposable
         finally { EngineLog.MessageReceived -= onMessage; }
         Assert.DoesNotContain(errors, e => e.Contains("script binding"));
     }
+
+    /// <summary>The type under which the probe's read of the engine settings store is registered.</summary>
+    private sealed class SettingsStandIn;
 }

@@ -40,6 +40,8 @@ else
     check(Util.GetInt("probe_level", 7) == 12, "settings int after restart")
     check(Util.GetString("probe_name") == "小明", "settings text after restart")
     check(near(Util.GetFloat("probe_volume", 0), 0.5), "settings float after restart")
+    check(Runtime.Settings.GetInt("__probe_level", 7) == 12 and not Runtime.Settings.HasKey("probe_level"),
+        "settings stored under the \"__\" prefix")
     Util.RemoveData("probe_level")
     check(Util.GetInt("probe_level", 7) == 7, "RemoveData gives the default back")
     Util.RemoveData("probe_phase")
