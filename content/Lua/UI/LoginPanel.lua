@@ -55,7 +55,7 @@ function LoginPanel.Open()
     return panel
 end
 
--- The sample template under the panel, its title showing the sample texture's name and size. The instance
+-- The sample template under the panel, its title naming the sample texture and its size. The instance
 -- and the texture use are held until Close gives them back.
 function LoginPanel.ShowSample(panel)
     local sample = R.Get("GUI", "UI_SamplePanel", panel.Owner)
@@ -64,13 +64,16 @@ function LoginPanel.ShowSample(panel)
         return
     end
     LoginPanel.sample = sample
-    UI.Place(sample, 360, 80)
+    UI.Place(sample, 480, 80)
     local tex = R.GetTexture("Texture", "sample_panel")
     LoginPanel.texture = tex
     local text = "no sample texture"
     if tex ~= nil then text = string.format("%s %dx%d", tex.Name, tex.Width, tex.Height) end
     local title = sample:FindChild("Title")
     if title ~= nil then UI.SetText(title:GetComponent("Label"), text) end
+    -- Scripts cannot hand a store texture to a texture widget yet; an empty one would draw a white square.
+    local icon = sample:FindChild("Icon")
+    if icon ~= nil then icon:SetActive(false) end
     print("LoginPanel: sample " .. sample.Name .. " shows " .. text)
 end
 
