@@ -72,7 +72,7 @@ public sealed class World
     internal List<SceneObject> RootList => _roots;
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => SceneObject.RemoveFromEnd(_roots, o);
+    internal void RemoveRoot(SceneObject o) => SceneObject.RemoveRecentFirst(_roots, o);
 
     internal void RegisterComponent(Component c) => _components.Add(c);
     internal void QueueStart(Component c)

@@ -191,7 +191,7 @@ public sealed class SceneObject : EngineObject
         Vector3 pos = Position, scale = LossyScale;
         Quaternion rot = Rotation;
 
-        if (_parent != null) RemoveFromEnd(_parent._children, this);
+        if (_parent != null) RemoveRecentFirst(_parent._children, this);
         else if (!_detachedRoot) World.RemoveRoot(this);
         _parent = parent;
         _detachedRoot = false;
@@ -486,20 +486,32 @@ public sealed class SceneObject : EngineObject
             o._components.Clear();
             o.IsDestroyed = true;
         }
-        if (_parent != null) RemoveFromEnd(_parent._children, this);
+        if (_parent != null) RemoveRecentFirst(_parent._children, this);
         else if (!_detachedRoot) World.RemoveRoot(this);
         _parent = null;
     }
 
     /// <summary>
-    /// Removes <paramref name="item"/> searching from the end: the children added last (pooled and recycled
-    /// instances) are the ones most often taken out again, so a long list is not scanned from the front.
+    /// Removes <paramref name="item"/> from a child or root list: the last few entries first (children added
+    /// last, such as an instance just taken from a pool, leave without a scan or a shift), then from the front
+    /// (the oldest, as when instances are recycled in the order they were made). A full scan from the end
+    /// would make that second case walk the whole list.
     /// </summary>
-    internal static void RemoveFromEnd(List<SceneObject> list, SceneObject item)
+    internal static void RemoveRecentFirst(List<SceneObject> list, SceneObject item)
     {
-        int i = list.LastIndexOf(item);
-        if (i >= 0) list.RemoveAt(i);
+        int last = list.Count - 1;
+        for (int i = last; i >= 0 && i > last - RecentWindow; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return;
+        }
+        int at = list.IndexOf(item);
+        if (at >= 0) list.RemoveAt(at);
     }
+
+    // How many entries at the end are looked at before the scan from the front.
+    private const int RecentWindow = 8;
 
     // ---- copies ----
 
