@@ -83,67 +83,40 @@ namespace Core.Utilities
         }
 
         /// <summary>AES-128 in CBC mode with PKCS7, key and vector both the decoded key text.</summary>
-        public static byte[] EncryptLuaFileByAES(byte[] luaBytes)
-        {
-            try
-            {
-                using var aes = Aes.Create();
-                byte[] key = Convert.FromBase64String(m_cryptoMainKey);
-                using var enc = aes.CreateEncryptor(key, Convert.FromBase64String(m_cryptoVector));
-                return Transform(enc, luaBytes);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                throw new CryptographicException("EncryptLuaFile Failed! msg =" + e.Message, e);
-            }
-        }
+        public static byte[] EncryptLuaFileByAES(byte[] luaBytes) =>
+            Run("EncryptLuaFile", luaBytes, Aes.Create, AesKey, encrypt: true);
 
-        public static byte[] DecodeLuaFileByAES(byte[] luaBytes)
-        {
-            try
-            {
-                using var aes = Aes.Create();
-                byte[] key = Convert.FromBase64String(m_cryptoMainKey);
-                using var dec = aes.CreateDecryptor(key, Convert.FromBase64String(m_cryptoVector));
-                return Transform(dec, luaBytes);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                throw new CryptographicException("DecodeLuaFile Failed! msg =" + e.Message, e);
-            }
-        }
+        public static byte[] DecodeLuaFileByAES(byte[] luaBytes) =>
+            Run("DecodeLuaFile", luaBytes, Aes.Create, AesKey, encrypt: false);
 
         /// <summary>
         /// DES keyed with the 24 UTF-8 bytes of the key text. DES takes an 8-byte key, so this always ends in
         /// its failure message; kept for callers that expect the operation to exist.
         /// </summary>
-        public static byte[] EncryptLuaFile(byte[] luaBytes)
-        {
-            try
-            {
-                using var des = DES.Create();
-                byte[] key = Encoding.UTF8.GetBytes(m_cryptoMainKey);
-                using var enc = des.CreateEncryptor(key, Encoding.UTF8.GetBytes(m_cryptoVector));
-                return Transform(enc, luaBytes);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                throw new CryptographicException("EncryptLuaFile Failed! msg =" + e.Message, e);
-            }
-        }
+        public static byte[] EncryptLuaFile(byte[] luaBytes) =>
+            Run("EncryptLuaFile", luaBytes, DES.Create, DesKey, encrypt: true);
 
-        public static byte[] DecodeLuaFile(byte[] luaBytes)
+        public static byte[] DecodeLuaFile(byte[] luaBytes) =>
+            Run("DecodeLuaFile", luaBytes, DES.Create, DesKey, encrypt: false);
+
+        private static byte[] AesKey(string text) => Convert.FromBase64String(text);
+
+        private static byte[] DesKey(string text) => Encoding.UTF8.GetBytes(text);
+
+        /// <summary>Runs one script-file cipher; any failure surfaces as the operation's named message.</summary>
+        private static byte[] Run(string operation, byte[] data, Func<SymmetricAlgorithm> algorithm,
+            Func<string, byte[]> keyOf, bool encrypt)
         {
             try
             {
-                using var des = DES.Create();
-                byte[] key = Encoding.UTF8.GetBytes(m_cryptoMainKey);
-                using var dec = des.CreateDecryptor(key, Encoding.UTF8.GetBytes(m_cryptoVector));
-                return Transform(dec, luaBytes);
+                using var cipher = algorithm();
+                byte[] key = keyOf(m_cryptoMainKey), vector = keyOf(m_cryptoVector);
+                using var transform = encrypt ? cipher.CreateEncryptor(key, vector) : cipher.CreateDecryptor(key, vector);
+                return Transform(transform, data);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                throw new CryptographicException("DecodeLuaFile Failed! msg =" + e.Message, e);
+                throw new CryptographicException(operation + " Failed! msg =" + e.Message, e);
             }
         }
 
