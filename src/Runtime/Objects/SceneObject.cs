@@ -287,19 +287,38 @@ public sealed class SceneObject : EngineObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (_localPosition == value) return; _localPosition = value; NotifyWatchers(); }
+        set
+        {
+            if (_watchers == null) { _localPosition = value; return; }
+            if (_localPosition == value) return;
+            _localPosition = value;
+            NotifyWatchers();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { value = Quaternion.Normalize(value); if (_localRotation == value) return; _localRotation = value; NotifyWatchers(); }
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (_watchers == null) { _localRotation = value; return; }
+            if (_localRotation == value) return;
+            _localRotation = value;
+            NotifyWatchers();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale == value) return; _localScale = value; NotifyWatchers(); }
+        set
+        {
+            if (_watchers == null) { _localScale = value; return; }
+            if (_localScale == value) return;
+            _localScale = value;
+            NotifyWatchers();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
@@ -382,7 +401,7 @@ public sealed class SceneObject : EngineObject
     public void SetLocalTransform(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         rotation = Quaternion.Normalize(rotation);
-        if (_localPosition == position && _localRotation == rotation && _localScale == scale) return;
+        if (_watchers != null && _localPosition == position && _localRotation == rotation && _localScale == scale) return;
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
@@ -411,7 +430,7 @@ public sealed class SceneObject : EngineObject
         return true;
     }
 
-    /// <summary>Objects nobody watches (nearly all) pay only this null check.</summary>
+    /// <summary>Objects nobody watches (nearly all) pay only the null check; the setters make it before comparing values.</summary>
     private void NotifyWatchers()
     {
         var list = _watchers;
