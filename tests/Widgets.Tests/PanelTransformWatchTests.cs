@@ -241,19 +241,24 @@ public class PanelTransformWatchTests
     }
 
     [Fact]
-    public void AWidgetOutsideEveryPanelWatchesNothing()
+    public void ASwitchedOffWidgetComesBackWhereItsParentsWentMeanwhile()
     {
         var s = new Scene();
         var w = s.Grouped[3];
         w.Enabled = false;
-        Assert.False(s.Group.RemoveTransformWatcher(w));
-        Assert.False(w.Owner.RemoveTransformWatcher(w));
+        s.Host.Step();
+        s.Group.LocalPosition += new Vector3(0, 15, 0);
+        w.Owner.LocalScale = new Vector3(2, 2, 1);
+        s.Host.Step();
+        Assert.Equal(s.Grouped.Count - 1, s.Visited); // not the switched-off one
         w.Enabled = true;
         s.Host.Step();
-        s.Group.LocalPosition += Vector3.UnitY;
+        Assert.All(s.All, DrawnWhereItBelongs);
+
+        s.Group.LocalPosition -= new Vector3(0, 15, 0);
         s.Host.Step();
         Assert.Equal(s.Grouped.Count, s.Visited);
-        DrawnWhereItBelongs(w);
+        Assert.All(s.All, DrawnWhereItBelongs);
     }
 
     [Fact]

@@ -145,7 +145,6 @@ public sealed class ClipPanel : Component
     {
         if (_widgets.Remove(w)) _membershipDirty = true;
         if (w.QueuedAsChanged) { _changed.Remove(w); w.QueuedAsChanged = false; }
-        w.ReleasePlacement();
     }
 
     internal void NoteMembershipChanged() => _membershipDirty = true;

@@ -214,6 +214,13 @@ public abstract class Widget : Component, ITransformWatcher
         Batch = null;
     }
 
+    /// <summary>
+    /// A switched-off widget keeps watching its chain (notices then find no panel and cost nothing), so that
+    /// closing and opening a window of many widgets under one parent does not search that parent's watchers
+    /// for each of them; only the destroyed let go.
+    /// </summary>
+    protected override void OnDestroy() => ReleasePlacement();
+
     /// <summary>Colour with the panel's alpha applied, for vertex colours.</summary>
     protected Vector4 DrawColor => new(_color.X, _color.Y, _color.Z, FinalAlpha);
 }
