@@ -19,6 +19,7 @@ public static class WidgetPanelMeasurement
         Console.WriteLine($"cores {Environment.ProcessorCount}, server GC {System.Runtime.GCSettings.IsServerGC}");
         Console.WriteLine("widgets  watch  change  ui us(p50)  ui us(p99)  frame us(p50)  frame(p99)  bytes/frame  gen0");
         Baseline();
+        TransformSets();
         foreach (int n in new[] { 200, 2000, 20000 })
             foreach (bool watch in new[] { true, false })
                 foreach (bool move in new[] { false, true })
@@ -36,6 +37,28 @@ public static class WidgetPanelMeasurement
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         host.Step(2000);
         Console.WriteLine($"empty UI world: {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 2000} bytes/frame");
+    }
+
+    /// <summary>What the change notice costs the engine: transform sets on objects nobody watches (nearly all of them).</summary>
+    private static void TransformSets()
+    {
+        World.StartFresh();
+        var parent = new SceneObject("parent");
+        var o = new SceneObject("o");
+        o.SetParent(parent, false);
+        const int sets = 5_000_000;
+        double best = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < sets; i++)
+            {
+                o.LocalPosition = new Vector3(i & 7, 0, 0);
+                o.LocalScale = new Vector3(1 + (i & 1), 1, 1);
+            }
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / (2.0 * sets));
+        }
+        Console.WriteLine($"unwatched transform sets: {best:F2} ns/set");
     }
 
     private static void Measure(int n, bool watchTransforms, bool move)

@@ -18,6 +18,7 @@ public sealed class SceneObject : EngineObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _destroying;
+    private List<ITransformWatcher>? _watchers;
 
     public SceneObject(string name = "Object") : this(name, World.Current) { }
 
@@ -124,6 +125,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
         RefreshActivity();
+        NotifyWatchers();
     }
 
     /// <summary>Recomputes the effective activity and runs wake/enable/disable on the components whose state changes.</summary>
@@ -206,6 +208,7 @@ public sealed class SceneObject : EngineObject
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         RefreshActivity();
+        NotifyWatchers();
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
@@ -281,9 +284,42 @@ public sealed class SceneObject : EngineObject
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_watchers == null) { _localPosition = value; return; }
+            if (_localPosition == value) return;
+            _localPosition = value;
+            NotifyWatchers();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (_watchers == null) { _localRotation = value; return; }
+            if (_localRotation == value) return;
+            _localRotation = value;
+            NotifyWatchers();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_watchers == null) { _localScale = value; return; }
+            if (_localScale == value) return;
+            _localScale = value;
+            NotifyWatchers();
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
     public Vector3 LocalEulerAngles
@@ -303,8 +339,8 @@ public sealed class SceneObject : EngineObject
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
-            _localPosition = Matrix4x4.Invert(_parent.WorldMatrix, out var inv) ? Vector3.Transform(value, inv) : value;
+            if (_parent == null) { LocalPosition = value; return; }
+            LocalPosition = Matrix4x4.Invert(_parent.WorldMatrix, out var inv) ? Vector3.Transform(value, inv) : value;
         }
     }
 
@@ -364,9 +400,43 @@ public sealed class SceneObject : EngineObject
 
     public void SetLocalTransform(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        rotation = Quaternion.Normalize(rotation);
+        if (_watchers != null && _localPosition == position && _localRotation == rotation && _localScale == scale) return;
         _localPosition = position;
-        LocalRotation = rotation;
+        _localRotation = rotation;
         _localScale = scale;
+        NotifyWatchers();
+    }
+
+    // ---- change notice ----
+
+    /// <summary>
+    /// Calls <paramref name="watcher"/> whenever this object's local position, rotation, scale, parent or own
+    /// active flag changes (setting an equal value is no change). Changes of ancestors are not passed down:
+    /// watch every object whose placement matters. A watcher added twice is called twice.
+    /// </summary>
+    public void AddTransformWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>()).Add(watcher);
+
+    /// <summary>Stops calling <paramref name="watcher"/>; false when it was not watching this object.</summary>
+    public bool RemoveTransformWatcher(ITransformWatcher watcher)
+    {
+        var list = _watchers;
+        if (list == null) return false;
+        int i = list.IndexOf(watcher);
+        if (i < 0) return false;
+        // Order does not matter, and a shared parent may carry thousands of watchers: take the last into the gap.
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return true;
+    }
+
+    /// <summary>Objects nobody watches (nearly all) pay only the null check; the setters make it before comparing values.</summary>
+    private void NotifyWatchers()
+    {
+        var list = _watchers;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) list[i].OnTransformChanged(this);
     }
 
     // ---- components ----
@@ -476,7 +546,9 @@ public sealed class SceneObject : EngineObject
     {
         if (_destroying || IsDestroyed) return;
         var all = SelfAndDescendants().ToList();
-        foreach (var o in all) o._destroying = true;
+        // A destroyed hierarchy tells nobody anything; dropping the lists first also spares each watcher the
+        // search when it lets go of them below.
+        foreach (var o in all) { o._destroying = true; o._watchers = null; }
         // Everything is disabled before anything is destroyed, so OnDestroy handlers see a quiet hierarchy.
         foreach (var o in all)
             foreach (var c in o._components.ToArray()) c.StopRunning();

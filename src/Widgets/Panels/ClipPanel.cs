@@ -10,8 +10,9 @@ namespace Widgets;
 /// panel's <see cref="SortingOrder"/> and a render queue counted from <see cref="StartingRenderQueue"/>.
 ///
 /// Per frame only widgets marked changed (and, with <see cref="WatchTransforms"/>, widgets whose placement
-/// under the panel moved) are refilled and written into their batch in place; the batches are rebuilt only
-/// when widgets come, go, change depth, material or vertex count.
+/// under the panel moved, as the scene objects report it) are refilled and written into their batch in place;
+/// the batches are rebuilt only when widgets come, go, change depth, material or vertex count. A frame where
+/// nothing changed does no work per widget.
 /// </summary>
 public sealed class ClipPanel : Component
 {
@@ -60,8 +61,23 @@ public sealed class ClipPanel : Component
 
     private float _alpha = 1f;
 
-    /// <summary>Compare every widget's placement each frame to pick up moves made through the transform.</summary>
-    public bool WatchTransforms { get; set; } = true;
+    /// <summary>Pick up moves made through the transform of a widget's object or of its parents below the panel.</summary>
+    public bool WatchTransforms
+    {
+        get => _watchTransforms;
+        set
+        {
+            if (_watchTransforms == value) return;
+            _watchTransforms = value;
+            // Moves made while not watching went unnoticed: place every widget afresh once.
+            if (value) foreach (var w in _widgets) NoteChanged(w);
+        }
+    }
+
+    private bool _watchTransforms = true;
+
+    /// <summary>Widgets the last <see cref="UpdateFrame"/> refilled, rewrote or rebatched: its work per widget.</summary>
+    internal int WidgetsVisitedLastFrame { get; private set; }
 
     public bool HasClipping => Clipping != PanelClipping.None;
 
@@ -159,19 +175,13 @@ public sealed class ClipPanel : Component
     /// <summary>Brings geometry and batches up to date and stamps the items with clip and placement. Once per frame.</summary>
     internal void UpdateFrame(in UiProjection projection)
     {
+        WidgetsVisitedLastFrame = 0;
         if (!_membershipDirty)
         {
-            if (WatchTransforms)
-            {
-                foreach (var w in _widgets)
-                {
-                    if (w.QueuedAsChanged) continue;
-                    if (w.PlacementChanged(Owner)) NoteChanged(w);
-                }
-            }
             for (int i = 0; i < _changed.Count && !_membershipDirty; i++)
             {
                 var w = _changed[i];
+                WidgetsVisitedLastFrame++;
                 w.QueuedAsChanged = false;
                 if (w.DrawsText) { if (w.GeometryDirty) w.Refill(); { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); } continue; }
                 if (w.GeometryDirty) w.Refill();
@@ -214,6 +224,7 @@ public sealed class ClipPanel : Component
         DrawBatch? current = null;
         foreach (var w in _widgets)
         {
+            WidgetsVisitedLastFrame++;
             if (w.GeometryDirty) w.Refill();
             { w.LastToPanel = ToPanel(w); w.CapturePlacement(Owner); }
             bool alone = w.DrawsText || w.OnRender != null;

@@ -10,7 +10,7 @@ namespace Widgets;
 /// owning panel (the nearest up the tree). Property changes mark the widget changed; the panel then refills
 /// only this widget's geometry.
 /// </summary>
-public abstract class Widget : Component
+public abstract class Widget : Component, ITransformWatcher
 {
     private static int _created;
 
@@ -27,7 +27,6 @@ public abstract class Widget : Component
     internal bool QueuedAsChanged;
     internal Matrix4x4 LastToPanel;
     private SceneObject[] _chain = [];
-    private (Vector3 P, Quaternion R, Vector3 S)[] _chainState = [];
     internal int BatchOffset;
     internal int BatchCount;
 
@@ -135,33 +134,39 @@ public abstract class Widget : Component
     /// <summary>Sets the size from the content (sprite pixels, texture size); the base does nothing.</summary>
     public virtual void MakePixelPerfect() { }
 
-    /// <summary>Notes the local placement of the objects from this widget's up to the panel's (exclusive).</summary>
+    /// <summary>
+    /// Watches the objects from this widget's up to the panel's (exclusive): their moves, turns, scales and
+    /// re-parenting are what change the widget's placement in the panel. A no-op while that chain is the same.
+    /// </summary>
     internal void CapturePlacement(SceneObject panelObject)
     {
         int n = 0;
-        for (var o = Owner; o != null && o != panelObject; o = o.Parent) n++;
-        if (_chain.Length != n) { _chain = new SceneObject[n]; _chainState = new (Vector3, Quaternion, Vector3)[n]; }
+        bool same = true;
+        for (var o = Owner; o != null && o != panelObject; o = o.Parent, n++)
+            if (n >= _chain.Length || _chain[n] != o) same = false;
+        if (same && n == _chain.Length) return;
+        ReleasePlacement();
+        var chain = n == 0 ? [] : new SceneObject[n];
         int i = 0;
         for (var o = Owner; o != null && o != panelObject; o = o.Parent, i++)
         {
-            _chain[i] = o;
-            _chainState[i] = (o.LocalPosition, o.LocalRotation, o.LocalScale);
+            chain[i] = o;
+            o.AddTransformWatcher(this);
         }
+        _chain = chain;
     }
 
-    /// <summary>True when an object between this widget and its panel moved, turned, scaled or changed parent since the capture.</summary>
-    internal bool PlacementChanged(SceneObject panelObject)
+    /// <summary>Stops watching the chain; the next capture watches it again.</summary>
+    internal void ReleasePlacement()
     {
-        var chain = _chain;
-        for (int i = 0; i < chain.Length; i++)
-        {
-            var o = chain[i];
-            var s = _chainState[i];
-            if (o.LocalPosition != s.P || o.LocalRotation != s.R || o.LocalScale != s.S) return true;
-            var expectedParent = i + 1 < chain.Length ? chain[i + 1] : panelObject;
-            if (o.Parent != expectedParent) return true;
-        }
-        return chain.Length == 0 && Owner != panelObject;
+        foreach (var o in _chain) o.RemoveTransformWatcher(this);
+        _chain = [];
+    }
+
+    /// <summary>An object of the chain moved, turned, scaled, changed parent or activity: rewrite this widget's vertices.</summary>
+    void ITransformWatcher.OnTransformChanged(SceneObject changed)
+    {
+        if (Panel is { WatchTransforms: true } p) p.NoteChanged(this);
     }
 
     /// <summary>Looks for the owning panel again; call after moving the object under another parent.</summary>
@@ -208,6 +213,13 @@ public abstract class Widget : Component
         Panel = null;
         Batch = null;
     }
+
+    /// <summary>
+    /// A switched-off widget keeps watching its chain (notices then find no panel and cost nothing), so that
+    /// closing and opening a window of many widgets under one parent does not search that parent's watchers
+    /// for each of them; only the destroyed let go.
+    /// </summary>
+    protected override void OnDestroy() => ReleasePlacement();
 
     /// <summary>Colour with the panel's alpha applied, for vertex colours.</summary>
     protected Vector4 DrawColor => new(_color.X, _color.Y, _color.Z, FinalAlpha);
