@@ -55,7 +55,7 @@ namespace Core
 
         public int loadingCount => _loadingInfo.Count;
 
-        /// <summary>The asset's name inside its bundle: the part after the last "/".</summary>
+        /// <summary>The asset's name inside its bundle: the text after the last "/".</summary>
         internal static string NameInBundle(string path)
         {
             int i = path.LastIndexOf('/');

@@ -3,7 +3,7 @@ using Widgets.Rendering;
 
 namespace Widgets;
 
-/// <summary>A whole texture (or the part <see cref="UvRect"/> selects), drawn simple or filled, with its own material.</summary>
+/// <summary>A whole texture (or the region <see cref="UvRect"/> selects), drawn simple or filled, with its own material.</summary>
 public class TextureWidget : Widget
 {
     private UiTexture? _texture;
