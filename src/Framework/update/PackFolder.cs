@@ -31,52 +31,26 @@ namespace Core
             Action<byte[], int, byte[]>? deCompressFunc, List<string>? filepaths, bool isOver, bool sleep)
         {
             Print("Unpack:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, FuncText(deCompressFunc));
-            upkfilepath = ToPlatform(upkfilepath);
-            outputpath = ToPlatform(outputpath);
-            int total;
-            long upkSize = 0, extraSize = 0;
-            using (var fs = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read))
-            using (var reader = new BinaryReader(fs, Encoding.UTF8))
-            {
-                total = ToInt(fs.Length);
-                byte[] buffer = new byte[bufferSize];
-                bool compressed = reader.ReadBoolean();
-                int count = ReadCount(reader);
-                for (int i = 0; i < count; i++)
+            byte[] buffer = new byte[bufferSize];
+            ReadEntries("Unpack", upkfilepath, outputpath, progress, filepaths, isOver, sleep, reportLarge: false,
+                (path, stored, original, compressed) =>
                 {
-                    string name = ReadName(reader);
-                    filepaths?.Add(name);
-                    byte[] stored = ReadStored(reader);
-                    string? path = OutputPath(outputpath, name);
-                    int original = compressed ? ReadOriginal(reader) : 0;
-                    if (path != null && (isOver || !File.Exists(path)))
+                    if (deCompressFunc == null || !compressed)
                     {
-                        if (deCompressFunc == null || !compressed)
-                        {
-                            WriteFile(path, stored, stored.Length);
-                        }
-                        else if (original == 0)
-                        {
-                            // Nothing to decode; some codecs refuse an empty block.
-                            WriteFile(path, Array.Empty<byte>(), 0);
-                        }
-                        else
-                        {
-                            if (buffer.Length < original) buffer = new byte[(int)Math.Min((long)original + bufferHeadroom, Array.MaxLength)];
-                            deCompressFunc(stored, original, buffer);
-                            WriteFile(path, buffer, original);
-                        }
+                        WriteFile(path, stored, stored.Length);
                     }
-                    if (original >= bufferSize) GC.Collect();
-                    progress?.Invoke(ToInt(upkSize), total);
-                    upkSize += stored.Length;
-                    extraSize += original;
-                    if (sleep) Thread.Sleep(1);
-                }
-            }
-            Print("Unpack upk size={0},extra size={1}", upkSize, extraSize);
-            GC.Collect();
-            progress?.Invoke(total, total);
+                    else if (original == 0)
+                    {
+                        // Nothing to decode; some codecs refuse an empty block.
+                        WriteFile(path, Array.Empty<byte>(), 0);
+                    }
+                    else
+                    {
+                        if (buffer.Length < original) buffer = new byte[(int)Math.Min((long)original + bufferHeadroom, Array.MaxLength)];
+                        deCompressFunc(stored, original, buffer);
+                        WriteFile(path, buffer, original);
+                    }
+                });
         }
 
         /// <summary>As <see cref="Unpack"/>, but a given codec writes each entry's file itself from the stored bytes.</summary>
@@ -84,6 +58,23 @@ namespace Core
             Action<byte[], string>? deCompressFunc, List<string>? filepaths, bool isOver)
         {
             Print("Unpack2:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, FuncText(deCompressFunc));
+            ReadEntries("Unpack2", upkfilepath, outputpath, progress, filepaths, isOver, sleep: false, reportLarge: true,
+                (path, stored, _, _) =>
+                {
+                    if (deCompressFunc != null) deCompressFunc(stored, path);
+                    else WriteFile(path, stored, stored.Length);
+                });
+        }
+
+        /// <summary>
+        /// Walks the entries of a pack, handing each one that is to be written (a safe path, and either
+        /// overwriting or not there yet) to <paramref name="write"/>, with progress after every entry and
+        /// (size, size) at the end.
+        /// </summary>
+        private static void ReadEntries(string label, string upkfilepath, string outputpath, Action<int, int>? progress,
+            List<string>? filepaths, bool isOver, bool sleep, bool reportLarge,
+            Action<string, byte[], int, bool> write)
+        {
             upkfilepath = ToPlatform(upkfilepath);
             outputpath = ToPlatform(outputpath);
             int total;
@@ -101,22 +92,19 @@ namespace Core
                     byte[] stored = ReadStored(reader);
                     string? path = OutputPath(outputpath, name);
                     int original = compressed ? ReadOriginal(reader) : 0;
-                    if (path != null && (isOver || !File.Exists(path)))
+                    if (path != null && (isOver || !File.Exists(path))) write(path, stored, original, compressed);
+                    if (original >= bufferSize)
                     {
-                        if (deCompressFunc != null) deCompressFunc(stored, path);
-                        else WriteFile(path, stored, stored.Length);
-                    }
-                    if (original > bufferSize - 1)
-                    {
-                        Print("Unpack2 max file={0},extra size={1}", name, original);
+                        if (reportLarge) Print(label + " max file={0},extra size={1}", name, original);
                         GC.Collect();
                     }
                     progress?.Invoke(ToInt(upkSize), total);
                     upkSize += stored.Length;
                     extraSize += original;
+                    if (sleep) Thread.Sleep(1);
                 }
             }
-            Print("Unpack2 upk size={0},extra size={1}", upkSize, extraSize);
+            Print(label + " upk size={0},extra size={1}", upkSize, extraSize);
             GC.Collect();
             progress?.Invoke(total, total);
         }
