@@ -14,7 +14,7 @@ namespace Bindings
         {
             b.Class<ScriptedInput>("Runtime.ScriptedInput")
                 .Ctor(() => new ScriptedInput())
-                .Static("Install", () => Install())
+                .Static("Install", () => ScriptedInput.Install())
                 .Method("SetPointer", (ScriptedInput s, Vector2 p) => s.SetPointer(p))
                 .Method("SetPointer", (ScriptedInput s, Vector2 p, bool left) => s.SetPointer(p, left))
                 .Method("SetPointer", (ScriptedInput s, float x, float y) => s.SetPointer(new Vector2(x, y)))
@@ -25,15 +25,6 @@ namespace Bindings
                 .Method("SetKeys", (ScriptedInput s, Key[]? held, string? typed) => s.SetKeys(held ?? [], typed ?? ""))
                 .Method("Click", (ScriptedInput s, Vector2 p) => s.Click(p))
                 .Method("Click", (ScriptedInput s, float x, float y) => s.Click(new Vector2(x, y)));
-        }
-
-        /// <summary>The installed feed, made and installed when the source is something else.</summary>
-        private static ScriptedInput Install()
-        {
-            if (Input.Source is ScriptedInput s) return s;
-            var feed = new ScriptedInput();
-            Input.Source = feed;
-            return feed;
         }
     }
 }

@@ -1,32 +1,49 @@
+using System.Numerics;
+using Runtime;
 using Widgets.Input;
 
 namespace Core.Common
 {
     /// <summary>
-    /// Pointer input driven by scripts, for headless runs and probes: <see cref="Use"/> puts it in place of the
-    /// device's, then every call shapes what the UI reads in the next frame.
+    /// Pointer input driven by scripts, for headless runs and probes: a thin press/move/release face over the
+    /// engine's scripted input feed (<see cref="ScriptedInput"/>), which the UI reads through the engine input.
+    /// Every call shapes what the UI reads in the next frame.
     /// </summary>
     public class ScriptedPointer
     {
-        private static ScriptedUiInput? _input;
+        private static Vector2 _position;
+        private static bool _held;
 
-        /// <summary>Makes the UI read the scripted pointer from now on.</summary>
+        /// <summary>Makes the engine and the UI read the scripted feed from now on.</summary>
         public static void Use()
         {
-            _input ??= new ScriptedUiInput();
-            UiInput.Source = _input;
+            ScriptedInput.Install();
+            if (UiInput.Source is not EngineUiInput) UiInput.Source = new EngineUiInput();
         }
 
-        public static void Down(float x, float y) => Input().Down(x, y);
-
-        public static void MoveTo(float x, float y) => Input().MoveTo(x, y);
-
-        public static void Up() => Input().Up();
-
-        private static ScriptedUiInput Input()
+        public static void Down(float x, float y)
         {
-            if (_input == null || UiInput.Source != _input) Use();
-            return _input!;
+            _position = new Vector2(x, y);
+            _held = true;
+            Feed().SetPointer(_position, left: true);
+        }
+
+        public static void MoveTo(float x, float y)
+        {
+            _position = new Vector2(x, y);
+            Feed().SetPointer(_position, left: _held);
+        }
+
+        public static void Up()
+        {
+            _held = false;
+            Feed().SetPointer(_position, left: false);
+        }
+
+        private static ScriptedInput Feed()
+        {
+            Use();
+            return (ScriptedInput)Runtime.Input.Source!;
         }
     }
 }

@@ -13,6 +13,15 @@ public sealed class ScriptedInput : IInputSource
     private InputFrame _last = new();
     private InputFrame? _next;
 
+    /// <summary>The installed feed: made and made the input source when the source is something else.</summary>
+    public static ScriptedInput Install()
+    {
+        if (Input.Source is ScriptedInput s) return s;
+        var feed = new ScriptedInput();
+        Input.Source = feed;
+        return feed;
+    }
+
     public void Enqueue(InputFrame frame) => _queued.Enqueue(frame);
 
     private InputFrame Next => _next ??= _last.CarryOver();
