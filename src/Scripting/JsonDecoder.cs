@@ -57,11 +57,22 @@ internal ref struct JsonDecoder
     private string Fail(string expected) =>
         "Expected " + expected + " but found " + (_tok == Tok.Error ? _tokError : TokNames[(int)_tok]) + " at character " + (_tokStart + 1);
 
+    /// <summary>One open container. Its first members wait on the Lua stack above Base, so that the table is
+    /// made at its final size (growing a table step by step costs more than all the rest of decoding).</summary>
+    private struct Frame
+    {
+        public bool IsObject;
+        public bool Made;
+        public int Base;
+        public long Count;
+    }
+
+    // Members held on the stack before a container's table is made; past that it is made and filled as it goes.
+    private const int Held = 32;
+
     private string? Walk()
     {
-        // One entry per open container: true for an object. Arrays keep their next index beside it.
-        bool[] isObject = new bool[8];
-        long[] nextIndex = new long[8];
+        var frames = new Frame[8];
         int depth = 0;
 
         Next();
@@ -75,25 +86,14 @@ internal ref struct JsonDecoder
                 {
                     bool obj = _tok == Tok.ObjBegin;
                     depth++;
-                    if (depth > _config.DecodeMaxDepth || LuaApi.lua_checkstack(_L, 4) == 0)
+                    if (depth > _config.DecodeMaxDepth || LuaApi.lua_checkstack(_L, 2 * Held + 8) == 0)
                         return "Found too many nested data structures (" + depth + ") at character " + _pos;
-                    if (depth > isObject.Length)
-                    {
-                        Array.Resize(ref isObject, isObject.Length * 2);
-                        Array.Resize(ref nextIndex, nextIndex.Length * 2);
-                    }
-                    isObject[depth - 1] = obj;
-                    nextIndex[depth - 1] = 1;
-                    LuaApi.lua_createtable(_L, 0, 0);
-                    if (!obj && _config.DecodeArrayWithArrayMt)
-                    {
-                        _state.PushRef(_config.ArrayMtRef);
-                        LuaApi.lua_setmetatable(_L, -2);
-                    }
+                    if (depth > frames.Length) Array.Resize(ref frames, frames.Length * 2);
+                    frames[depth - 1] = new Frame { IsObject = obj, Base = LuaApi.lua_gettop(_L) };
                     Next();
                     if (_tok == (obj ? Tok.ObjEnd : Tok.ArrEnd))
                     {
-                        depth--;
+                        Make(ref frames[--depth], 0);
                         break;
                     }
                     if (obj)
@@ -113,7 +113,7 @@ internal ref struct JsonDecoder
                     return Fail("value");
             }
 
-            // A value is on top of the stack: store it in its container, then find what comes next.
+            // A value is on top of the stack: add it to its container, then find what comes next.
             while (true)
             {
                 if (depth == 0)
@@ -121,28 +121,65 @@ internal ref struct JsonDecoder
                     Next();
                     return _tok == Tok.End ? null : Fail("the end");
                 }
-                int d = depth - 1;
-                if (isObject[d]) LuaApi.lua_rawset(_L, -3);
-                else LuaApi.lua_rawseti(_L, -2, nextIndex[d]++);
+                ref Frame f = ref frames[depth - 1];
+                f.Count++;
+                if (f.Made)
+                {
+                    if (f.IsObject) LuaApi.lua_rawset(_L, f.Base + 1);
+                    else LuaApi.lua_rawseti(_L, f.Base + 1, f.Count);
+                }
+                else if (f.Count == Held) Make(ref f, 2 * Held);
                 Next();
                 if (_tok == Tok.Comma)
                 {
                     Next();
-                    if (isObject[d])
+                    if (f.IsObject)
                     {
                         if (Key() is { } kerr) return kerr;
                         Next();
                     }
                     break;
                 }
-                if (_tok == (isObject[d] ? Tok.ObjEnd : Tok.ArrEnd))
+                if (_tok == (f.IsObject ? Tok.ObjEnd : Tok.ArrEnd))
                 {
+                    if (!f.Made) Make(ref f, 0);
                     depth--;
                     continue;
                 }
-                return Fail(isObject[d] ? "comma or object end" : "comma or array end");
+                return Fail(f.IsObject ? "comma or object end" : "comma or array end");
             }
         }
+    }
+
+    /// <summary>Makes the container's table (room for at least its held members) and moves those members in.</summary>
+    private void Make(ref Frame f, int room)
+    {
+        int n = (int)f.Count;
+        room = Math.Max(room, n);
+        LuaApi.lua_createtable(_L, f.IsObject ? 0 : room, f.IsObject ? room : 0);
+        if (!f.IsObject && _config.DecodeArrayWithArrayMt)
+        {
+            _state.PushRef(_config.ArrayMtRef);
+            LuaApi.lua_setmetatable(_L, -2);
+        }
+        int t = f.Base + 1;
+        LuaApi.lua_rotate(_L, t, 1);
+        if (f.IsObject)
+        {
+            // In order, so that of repeated keys the last one wins.
+            for (int i = 0; i < n; i++)
+            {
+                LuaApi.lua_pushvalue(_L, t + 1 + 2 * i);
+                LuaApi.lua_pushvalue(_L, t + 2 + 2 * i);
+                LuaApi.lua_rawset(_L, t);
+            }
+            LuaApi.lua_settop(_L, t);
+        }
+        else
+        {
+            for (int i = n; i >= 1; i--) LuaApi.lua_rawseti(_L, t, i);
+        }
+        f.Made = true;
     }
 
     /// <summary>The current token must be a key (already pushed); then a colon must follow.</summary>

@@ -97,6 +97,43 @@ public class CJsonTests : StateTestBase
     [InlineData("return cjson.decode('[Inf,-Inf,infinity,-Infinity]')[4] == -math.huge and cjson.decode('inf') == math.huge")]
     public void DecodeForms(string code) => Assert.Equal(true, Eval("local cjson = require 'cjson' " + code));
 
+    // Containers of every size around the point where the decoder stops holding members and makes the table.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(65)]
+    [InlineData(300)]
+    public void ContainersOfAnySizeDecodeWhole(int n)
+    {
+        Assert.Equal(true, Eval($$"""
+            local cjson = require 'cjson'
+            local n = {{n}}
+            local a, o, nested = {}, {}, {}
+            for i = 1, n do a[i] = i * 10 o['k' .. i] = i nested[i] = { i, { v = 'x' .. i } } end
+            local da, doo, dn = cjson.decode(cjson.encode(a)), cjson.decode(cjson.encode(o)), cjson.decode(cjson.encode(nested))
+            local count = 0 for _ in pairs(doo) do count = count + 1 end
+            for i = 1, n do
+              if da[i] ~= i * 10 or doo['k' .. i] ~= i or dn[i][1] ~= i or dn[i][2].v ~= 'x' .. i then return false end
+            end
+            cjson.decode_array_with_array_mt(true)
+            return #da == n and da[n + 1] == nil and count == n and #dn == n
+               and getmetatable(cjson.decode(cjson.encode(a))) == cjson.array_mt
+            """));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1,\"a\":2}", 2)]
+    [InlineData("{\"a\":1,\"b\":2,\"a\":3}", 3)]
+    public void RepeatedKeysKeepTheLastValue(string text, int expected)
+    {
+        // The same, with the repeat after more members than the decoder holds before making the table.
+        string padding = string.Concat(Enumerable.Range(0, 40).Select(i => "\"p" + i + "\":0,"));
+        Assert.Equal((double)expected, Eval("return require('cjson').decode('" + text + "').a"));
+        Assert.Equal((double)expected, Eval("return require('cjson').decode('{" + padding + text[1..] + "').a"));
+    }
+
     // Each case fails in both modules: "cjson" raises the message, "cjson.safe" answers nil and it.
     [Theory]
     [InlineData("decode('{\"a\":1,}')", "Expected object key string but found T_OBJ_END at character 8")]
