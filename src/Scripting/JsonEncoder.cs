@@ -141,7 +141,7 @@ internal sealed unsafe class JsonEncoder(JsonConfig config, ScriptState state)
             markedArray = LuaApi.lua_rawequal(L, -1, -2) != 0;
             LuaApi.Pop(L, 2);
         }
-        // An array when every key is a positive whole number.
+        // An array when every key is a positive whole number; the first other key settles it as an object.
         long max = 0, items = 0;
         bool array = true;
         LuaApi.lua_pushnil(L);
@@ -149,7 +149,6 @@ internal sealed unsafe class JsonEncoder(JsonConfig config, ScriptState state)
         {
             LuaApi.Pop(L, 1);
             items++;
-            if (!array) continue;
             if (LuaApi.lua_isinteger(L, -1) != 0)
             {
                 long k = LuaApi.lua_tointegerx(L, -1, null);
@@ -161,6 +160,8 @@ internal sealed unsafe class JsonEncoder(JsonConfig config, ScriptState state)
                 if (k >= 1 && k == Math.Floor(k) && k <= ExactLimit) { if (k > max) max = (long)k; continue; }
             }
             array = false;
+            LuaApi.Pop(L, 1);
+            break;
         }
         if (items == 0)
         {
