@@ -13,8 +13,8 @@ internal sealed unsafe class JsonEncoder(JsonConfig config, ScriptState state)
 {
     internal static readonly IntPtr EmptyArray = (IntPtr)0x5C20;
 
-    // Whole numbers up to here are written with every digit; beyond it a double no longer holds every integer.
-    private const double ExactLimit = 9007199254740992.0;
+    // 2^63: whole numbers below it are written with every digit and can be array indexes.
+    private const double WholeLimit = 9223372036854775808.0;
 
     private static readonly string[] Formats = Enumerable.Range(0, 15).Select(i => "G" + i).ToArray();
     private static readonly SearchValues<byte> EscapedWithSlash = SearchValues.Create(Escapes('/'));
@@ -157,7 +157,7 @@ internal sealed unsafe class JsonEncoder(JsonConfig config, ScriptState state)
             else if (LuaApi.lua_type(L, -1) == LuaApi.TNumber)
             {
                 double k = LuaApi.lua_tonumberx(L, -1, null);
-                if (k >= 1 && k == Math.Floor(k) && k <= ExactLimit) { if (k > max) max = (long)k; continue; }
+                if (k >= 1 && k == Math.Floor(k) && k < WholeLimit) { if (k > max) max = (long)k; continue; }
             }
             array = false;
             LuaApi.Pop(L, 1);
@@ -186,14 +186,18 @@ internal sealed unsafe class JsonEncoder(JsonConfig config, ScriptState state)
     }
 
     /// <summary>
-    /// Integers (and whole doubles a double holds exactly) with every digit, so that large ids survive;
-    /// other numbers with the configured significant digits, in the C library's "%.14g" form.
+    /// Whole numbers in the 64-bit range with every digit, so that large ids survive whether the VM holds
+    /// them as integers or as doubles; other numbers with the configured significant digits, in the C
+    /// "%.14g" form.
     /// </summary>
     private string? Number(IntPtr L, int idx)
     {
         if (LuaApi.lua_isinteger(L, idx) != 0)
         {
-            Integer(LuaApi.lua_tointegerx(L, idx, null));
+            long n = LuaApi.lua_tointegerx(L, idx, null);
+            // A VM whose numbers are doubles counts -0 as a whole number too.
+            if (n == 0 && double.IsNegative(LuaApi.lua_tonumberx(L, idx, null))) Raw("-0"u8);
+            else Integer(n);
             return null;
         }
         double d = LuaApi.lua_tonumberx(L, idx, null);
@@ -206,9 +210,10 @@ internal sealed unsafe class JsonEncoder(JsonConfig config, ScriptState state)
                 default: return "Cannot serialise number: must not be NaN or Inf";
             }
         }
-        if (d == Math.Floor(d) && Math.Abs(d) <= ExactLimit && !(d == 0 && double.IsNegative(d)))
+        if (d == Math.Floor(d) && Math.Abs(d) < WholeLimit)
         {
-            Integer((long)d);
+            if (d == 0 && double.IsNegative(d)) Raw("-0"u8);
+            else Integer((long)d);
             return null;
         }
         Span<byte> span = _out.GetSpan(32);

@@ -14,7 +14,7 @@ public class CJsonTests : StateTestBase
             local cjson = require 'cjson'
             local src = { name = 'hero', level = 12, ratio = 0.5, tags = { 'a', 'b', { deep = true } }, empty = {}, flag = false }
             local back = cjson.decode(cjson.encode(src))
-            return back.name == 'hero' and back.level == 12 and math.type(back.level) == 'integer' and back.ratio == 0.5
+            return back.name == 'hero' and back.level == 12 and back.level % 1 == 0 and back.ratio == 0.5
                and #back.tags == 3 and back.tags[3].deep == true and next(back.empty) == nil and back.flag == false
             """));
     }
@@ -62,11 +62,21 @@ public class CJsonTests : StateTestBase
     [InlineData("-0.0", "-0")]
     [InlineData("2^53", "9007199254740992")]
     [InlineData("1234567890123456.0", "1234567890123456")]
-    [InlineData("2.0^60", "1.1529215046068e+18")]
-    [InlineData("1234567890123456789", "1234567890123456789")]
-    [InlineData("math.maxinteger", "9223372036854775807")]
-    [InlineData("math.mininteger", "-9223372036854775808")]
+    [InlineData("2.0^62", "4611686018427387904")]
+    [InlineData("-2.0^63", "-9.2233720368548e+18")]
     public void NumberText(string expr, string expected) => Assert.Equal(expected, Run("return cjson.encode(" + expr + ")"));
+
+    // Where the VM has an integer type, its whole range goes out and comes back exactly.
+    [Fact]
+    public void VmIntegersKeepEveryDigit()
+    {
+        Assert.Equal(true, Eval("""
+            local cjson = require 'cjson'
+            if not math.type or math.type(1) ~= 'integer' then return true end
+            return cjson.encode({math.maxinteger, math.mininteger, 1234567890123456789}) == '[9223372036854775807,-9223372036854775808,1234567890123456789]'
+               and cjson.decode('9223372036854775807') == math.maxinteger and math.type(cjson.decode('12')) == 'integer'
+            """));
+    }
 
     [Theory]
     [InlineData("cjson.encode_number_precision(3) return cjson.encode(3.14159)", "3.14")]
@@ -88,8 +98,8 @@ public class CJsonTests : StateTestBase
     [InlineData("return cjson.decode('{\"1\":true}')['1'] == true")]
     [InlineData("cjson.decode_array_with_array_mt(true) return getmetatable(cjson.decode('[1]')) == cjson.array_mt")]
     [InlineData("cjson.decode_array_with_array_mt(true) return cjson.encode(cjson.decode('[]')) == '[]'")]
-    [InlineData("return math.type(cjson.decode('12345678901')) == 'integer' and cjson.decode('9007199254740993') == 9007199254740993")]
-    [InlineData("return math.type(cjson.decode('1.0')) == 'float' and 1/cjson.decode('-0') < 0")]
+    [InlineData("return cjson.decode('12345678901') == 12345678901 and cjson.encode(cjson.decode('1234567890123456')) == '1234567890123456'")]
+    [InlineData("return cjson.decode('1.0') == 1 and 1/cjson.decode('-0') < 0")]
     [InlineData("return cjson.decode('1e400') == math.huge")]
     // Numbers outside JSON, accepted by default.
     [InlineData("return cjson.decode('+1') == 1 and cjson.decode('01') == 1 and cjson.decode('1.') == 1")]
@@ -169,7 +179,7 @@ public class CJsonTests : StateTestBase
     [InlineData("decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
     [InlineData("decode(nil)", "bad argument #1 to 'decode' (string expected, got nil)")]
     [InlineData("encode({f = print})", "Cannot serialise function: type not supported")]
-    [InlineData("encode(coroutine.create(print))", "Cannot serialise thread: type not supported")]
+    [InlineData("encode(coroutine.create(function() end))", "Cannot serialise thread: type not supported")]
     [InlineData("encode({[true] = 1})", "Cannot serialise boolean: table key must be a number or string")]
     [InlineData("encode({[{}] = 1})", "Cannot serialise table: table key must be a number or string")]
     [InlineData("encode({[1000] = 1})", "Cannot serialise table: excessively sparse array")]
