@@ -17,7 +17,7 @@ public sealed class SceneLoggerBindingTests : IDisposable
         _state.OpenLibs();
         foreach (IScriptBinding unit in new IScriptBinding[]
                  {
-                     new SceneBinding(), new LoggerBinding(), new AssetTypeBinding(), new AssetConstBinding(), new global::Core.Bindings.GameConfigBinding(),
+                     new SceneBinding(), new LoggerBinding(), new AssetTypeBinding(), new AssetConstBinding(), new global::Bindings.GameConfigBinding(),
                  })
             _state.Binder.Bind(unit);
     }
