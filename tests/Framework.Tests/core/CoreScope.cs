@@ -68,7 +68,7 @@ public sealed class CoreScope : IDisposable
         TickManager.GetIns().RemoveAll();
         DesktopHostActivity.Uninstall();
         CoreEnvironment.ResetForTests();
-        FrameworkHooks.PushUpdateUrls = null;
+        UpdateSeams.PushUpdateUrls = null;
         TcpGameClientForLua.Clear();
         Settings.Unload();
         AppState.Reset();

@@ -28,8 +28,11 @@ public sealed class SceneTests : IDisposable
         EngineLog.Sink = Console.Error;
         Scene.ResetForTests();
         ResourcerSeams.Reset();
-        FrameworkHooks.CameraZoomEnable = null;
-        FrameworkHooks.CameraZoomResetDefault = null;
+        UpdateSeams.Reset();
+        UiSeams.Reset();
+        WorldSeams.Reset();
+        WorldSeams.CameraZoomEnable = null;
+        WorldSeams.CameraZoomResetDefault = null;
     }
 
     private void OnLine(string text, string stack, LogKind kind)
@@ -273,8 +276,8 @@ public sealed class SceneTests : IDisposable
     public void CameraZoomCallsGoToTheController()
     {
         var calls = new List<string>();
-        FrameworkHooks.CameraZoomEnable = v => calls.Add("enable " + v);
-        FrameworkHooks.CameraZoomResetDefault = () => calls.Add("reset");
+        WorldSeams.CameraZoomEnable = v => calls.Add("enable " + v);
+        WorldSeams.CameraZoomResetDefault = () => calls.Add("reset");
         var scene = MakeScene();
         Scene.EnableCameraOpreate(false);
         scene.SetJesture(true);

@@ -19,7 +19,9 @@ public sealed class AssetFixture : IDisposable
         World.StartFresh();
         AssetConst.SetRoots(Path.Combine(Root, "persistent"), Path.Combine(Root, "packaged"));
         BuiltInResources.Root = Path.Combine(Root, "res");
-        AssetSeams.Reset();
+        UpdateSeams.Reset();
+        SdkSeams.Reset();
+        WorldSeams.Reset();
         BundleCreater.ResetState();
         AssetMgr.ResetForTests();
         AssetMgr.useUpdate = true;
@@ -66,7 +68,9 @@ public sealed class AssetFixture : IDisposable
     {
         EngineLog.MessageReceived -= OnLine;
         AssetMgr.ResetForTests();
-        AssetSeams.Reset();
+        UpdateSeams.Reset();
+        SdkSeams.Reset();
+        WorldSeams.Reset();
         BundleCreater.ResetState();
         AssetConst.IOS_Assets_ChangeSize = AssetConst.IOS_Assets_ChangeName = AssetConst.IOS_Assets_UseXXtea = false;
         RarCompress.curCompressFile = null;

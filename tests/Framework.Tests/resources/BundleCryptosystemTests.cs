@@ -13,13 +13,13 @@ public class BundleCryptosystemTests : IDisposable
     {
         KeySettings.Reset();
         BundleCryptosystem.luaMd5OnlineValueList = null;
-        BundleCryptosystem.ShowQuitAlert = (title, text) => _alerts.Add(title + "|" + text);
+        global::Core.UpdateSeams.ShowQuitAlert = (title, text) => _alerts.Add(title + "|" + text);
         BundleCryptosystem.DebugGameFlow = _trace.Add;
     }
 
     public void Dispose()
     {
-        BundleCryptosystem.ShowQuitAlert = null;
+        global::Core.UpdateSeams.ShowQuitAlert = null;
         BundleCryptosystem.DebugGameFlow = null;
         BundleCryptosystem.luaMd5OnlineValueList = null;
         KeySettings.Reset();

@@ -31,6 +31,9 @@ public sealed class StoreScope : IDisposable
         AssetMgr.ResetForTests();
         AssetMgr.debugFlg = true;
         ResourcerSeams.Reset();
+        UpdateSeams.Reset();
+        UiSeams.Reset();
+        WorldSeams.Reset();
         ResetStore();
     }
 
@@ -102,6 +105,9 @@ public sealed class StoreScope : IDisposable
     {
         ResetStore();
         ResourcerSeams.Reset();
+        UpdateSeams.Reset();
+        UiSeams.Reset();
+        WorldSeams.Reset();
         AssetMgr.ResetForTests();
         AssetPackage.UnloadAll(true);
         BuiltInResources.Root = AppState.ResourcesPath;
