@@ -10,6 +10,6 @@ namespace Core
         public static Action? UnloadUnusedAssets;
 
         /// <summary>Puts every seam back to its default (tests).</summary>
-        public static void Reset() => UnloadUnusedAssets = null;
+        public static void ResetForTests() => UnloadUnusedAssets = null;
     }
 }

@@ -18,7 +18,7 @@ namespace Core
         public static Action<string, string>? SendGameDataToSDK;
 
         /// <summary>Puts every seam back to its default (tests).</summary>
-        public static void Reset()
+        public static void ResetForTests()
         {
             AddSdkFacade = null;
             NativeCall = null;

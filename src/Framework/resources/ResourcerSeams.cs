@@ -6,6 +6,6 @@ namespace Core.Utilities
         public static IStoreAssets Assets = new AssetMgrStoreAssets();
 
         /// <summary>Puts the real asset manager back (tests).</summary>
-        public static void Reset() => Assets = new AssetMgrStoreAssets();
+        public static void ResetForTests() => Assets = new AssetMgrStoreAssets();
     }
 }

@@ -26,7 +26,7 @@ namespace Core
         };
 
         /// <summary>Puts every seam back to its default (tests).</summary>
-        public static void Reset()
+        public static void ResetForTests()
         {
             RecordResource = null;
             UiAtlasOf = DefaultUiAtlasOf;

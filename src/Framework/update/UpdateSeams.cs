@@ -81,7 +81,7 @@ namespace Core
         }
 
         /// <summary>Puts every seam back to its default (tests).</summary>
-        public static void Reset()
+        public static void ResetForTests()
         {
             PushUpdateUrls = null;
             IsReviewBuild = null;

@@ -27,7 +27,7 @@ namespace Core
         public static Func<SceneObject, IEnumerable<Renderer>>? ParticleRenderers;
 
         /// <summary>Puts every seam back to its default (tests).</summary>
-        public static void Reset()
+        public static void ResetForTests()
         {
             CameraZoomEnable = null;
             CameraZoomResetDefault = null;

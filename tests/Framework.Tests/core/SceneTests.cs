@@ -17,7 +17,7 @@ public sealed class SceneTests : IDisposable
     public SceneTests()
     {
         EngineLog.Sink = null;
-        Scene.ResetForTests();
+        FrameworkStatics.ResetForTests();
         EngineLog.MessageReceived += OnLine;
         _ui.CameraObject.AddComponent<Camera>();
     }
@@ -26,13 +26,7 @@ public sealed class SceneTests : IDisposable
     {
         EngineLog.MessageReceived -= OnLine;
         EngineLog.Sink = Console.Error;
-        Scene.ResetForTests();
-        ResourcerSeams.Reset();
-        UpdateSeams.Reset();
-        UiSeams.Reset();
-        WorldSeams.Reset();
-        WorldSeams.CameraZoomEnable = null;
-        WorldSeams.CameraZoomResetDefault = null;
+        FrameworkStatics.ResetForTests();
     }
 
     private void OnLine(string text, string stack, LogKind kind)

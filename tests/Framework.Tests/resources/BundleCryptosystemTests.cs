@@ -11,7 +11,7 @@ public class BundleCryptosystemTests : IDisposable
 
     public BundleCryptosystemTests()
     {
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
         BundleCryptosystem.luaMd5OnlineValueList = null;
         global::Core.UpdateSeams.ShowQuitAlert = (title, text) => _alerts.Add(title + "|" + text);
         BundleCryptosystem.DebugGameFlow = _trace.Add;
@@ -22,7 +22,7 @@ public class BundleCryptosystemTests : IDisposable
         global::Core.UpdateSeams.ShowQuitAlert = null;
         BundleCryptosystem.DebugGameFlow = null;
         BundleCryptosystem.luaMd5OnlineValueList = null;
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
     }
 
     [Fact]

@@ -30,10 +30,6 @@ public sealed class StoreScope : IDisposable
         AssetConst.RefreshRoots();
         AssetMgr.ResetForTests();
         AssetMgr.debugFlg = true;
-        ResourcerSeams.Reset();
-        UpdateSeams.Reset();
-        UiSeams.Reset();
-        WorldSeams.Reset();
         ResetStore();
     }
 
@@ -104,10 +100,6 @@ public sealed class StoreScope : IDisposable
     public void Dispose()
     {
         ResetStore();
-        ResourcerSeams.Reset();
-        UpdateSeams.Reset();
-        UiSeams.Reset();
-        WorldSeams.Reset();
         AssetMgr.ResetForTests();
         AssetPackage.UnloadAll(true);
         BuiltInResources.Root = AppState.ResourcesPath;
