@@ -113,10 +113,9 @@ namespace Core
         public static string ENCRYPT_BUNDLE_EXTENSION = BUNDLE_EXTENSION;
 
         /// <summary>
-        /// Seam to the engine's layer table: layer index by name, or -1. Until the engine layer provides
-        /// one, every layer mask below is 0.
+        /// The engine's layer table: layer index by name, or -1. Unset, every layer mask below is 0.
         /// </summary>
-        public static Func<string, int>? layerIndexOf;
+        public static Func<string, int>? layerIndexOf = Runtime.LayerNames.NameToLayer;
 
         public static int PHY_LAYER => LayerMask("Phy");
         public static int SAFETY_LAYER => LayerMask("Safety");
