@@ -71,7 +71,7 @@ public static class Program
         try
         {
             var terrain = new MapTerrain();
-            terrain.InitTerrain(bitmap, areas);
+            terrain.LoadTerrain(bitmap, areas);
             var grid = terrain.grid!;
             int cells = 0;
             var byArea = new SortedDictionary<int, int>();
@@ -98,8 +98,8 @@ public static class Program
     {
         byte[]? Read(string suffix) => File.Exists(Path.Combine(dir, name + suffix)) ? File.ReadAllBytes(Path.Combine(dir, name + suffix)) : null;
         var terrain = new MapTerrain();
-        terrain.InitTerrain(Read(""), Read(MapTerrain.AREAID_FLG));
-        terrain.InitObstacle(Read(MapTerrain.OBSTACLE_FLG));
+        terrain.LoadTerrain(Read(""), Read(MapTerrain.AREAID_FLG));
+        terrain.LoadObstacle(Read(MapTerrain.OBSTACLE_FLG));
         foreach (var raw in queries)
         {
             var f = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);

@@ -25,7 +25,7 @@ namespace Common.Scene
             var area = new MapSafetyArea { _centerPoint = new Vector3(I(0), I(4), I(8)), _iRadius = I(12) };
             int minX = I(16), minZ = I(20), maxX = I(24), maxZ = I(28);
             long nx = Math.Max(0L, (long)maxX - minX), nz = Math.Max(0L, (long)maxZ - minZ);
-            if (nx * nz > data.Length - 32L) throw new InvalidDataException("MapSafetyArea point table is shorter than its box");
+            if (nx > 0 && nz > (data.Length - 32L) / nx) throw new InvalidDataException("MapSafetyArea point table is shorter than its box");
             int pos = 32;
             for (long x = minX; x < minX + nx; x++)
             for (long z = minZ; z < minZ + nz; z++)

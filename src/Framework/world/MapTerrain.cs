@@ -50,10 +50,10 @@ namespace Common.Scene
         /// previous map in place.
         /// </summary>
         public void InitTerrain(string terrainFile, string curMapSceneId) =>
-            InitTerrain(Resourcer.GetBytes(Folder, terrainFile), Resourcer.GetBytes(Folder, curMapSceneId + AREAID_FLG));
+            LoadTerrain(Resourcer.GetBytes(Folder, terrainFile), Resourcer.GetBytes(Folder, curMapSceneId + AREAID_FLG));
 
         /// <summary><see cref="InitTerrain(string, string)"/> from the assets' bytes.</summary>
-        public void InitTerrain(byte[]? bitmap, byte[]? areaIds)
+        public void LoadTerrain(byte[]? bitmap, byte[]? areaIds)
         {
             var grid = Grid.Load(bitmap, areaIds);
             _grid = grid;
@@ -64,9 +64,9 @@ namespace Common.Scene
         }
 
         /// <summary>Reloads "Terrains/mapId_obstacle". On bad data it throws and leaves no obstacle set (cells it made stay).</summary>
-        public void InitObstacle(string curMapSceneId) => InitObstacle(Resourcer.GetBytes(Folder, curMapSceneId + OBSTACLE_FLG));
+        public void InitObstacle(string curMapSceneId) => LoadObstacle(Resourcer.GetBytes(Folder, curMapSceneId + OBSTACLE_FLG));
 
-        public void InitObstacle(byte[]? data)
+        public void LoadObstacle(byte[]? data)
         {
             _obstacle?.Clear();
             _obstacle = null;
@@ -90,9 +90,9 @@ namespace Common.Scene
         }
 
         /// <summary>Reloads "Terrains/mapId_safety"; false when there is none. On bad data it throws and leaves none.</summary>
-        public bool InitSafetyArea(string curMapSceneId) => InitSafetyArea(Resourcer.GetBytes(Folder, curMapSceneId + SAFETYAREA_FLG));
+        public bool InitSafetyArea(string curMapSceneId) => LoadSafetyArea(Resourcer.GetBytes(Folder, curMapSceneId + SAFETYAREA_FLG));
 
-        public bool InitSafetyArea(byte[]? data)
+        public bool LoadSafetyArea(byte[]? data)
         {
             _safetyArea = null;
             if (data == null) return false;
