@@ -1,0 +1,338 @@
+using System.Numerics;
+
+namespace Common.Scene
+{
+    /// <summary>
+    /// A* over the 8-neighbour cells of a <see cref="Grid"/>, kept to the start cell's area, then the route's
+    /// turning cells, smoothed by straight-line tests.
+    ///
+    /// Routes depend on the exact expansion order: the open list is an array sorted by f with a fixed insertion
+    /// rule (equal f goes in front of the first record, just before the last one, or where the binary search
+    /// lands), neighbours are taken in <see cref="NEARBY"/> order, a cell is queued once, and at most
+    /// <see cref="COST_MAXVALUE"/> records are taken off the list. A heap would change tie order and so routes.
+    /// Speed comes from elsewhere: records are three pooled int arrays, the closed set is a stamp per cell (no
+    /// clearing between searches), the open list is a buffer that shifts its smaller side on insertion (most
+    /// records land near the front), and every cell test reads one flag byte of the grid.
+    /// </summary>
+    public sealed class AStar
+    {
+        public const int COST_MAXVALUE = 50000;
+
+        /// <summary>Eight (row step, column step, cost) triples, in the order neighbours are taken.</summary>
+        public static readonly int[] NEARBY =
+        {
+            -1, -1, 14,
+            0, -1, 10,
+            1, -1, 14,
+            1, 0, 10,
+            1, 1, 14,
+            0, 1, 10,
+            -1, 1, 14,
+            -1, 0, 10,
+        };
+
+        private const int BalkCost = 10;
+
+        private Grid? _grid;
+        private int _gridHeight;
+        private int _gridWidth;
+
+        // Closed set: a cell is seen in this search when its stamp equals the search's stamp.
+        private int[]? _closeSet;
+        private int _stamp;
+
+        // Records: cell index, g and parent record (-1 for the start, record 0).
+        private int[] _recCell = new int[1024];
+        private int[] _recG = new int[1024];
+        private int[] _recParent = new int[1024];
+        private int _recCount;
+
+        // Open list: (f << 32 | record) sorted by f, living in _open[_head .. _head + _openCount).
+        private long[] _open = new long[2048];
+        private int _head;
+        private int _openCount;
+
+        private readonly List<int> _raw = new();
+        private readonly List<Vector2> _path = new();
+
+        /// <summary>The waypoints of the last successful <see cref="FindPathInto"/> (reused by the next search).</summary>
+        internal IReadOnlyList<Vector2> LastPath => _path;
+
+        /// <summary>Records taken off the open list by the last search (0 when none ran).</summary>
+        public int LastExpansions { get; private set; }
+
+        public AStar(Grid? grid = null)
+        {
+            if (grid != null) InitGrid(grid);
+        }
+
+        public Grid? grid => _grid;
+
+        /// <summary>Takes a new grid; the closed set is made again at the next search.</summary>
+        public void InitGrid(Grid? grid)
+        {
+            _grid = grid;
+            _gridHeight = grid?.gridHeight ?? 0;
+            _gridWidth = grid?.gridWidth ?? 0;
+            _closeSet = null;
+        }
+
+        /// <summary>Waypoints (row coordinate, column coordinate) from the start to the target, or null when there is no route.</summary>
+        public List<Vector2>? FindPath(float startX, float startY, float endX, float endY) =>
+            FindPathInto(startX, startY, endX, endY) ? new List<Vector2>(_path) : null;
+
+        /// <summary><see cref="FindPath"/> into a list the finder reuses (valid until its next search).</summary>
+        internal bool FindPathInto(float startX, float startY, float endX, float endY)
+        {
+            _path.Clear();
+            LastExpansions = 0;
+            var grid = _grid;
+            if (grid == null) return false;
+            if (!float.IsFinite(startX) || !float.IsFinite(startY) || !float.IsFinite(endX) || !float.IsFinite(endY)) return false;
+            int s = grid.AbleIndex(startX, startY, out _);
+            int e = grid.AbleIndex(endX, endY, out bool amended);
+            if (s < 0 || e < 0 || s == e) return false;
+            var target = amended ? grid.PointAt(e) : new Vector2(endX, endY);
+            if (!grid.BalkedLine(startX, startY, target.X, target.Y, grid.AreaAt(s)))
+            {
+                _path.Add(target);
+                return true;
+            }
+            int endParent = Search(grid, s, e);
+            _openCount = 0;
+            if (endParent < 0) return false;
+            RawPath(endParent, s);
+            Smooth(grid);
+            _path.RemoveAt(0);
+            _path.Add(target);
+            return true;
+        }
+
+        // Answers the record the end was reached from, or -1 when the area runs out or the cap is hit.
+        private int Search(Grid grid, int s, int e)
+        {
+            int cells = grid.Flags.Length;
+            if (_closeSet == null || _closeSet.Length != cells)
+            {
+                _closeSet = new int[cells];
+                _stamp = 0;
+            }
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_closeSet);
+                _stamp = 1;
+            }
+            int stamp = _stamp;
+            int[] closed = _closeSet;
+            byte[] flags = grid.Flags;
+            int[] areas = grid.Areas;
+            int stride = grid.Stride;
+            int area = areas[s];
+            int endRow = grid.RowOf(e), endCol = grid.ColOf(e);
+
+            Span<int> step = stackalloc int[8];
+            Span<int> cost = stackalloc int[8];
+            Span<int> dRow = stackalloc int[8];
+            Span<int> dCol = stackalloc int[8];
+            for (int k = 0; k < 8; k++)
+            {
+                dRow[k] = NEARBY[3 * k];
+                dCol[k] = NEARBY[3 * k + 1];
+                cost[k] = NEARBY[3 * k + 2];
+                step[k] = dCol[k] * stride + dRow[k];
+            }
+
+            _recCount = 0;
+            _openCount = 0;
+            _head = _open.Length / 2;
+            int start = NewRecord(s, 0, -1);
+            Insert(0, start);
+            closed[s] = stamp;
+
+            int taken = 0;
+            while (taken < COST_MAXVALUE && _openCount > 0)
+            {
+                taken++;
+                int r = (int)_open[_head];
+                _head++;
+                _openCount--;
+                int cell = _recCell[r];
+                if (cell == e)
+                {
+                    LastExpansions = taken;
+                    return _recParent[r];
+                }
+                int row = cell % stride - 1, col = cell / stride - 1;
+                int g0 = _recG[r];
+                for (int k = 0; k < 8; k++)
+                {
+                    int n = cell + step[k];
+                    byte f = flags[n];
+                    if ((f & Grid.Walkable) == 0 || closed[n] == stamp || areas[n] != area) continue;
+                    int g = g0 + cost[k] + ((f & Grid.Balked) != 0 ? BalkCost : 0);
+                    int h = Math.Abs(row + dRow[k] - endRow) + Math.Abs(col + dCol[k] - endCol);
+                    Insert(g + h, NewRecord(n, g, r));
+                    closed[n] = stamp;
+                }
+            }
+            LastExpansions = taken;
+            return -1;
+        }
+
+        private int NewRecord(int cell, int g, int parent)
+        {
+            if (_recCount == _recCell.Length)
+            {
+                int size = _recCount * 2;
+                Array.Resize(ref _recCell, size);
+                Array.Resize(ref _recG, size);
+                Array.Resize(ref _recParent, size);
+            }
+            int r = _recCount++;
+            _recCell[r] = cell;
+            _recG[r] = g;
+            _recParent[r] = parent;
+            return r;
+        }
+
+        private int FAt(int i) => (int)(_open[_head + i] >> 32);
+
+        /// <summary>Where a record of value f goes in the sorted open list.</summary>
+        private int InsertPosition(int f)
+        {
+            int count = _openCount;
+            if (count == 0) return 0;
+            if (f <= FAt(0)) return 0;
+            int last = FAt(count - 1);
+            if (f > last) return count;
+            if (f == last) return count - 1;
+            int lo = 0, hi = count;
+            while (true)
+            {
+                int mid = lo + (hi - lo) / 2;
+                int m = FAt(mid);
+                if (f < m)
+                {
+                    if (hi - lo <= 1) break;
+                    hi = mid;
+                }
+                else if (f == m) return mid;
+                else
+                {
+                    lo = mid + 1;
+                    if (lo == hi) break;
+                }
+            }
+            return f <= FAt(lo) ? lo : lo + 1;
+        }
+
+        private void Insert(int f, int record)
+        {
+            int pos = InsertPosition(f);
+            long value = ((long)f << 32) | (uint)record;
+            int count = _openCount;
+            if (pos < count - pos)
+            {
+                if (_head == 0) Recentre();
+                // Shift the records ahead of pos one place towards the front.
+                Array.Copy(_open, _head, _open, _head - 1, pos);
+                _head--;
+            }
+            else
+            {
+                if (_head + count == _open.Length) Recentre();
+                Array.Copy(_open, _head + pos, _open, _head + pos + 1, count - pos);
+            }
+            _open[_head + pos] = value;
+            _openCount = count + 1;
+        }
+
+        // Moves the live records to the middle of the buffer, growing it when they fill more than half.
+        private void Recentre()
+        {
+            int count = _openCount;
+            long[] target = count * 2 + 2 > _open.Length ? new long[Math.Max(_open.Length * 2, count * 2 + 2)] : _open;
+            int head = (target.Length - count) / 2;
+            Array.Copy(_open, _head, target, head, count);
+            _open = target;
+            _head = head;
+        }
+
+        // The turning cells from the cell before the end back to the start; straight runs are left out.
+        private void RawPath(int endParent, int s)
+        {
+            _raw.Clear();
+            int cur = endParent;
+            if (cur == 0)
+            {
+                _raw.Add(s);
+                return;
+            }
+            while (true)
+            {
+                _raw.Add(_recCell[cur]);
+                int next = _recParent[cur];
+                if (next == 0)
+                {
+                    _raw.Add(s);
+                    return;
+                }
+                int d = _recCell[next] - _recCell[cur];
+                while (next != 0 && _recCell[_recParent[next]] == _recCell[next] + d) next = _recParent[next];
+                if (next == 0)
+                {
+                    _raw.Add(s);
+                    return;
+                }
+                cur = next;
+            }
+        }
+
+        // From the start, skips turning cells while a straight line (any area) reaches them.
+        private void Smooth(Grid grid)
+        {
+            int n = _raw.Count;
+            var anchor = grid.PointAt(_raw[n - 1]);
+            _path.Add(anchor);
+            if (n == 1) return;
+            if (n >= 3)
+            {
+                for (int i = n - 3; i >= 0; i--)
+                {
+                    var p = grid.PointAt(_raw[i]);
+                    if (grid.BalkedLine(anchor.X, anchor.Y, p.X, p.Y, -1))
+                    {
+                        anchor = grid.PointAt(_raw[i + 1]);
+                        _path.Add(anchor);
+                    }
+                }
+            }
+            _path.Add(grid.PointAt(_raw[0]));
+        }
+
+        /// <summary>Removes a queued record with this cell and f from the open list; between searches the list is empty.</summary>
+        public void _RemoveNode(AStarNode node)
+        {
+            if (_grid == null || node.node == null || _openCount == 0) return;
+            int cell = _grid.IndexOf(node.node.row, node.node.col);
+            int f = (int)node.f;
+            for (int i = 0; i < _openCount; i++)
+            {
+                if (FAt(i) != f || _recCell[(int)_open[_head + i]] != cell) continue;
+                Array.Copy(_open, _head + i + 1, _open, _head + i, _openCount - i - 1);
+                _openCount--;
+                return;
+            }
+        }
+
+        /// <summary>Drops the closed set and the open list.</summary>
+        public void Destroy()
+        {
+            _closeSet = null;
+            _openCount = 0;
+        }
+
+        /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
+        public static double GetTimeStamp() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+    }
+}
