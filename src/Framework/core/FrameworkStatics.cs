@@ -40,7 +40,6 @@ namespace Core
             SdkSeams.ResetForTests();
             WorldSeams.ResetForTests();
             UiSeams.ResetForTests();
-            EngineSeams.ResetForTests();
         }
     }
 }

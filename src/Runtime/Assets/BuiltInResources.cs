@@ -108,6 +108,18 @@ public static class BuiltInResources
 
     public static void UnloadAll() => Cache.Clear();
 
+    /// <summary>
+    /// Drops from the cache every loaded asset that no live object of the current world uses
+    /// (<see cref="AssetUsage"/>); a later load reads it again. Answers how many were dropped.
+    /// </summary>
+    public static int UnloadUnused()
+    {
+        var used = AssetUsage.Referenced(World.Current);
+        var drop = Cache.Where(kv => !used.Contains(kv.Value)).Select(kv => kv.Key).ToList();
+        foreach (var k in drop) Cache.Remove(k);
+        return drop.Count;
+    }
+
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/').ToLowerInvariant();
 
     private static List<string> FilesFor(string key) =>
