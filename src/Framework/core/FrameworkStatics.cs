@@ -30,6 +30,9 @@ namespace Core
             ObjectPool.Clear();
             Resourcer.Clear();
 
+            SceneLoader.ResetForTests();
+            global::Common.Scene.SceneManager.ResetForTests();
+
             TcpGameClientForLua.Clear();
             DesktopHostActivity.Uninstall();
             HostPlayer.Lookup = HostPlayer.DefaultLookup;

@@ -29,6 +29,13 @@ public class SceneLoader : Component
 
     public static void SetProgressType(bool isNewType) => _isNewProgressType = isNewType;
 
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        _isNewProgressType = true;
+        IsCombineScene = true;
+    }
+
     protected override void OnWake()
     {
         if (instance != null && instance != this)

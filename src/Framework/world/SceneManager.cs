@@ -19,13 +19,13 @@ namespace Common.Scene
         /// <summary>Loads the walk map of <see cref="curMapSceneId"/> and switches to its scene; the argument is not used.</summary>
         public void InitScene(string? id)
         {
-            MapTerrain.GetInstance().InitTerrain(curMapSceneId, curMapSceneId);
             var loader = SceneLoader.instance;
             if (loader == null)
             {
                 Logger.LogError("SceneManager.InitScene: there is no SceneLoader to switch to " + curMapSceneId);
                 return;
             }
+            MapTerrain.GetInstance().InitTerrain(curMapSceneId, curMapSceneId);
             loader.GotoScene(curMapSceneId, null, null);
         }
 

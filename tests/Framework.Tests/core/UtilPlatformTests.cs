@@ -194,6 +194,5 @@ public class UtilPlatformTests : IDisposable
         [Runtime.SavedField] public Runtime.TextAsset? asset;
     }
 }
-}
 
 public sealed class TestProbe : Component { }
