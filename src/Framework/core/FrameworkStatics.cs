@@ -31,6 +31,7 @@ namespace Core
             Resourcer.Clear();
 
             SceneLoader.ResetForTests();
+            Avtar.ResetForTests();
             global::Common.Scene.SceneManager.ResetForTests();
 
             TcpGameClientForLua.Clear();

@@ -14,9 +14,6 @@ namespace Core
         /// <summary>Resets the camera zoom controller to its defaults (<c>CameraZoom.CameraResetDefault</c>). Unset: there is none.</summary>
         public static Action? CameraZoomResetDefault;
 
-        /// <summary>Avatars: clears their shared clip caches.</summary>
-        public static Action? AvtarClear;
-
         /// <summary>Effect components: adds the effect-control component to a new effect instance that has none.</summary>
         public static Action<SceneObject>? AddEffectControl;
 
@@ -31,7 +28,6 @@ namespace Core
         {
             CameraZoomEnable = null;
             CameraZoomResetDefault = null;
-            AvtarClear = null;
             AddEffectControl = null;
             ParticleScaler = null;
             ParticleRenderers = null;
