@@ -32,6 +32,9 @@ namespace Core
 
             SceneLoader.ResetForTests();
             Avtar.ResetForTests();
+            CameraZoom.ResetForTests();
+            HeroAnimationCamera.ResetForTests();
+            AspectUtility.ResetForTests();
             global::Common.Scene.SceneManager.ResetForTests();
 
             TcpGameClientForLua.Clear();
