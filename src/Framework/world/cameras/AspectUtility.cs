@@ -76,15 +76,17 @@ public class AspectUtility : Component
             backgroundCam = null;
             return;
         }
+        // In double, so that 2400 x 1080 at 16:9 gives exactly 0.8 of the width (1920 pixels, not 1919).
+        double cur = Portrait && _landscapeModeOnly ? (double)h / w : (double)w / h, want = wantedAspectRatio;
         if (current > wantedAspectRatio)
         {
-            float inset = 1 - wantedAspectRatio / current;
-            cam!.Viewport = new Rect(inset / 2, 0, 1 - inset, 1);
+            double inset = 1 - want / cur;
+            cam!.Viewport = new Rect((float)(inset / 2), 0, (float)(1 - inset), 1);
         }
         else
         {
-            float inset = 1 - current / wantedAspectRatio;
-            cam!.Viewport = new Rect(0, inset / 2, 1, 1 - inset);
+            double inset = 1 - cur / want;
+            cam!.Viewport = new Rect(0, (float)(inset / 2), 1, (float)(1 - inset));
         }
         setBackgroundCam();
     }
