@@ -132,7 +132,9 @@ public class CameraZoom : Component
     public void UpdateRotation(float newX)
     {
         if (Config is not { } c) return;
-        c.cameraLensRotation += (newX - _rotationPosX) * rotationRate;
+        // The first drag after a clear has no previous position (the lowest float): it only sets one,
+        // instead of turning the lens by about 1e38 degrees.
+        if (_rotationPosX != float.MinValue) c.cameraLensRotation += (newX - _rotationPosX) * rotationRate;
         _rotationPosX = newX;
         LuaClientQRV.CallLuaFunction("UpdateCameraConfig");
         Settings.SetFloat(CAMERQ_ZOOM_ANGLE_Y, c.cameraLensRotation);
