@@ -37,14 +37,17 @@ namespace Common.Scene
         private int _gridHeight;
         private int _gridWidth;
 
-        // Closed set: a cell is seen in this search when its stamp equals the search's stamp.
-        private int[]? _closeSet;
-        private int _stamp;
+        // Closed set: a cell is seen in this search when its stamp equals the search's stamp (cleared when the stamps wrap).
+        private ushort[]? _closeSet;
+        private ushort _stamp;
 
-        // Records: cell index, g and parent record (-1 for the start, record 0).
-        private int[] _recCell = new int[1024];
-        private int[] _recG = new int[1024];
-        private int[] _recParent = new int[1024];
+        // Records: cell index, row, column, g and parent record (-1 for the start, record 0), one struct each.
+        private struct Rec
+        {
+            public int Cell, Row, Col, G, Parent;
+        }
+
+        private Rec[] _recs = new Rec[1024];
         private int _recCount;
 
         // Open list: (f << 32 | record) sorted by f, living in _open[_head .. _head + _openCount).
@@ -114,16 +117,16 @@ namespace Common.Scene
             int cells = grid.Flags.Length;
             if (_closeSet == null || _closeSet.Length != cells)
             {
-                _closeSet = new int[cells];
+                _closeSet = new ushort[cells];
                 _stamp = 0;
             }
-            if (++_stamp == int.MaxValue)
+            if (++_stamp == ushort.MaxValue)
             {
                 Array.Clear(_closeSet);
                 _stamp = 1;
             }
-            int stamp = _stamp;
-            int[] closed = _closeSet;
+            ushort stamp = _stamp;
+            ushort[] closed = _closeSet;
             byte[] flags = grid.Flags;
             int[] areas = grid.Areas;
             int stride = grid.Stride;
@@ -145,7 +148,7 @@ namespace Common.Scene
             _recCount = 0;
             _openCount = 0;
             _head = _open.Length / 2;
-            int start = NewRecord(s, 0, -1);
+            int start = NewRecord(s, grid.RowOf(s), grid.ColOf(s), 0, -1);
             Insert(0, start);
             closed[s] = stamp;
 
@@ -156,22 +159,22 @@ namespace Common.Scene
                 int r = (int)_open[_head];
                 _head++;
                 _openCount--;
-                int cell = _recCell[r];
+                ref Rec rec = ref _recs[r];
+                int cell = rec.Cell;
                 if (cell == e)
                 {
                     LastExpansions = taken;
-                    return _recParent[r];
+                    return rec.Parent;
                 }
-                int row = cell % stride - 1, col = cell / stride - 1;
-                int g0 = _recG[r];
+                int row = rec.Row, col = rec.Col, g0 = rec.G;
                 for (int k = 0; k < 8; k++)
                 {
                     int n = cell + step[k];
                     byte f = flags[n];
                     if ((f & Grid.Walkable) == 0 || closed[n] == stamp || areas[n] != area) continue;
                     int g = g0 + cost[k] + ((f & Grid.Balked) != 0 ? BalkCost : 0);
-                    int h = Math.Abs(row + dRow[k] - endRow) + Math.Abs(col + dCol[k] - endCol);
-                    Insert(g + h, NewRecord(n, g, r));
+                    int nr = row + dRow[k], nc = col + dCol[k];
+                    Insert(g + Math.Abs(nr - endRow) + Math.Abs(nc - endCol), NewRecord(n, nr, nc, g, r));
                     closed[n] = stamp;
                 }
             }
@@ -179,19 +182,11 @@ namespace Common.Scene
             return -1;
         }
 
-        private int NewRecord(int cell, int g, int parent)
+        private int NewRecord(int cell, int row, int col, int g, int parent)
         {
-            if (_recCount == _recCell.Length)
-            {
-                int size = _recCount * 2;
-                Array.Resize(ref _recCell, size);
-                Array.Resize(ref _recG, size);
-                Array.Resize(ref _recParent, size);
-            }
+            if (_recCount == _recs.Length) Array.Resize(ref _recs, _recCount * 2);
             int r = _recCount++;
-            _recCell[r] = cell;
-            _recG[r] = g;
-            _recParent[r] = parent;
+            _recs[r] = new Rec { Cell = cell, Row = row, Col = col, G = g, Parent = parent };
             return r;
         }
 
@@ -270,15 +265,15 @@ namespace Common.Scene
             }
             while (true)
             {
-                _raw.Add(_recCell[cur]);
-                int next = _recParent[cur];
+                _raw.Add(_recs[cur].Cell);
+                int next = _recs[cur].Parent;
                 if (next == 0)
                 {
                     _raw.Add(s);
                     return;
                 }
-                int d = _recCell[next] - _recCell[cur];
-                while (next != 0 && _recCell[_recParent[next]] == _recCell[next] + d) next = _recParent[next];
+                int d = _recs[next].Cell - _recs[cur].Cell;
+                while (next != 0 && _recs[_recs[next].Parent].Cell == _recs[next].Cell + d) next = _recs[next].Parent;
                 if (next == 0)
                 {
                     _raw.Add(s);
@@ -318,7 +313,7 @@ namespace Common.Scene
             int f = (int)node.f;
             for (int i = 0; i < _openCount; i++)
             {
-                if (FAt(i) != f || _recCell[(int)_open[_head + i]] != cell) continue;
+                if (FAt(i) != f || _recs[(int)_open[_head + i]].Cell != cell) continue;
                 Array.Copy(_open, _head + i + 1, _open, _head + i, _openCount - i - 1);
                 _openCount--;
                 return;
