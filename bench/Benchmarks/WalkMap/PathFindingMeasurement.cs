@@ -193,20 +193,30 @@ public static class PathFindingMeasurement
     {
         var assets = AsciiWalkMap.Parse(SeededWalkMaps.Text(SeededWalkMaps.Open(1024, 1024, 2400, seed: 5, areas: 4))).Encode();
         var times = new List<double>();
-        MapTerrain? keep = null;
+        var retained = new List<double>();
+        var holder = new MapTerrain?[1];
         for (int i = 0; i < 5; i++)
         {
-            keep = null;
-            GC.Collect();
+            holder[0] = null;
             long before = GC.GetTotalMemory(true);
-            var sw = Stopwatch.StartNew();
-            keep = new MapTerrain();
-            keep.LoadTerrain(assets[""], assets[MapTerrain.AREAID_FLG]);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            long after = GC.GetTotalMemory(true);
-            if (i == 4) Console.WriteLine($"InitTerrain 1024x1024: {times.Order().ElementAt(2):F1} ms median of 5, {(after - before) / 1048576.0:F1} MB retained");
+            times.Add(LoadInto(holder, assets));
+            retained.Add((GC.GetTotalMemory(true) - before) / 1048576.0);
         }
-        GC.KeepAlive(keep);
+        Console.WriteLine($"InitTerrain 1024x1024: {times.Order().ElementAt(2):F1} ms median of 5, {retained.Order().ElementAt(2):F1} MB retained " +
+                          $"(bitmap {assets[""].Length / 1024} KB, areas {assets[MapTerrain.AREAID_FLG].Length / 1024} KB)");
+        GC.KeepAlive(holder);
+    }
+
+    // Apart, so no local of the caller keeps an earlier map alive across the memory readings.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double LoadInto(MapTerrain?[] holder, Dictionary<string, byte[]> assets)
+    {
+        var sw = Stopwatch.StartNew();
+        var t = new MapTerrain();
+        t.LoadTerrain(assets[""], assets[MapTerrain.AREAID_FLG]);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        holder[0] = t;
+        return ms;
     }
 
     private static void MeasureWalks(Map map)
