@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Common.Scene
 {
@@ -133,17 +135,12 @@ namespace Common.Scene
             int area = areas[s];
             int endRow = grid.RowOf(e), endCol = grid.ColOf(e);
 
-            Span<int> step = stackalloc int[8];
-            Span<int> cost = stackalloc int[8];
-            Span<int> dRow = stackalloc int[8];
-            Span<int> dCol = stackalloc int[8];
-            for (int k = 0; k < 8; k++)
-            {
-                dRow[k] = NEARBY[3 * k];
-                dCol[k] = NEARBY[3 * k + 1];
-                cost[k] = NEARBY[3 * k + 2];
-                step[k] = dCol[k] * stride + dRow[k];
-            }
+            // Cells are flat indices (col + 1) * stride + row + 1 with a border of no cells, so a neighbour is
+            // an index step and its flags, stamp and area are read without bounds tests.
+            ref byte fl = ref MemoryMarshal.GetArrayDataReference(flags);
+            ref ushort cl = ref MemoryMarshal.GetArrayDataReference(closed);
+            ref int ar = ref MemoryMarshal.GetArrayDataReference(areas);
+            var ctx = new Expansion { Stamp = stamp, Area = area, EndRow = endRow, EndCol = endCol };
 
             _recCount = 0;
             _openCount = 0;
@@ -166,20 +163,38 @@ namespace Common.Scene
                     LastExpansions = taken;
                     return rec.Parent;
                 }
-                int row = rec.Row, col = rec.Col, g0 = rec.G;
-                for (int k = 0; k < 8; k++)
-                {
-                    int n = cell + step[k];
-                    byte f = flags[n];
-                    if ((f & Grid.Walkable) == 0 || closed[n] == stamp || areas[n] != area) continue;
-                    int g = g0 + cost[k] + ((f & Grid.Balked) != 0 ? BalkCost : 0);
-                    int nr = row + dRow[k], nc = col + dCol[k];
-                    Insert(g + Math.Abs(nr - endRow) + Math.Abs(nc - endCol), NewRecord(n, nr, nc, g, r));
-                    closed[n] = stamp;
-                }
+                int row = rec.Row, col = rec.Col;
+                ctx.Parent = r;
+                ctx.G = rec.G;
+                // The NEARBY order, unrolled: (-1,-1) (0,-1) (1,-1) (1,0) (1,1) (0,1) (-1,1) (-1,0).
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - stride - 1, row - 1, col - 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - stride, row, col - 1, 10);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - stride + 1, row + 1, col - 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + 1, row + 1, col, 10);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + stride + 1, row + 1, col + 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + stride, row, col + 1, 10);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + stride - 1, row - 1, col + 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - 1, row - 1, col, 10);
             }
             LastExpansions = taken;
             return -1;
+        }
+
+        private struct Expansion
+        {
+            public ushort Stamp;
+            public int Area, EndRow, EndCol, Parent, G;
+        }
+
+        // Queues one neighbour of the record being expanded: a walkable cell of the search's area not seen yet.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Visit(ref byte fl, ref ushort cl, ref int ar, ref Expansion x, int n, int nr, int nc, int cost)
+        {
+            byte f = Unsafe.Add(ref fl, n);
+            if ((f & Grid.Walkable) == 0 || Unsafe.Add(ref cl, n) == x.Stamp || Unsafe.Add(ref ar, n) != x.Area) return;
+            int g = x.G + cost + ((f & Grid.Balked) != 0 ? BalkCost : 0);
+            Insert(g + Math.Abs(nr - x.EndRow) + Math.Abs(nc - x.EndCol), NewRecord(n, nr, nc, g, x.Parent));
+            Unsafe.Add(ref cl, n) = x.Stamp;
         }
 
         private int NewRecord(int cell, int row, int col, int g, int parent)
@@ -197,15 +212,16 @@ namespace Common.Scene
         {
             int count = _openCount;
             if (count == 0) return 0;
-            if (f <= FAt(0)) return 0;
-            int last = FAt(count - 1);
+            ref long first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_open), _head);
+            if (f <= (int)(first >> 32)) return 0;
+            int last = (int)(Unsafe.Add(ref first, count - 1) >> 32);
             if (f > last) return count;
             if (f == last) return count - 1;
             int lo = 0, hi = count;
             while (true)
             {
                 int mid = lo + (hi - lo) / 2;
-                int m = FAt(mid);
+                int m = (int)(Unsafe.Add(ref first, mid) >> 32);
                 if (f < m)
                 {
                     if (hi - lo <= 1) break;
@@ -218,7 +234,7 @@ namespace Common.Scene
                     if (lo == hi) break;
                 }
             }
-            return f <= FAt(lo) ? lo : lo + 1;
+            return f <= (int)(Unsafe.Add(ref first, lo) >> 32) ? lo : lo + 1;
         }
 
         private void Insert(int f, int record)
