@@ -6,19 +6,19 @@ namespace Framework.Tests.Core;
 
 public class OSUtilTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "osutil-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("osutil");
 
     public OSUtilTests()
     {
         AppState.Reset();
-        AppState.UseDataFolder(_dir);
+        AppState.UseDataFolder(_dir.Path);
         KeySettings.ResetForTests();
     }
 
     public void Dispose()
     {
         AppState.Reset();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
@@ -63,6 +63,6 @@ public class OSUtilTests : IDisposable
         Assert.False(OSUtil.WriteCachFile(name, "x", true));
         Assert.Null(OSUtil.ReadDataFile(name, false));
         OSUtil.DelCachFile(name);
-        Assert.False(File.Exists(Path.Combine(_dir, "escape.txt")));
+        Assert.False(File.Exists(_dir["escape.txt"]));
     }
 }

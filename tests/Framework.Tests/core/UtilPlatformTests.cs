@@ -6,12 +6,12 @@ namespace Framework.Tests.Core;
 /// <summary>Settings keys, folders, files and script folders of <see cref="Util"/>.</summary>
 public class UtilPlatformTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "util-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("util");
 
     public UtilPlatformTests()
     {
         AppState.Reset();
-        AppState.UseDataFolder(_dir);
+        AppState.UseDataFolder(_dir.Path);
         Settings.Unload();
         Util.luaPaths.Clear();
         World.StartFresh();
@@ -23,7 +23,7 @@ public class UtilPlatformTests : IDisposable
         Util.luaPaths.Clear();
         Util.CallScriptFunction = null;
         AppState.Reset();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public class UtilPlatformTests : IDisposable
     {
         Directory.CreateDirectory(AppState.PackagedAssetsPath);
         File.WriteAllText(Path.Combine(AppState.PackagedAssetsPath, "a.txt"), "inside");
-        File.WriteAllText(Path.Combine(_dir, "outside.txt"), "secret");
+        File.WriteAllText(_dir["outside.txt"], "secret");
         Assert.Equal("inside", Util.GetFileText(Util.DataPath + "a.txt"));
         Assert.Equal("inside", Util.GetFileText("a.txt"));
-        Assert.Null(Util.GetFileText(Path.Combine(_dir, "outside.txt")));
+        Assert.Null(Util.GetFileText(_dir["outside.txt"]));
         Assert.Null(Util.GetFileText(Util.DataPath + "../outside.txt"));
         Assert.Null(Util.GetFileText("../outside.txt"));
         Assert.Null(Util.GetFileText("missing.txt"));
@@ -135,9 +135,9 @@ public class UtilPlatformTests : IDisposable
         Assert.Equal(AppState.PersistentDataPath + "/c/none.lua", Util.SearchLuaPath("none.lua"));
 
         // A file outside the client's folders does not count as found.
-        File.WriteAllText(Path.Combine(_dir, "out.lua"), "");
+        File.WriteAllText(_dir["out.lua"], "");
         Util.luaPaths.Clear();
-        Util.AddLuaPath(_dir);
+        Util.AddLuaPath(_dir.Path);
         Util.AddLuaPath(first);
         Assert.Equal(first + "out.lua", Util.SearchLuaPath("out.lua"));
     }
