@@ -15,6 +15,9 @@ public sealed class InputFrame
 
     public Vector2 Wheel { get; set; }
     public HashSet<Key> KeysHeld { get; set; } = new();
+
+    /// <summary>Held keys whose auto-repeat fired since the last frame (for text fields); happens once, not carried over.</summary>
+    public HashSet<Key> KeysRepeated { get; set; } = new();
     public string TextTyped { get; set; } = "";
     public List<Touch> Touches { get; set; } = new();
 
