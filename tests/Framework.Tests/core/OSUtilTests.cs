@@ -6,20 +6,11 @@ namespace Framework.Tests.Core;
 
 public class OSUtilTests : IDisposable
 {
-    private readonly TempFolder _dir = new("osutil");
+    private readonly HeadlessHost _host = new(prefix: "osutil");
 
-    public OSUtilTests()
-    {
-        AppState.Reset();
-        AppState.UseDataFolder(_dir.Path);
-        KeySettings.ResetForTests();
-    }
+    public OSUtilTests() => KeySettings.ResetForTests();
 
-    public void Dispose()
-    {
-        AppState.Reset();
-        _dir.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Plain_files_round_trip_in_both_folders_and_are_replaced()
@@ -63,6 +54,6 @@ public class OSUtilTests : IDisposable
         Assert.False(OSUtil.WriteCachFile(name, "x", true));
         Assert.Null(OSUtil.ReadDataFile(name, false));
         OSUtil.DelCachFile(name);
-        Assert.False(File.Exists(_dir["escape.txt"]));
+        Assert.False(File.Exists(_host.Data["escape.txt"]));
     }
 }
