@@ -16,6 +16,8 @@ public sealed class ParticleSystem : Component
     public float startSize = 1f;
     public float startRotation;
     public Vector4 startColor = Vector4.One;
+    /// <summary>False when the emitter makes no particles at all.</summary>
+    public bool emissionEnabled = true;
     /// <summary>Particles per second; 0 or less emits none over time.</summary>
     public float emissionRate = 10f;
 
