@@ -8,8 +8,7 @@ namespace Bindings
     /// <summary>
     /// The toolkit members that lists and script-built screens use, under their C# names in <c>Widgets.*</c>:
     /// panel clipping and order, scroll view movement, and the widget, label, sprite and texture basics.
-    /// Moving content by d (<c>MoveRelative</c>) adds d to the panel's position and takes it from the clip
-    /// offset, so the clip region stays put on screen.
+    /// <c>MoveRelative</c> keeps the signs of <see cref="ClipPanel.MoveRelative"/>.
     /// </summary>
     internal sealed class WidgetsBinding : IScriptBinding
     {

@@ -9,9 +9,7 @@ using Widgets;
 /// over the script's), item clones made and given back through the resource store, and the check that
 /// refuses a layout the sizes cannot give (no grid line, or an item step of zero).
 ///
-/// Content moves as the toolkit's panel does (<see cref="ClipPanel.MoveRelative"/>): scrolling a vertical
-/// list down through its data raises the panel's y and lowers its clip offset's y; scrolling a horizontal
-/// list on through its data lowers the panel's x and raises its clip offset's x.
+/// Content moves with the signs of <see cref="ClipPanel.MoveRelative"/>.
 /// </summary>
 public abstract class VirtualListBase : Component
 {
