@@ -28,13 +28,22 @@ public static class UiListsMeasurement
         Console.WriteLine($"cores {Environment.ProcessorCount}, server GC {System.Runtime.GCSettings.IsServerGC}");
         Console.WriteLine("list       driver   entries  start ms  start KB  clones  frame us(p50)  p99  ui-step us  step bytes  bytes/frame  callbacks/frame  max  draw items  clones after");
         bool pass = true;
-        foreach (var kind in new[] { Kind.Grid, Kind.Ring, Kind.DragRing }) { Once(kind, true, 100); Once(kind, false, 100); } // compile the paths first
+        for (int w = 0; w < 3; w++) // compile the paths first
+            foreach (var kind in new[] { Kind.Grid, Kind.Ring, Kind.DragRing }) { Once(kind, true, 100); Once(kind, false, 100_000); }
         foreach (var kind in new[] { Kind.Grid, Kind.Ring, Kind.DragRing })
             foreach (bool drag in new[] { false, true })
             {
                 if (kind == Kind.DragRing && !drag) continue; // it follows only drags and their momentum
-                var small = Median(kind, drag, 100);
-                var large = Median(kind, drag, 100_000);
+                // Small and large runs alternate, so the process warming up (tiered compilation) weighs on both alike.
+                var smallRuns = new List<Result>();
+                var largeRuns = new List<Result>();
+                for (int r = 0; r < Runs; r++)
+                {
+                    smallRuns.Add(Once(kind, drag, 100));
+                    largeRuns.Add(Once(kind, drag, 100_000));
+                }
+                var small = Median(kind, drag, 100, smallRuns);
+                var large = Median(kind, drag, 100_000, largeRuns);
                 double ratio = large.FrameP50 / small.FrameP50;
                 // The list's own step must not allocate; the whole frame's bytes (engine, panel refill, label layout) are shown beside it.
                 bool ok = ratio <= 1.2 && large.StepBytes == 0 && small.StepBytes == 0 && large.ClonesAfter == 0 && small.ClonesAfter == 0;
@@ -50,9 +59,9 @@ public static class UiListsMeasurement
     private sealed record Result(double StartMs, double StartKb, int Clones, double FrameP50, double FrameP99, double StepUs, double StepBytes,
         long BytesPerFrame, double CallbacksPerFrame, int MaxCallbacks, int DrawItems, int ClonesAfter);
 
-    private static Result Median(Kind kind, bool drag, int entries)
+    private static Result Median(Kind kind, bool drag, int entries, List<Result> all)
     {
-        var runs = Enumerable.Range(0, Runs).Select(_ => Once(kind, drag, entries)).OrderBy(r => r.FrameP50).ToList();
+        var runs = all.OrderBy(r => r.FrameP50).ToList();
         var m = runs[Runs / 2];
         Console.WriteLine($"{kind,-9}  {(drag ? "drag " : "panel"),-6}  {entries,8}  {m.StartMs,8:F2}  {m.StartKb,8:F0}  {m.Clones,6}  {m.FrameP50,13:F1}  {m.FrameP99,4:F0}  {m.StepUs,10:F2}  {m.StepBytes,10:F0}  {m.BytesPerFrame,11}  {m.CallbacksPerFrame,15:F2}  {m.MaxCallbacks,3}  {m.DrawItems,10}  {m.ClonesAfter,12}");
         return m;
