@@ -4,7 +4,7 @@ using Scripting;
 
 namespace Bindings
 {
-    /// <summary>Script face of <see cref="UIScrollGrid"/>: its operations (several forms where the list has them) and its layout fields.</summary>
+    /// <summary>Script face of <see cref="UIScrollGrid"/>: its operations, several forms where it has them; its layout fields come from <see cref="VirtualListBinding"/>.</summary>
     internal sealed class UIScrollGridBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
@@ -42,13 +42,7 @@ namespace Bindings
                 .Method("ScrollTo", (UIScrollGrid g, int i, bool animated) => g.ScrollTo(i, animated))
                 .Method("GetScrollOffset", g => g.GetScrollOffset())
                 .Method("SetScrollOffset", (UIScrollGrid g, float o) => g.SetScrollOffset(o))
-                .Method("ChangeSize", (UIScrollGrid g, Vector4 clip, Vector2 offset) => g.ChangeSize(clip, offset))
-                .Property("_gridSize", g => g._gridSize, (g, v) => g._gridSize = v)
-                .Property("_itemSize", g => g._itemSize, (g, v) => g._itemSize = v)
-                .Property("_spaceSize", g => g._spaceSize, (g, v) => g._spaceSize = v)
-                .Property("_fAutoVelocity", g => g._fAutoVelocity, (g, v) => g._fAutoVelocity = v)
-                .Property("_bMoveBeyondBound", g => g._bMoveBeyondBound, (g, v) => g._bMoveBeyondBound = v)
-                .Property("_scrollViewItem", g => g._scrollViewItem, (g, v) => g._scrollViewItem = v);
+                .Method("ChangeSize", (UIScrollGrid g, Vector4 clip, Vector2 offset) => g.ChangeSize(clip, offset));
         }
     }
 }

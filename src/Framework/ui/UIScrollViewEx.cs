@@ -8,10 +8,10 @@ using Widgets;
 /// so when the view moves, the slot of an index that leaves takes the index that comes in. The positions of
 /// all entries are computed when the count changes. A list starts over three frames: slots made (parked far
 /// away), then placed and filled, then the scroll view reset and the origin recorded; a new
-/// <see cref="SetData(EngineObject?, int, int, ScrollViewDataChangeUpdate?)"/> cancels an unfinished start.
+/// <c>SetData</c> cancels an unfinished start.
 /// A jump of a whole ring or more hands out only the indices the slots end on.
 /// </summary>
-public sealed class UIScrollViewEx : VirtualListBase
+public sealed class UIScrollViewEx : RingListBase
 {
     private static readonly Vector3 Parked = new(10000, 10000, 10000);
 
@@ -19,28 +19,15 @@ public sealed class UIScrollViewEx : VirtualListBase
     public int delta_x;
     public int delta_y;
 
-    private int _iMaxNums;
-    private int _iCurrentNums;
-    private int _iCurrentItemIdx;
-    private readonly List<SceneObject> _itemList = new();
-    private readonly List<Vector3> _posList = new();
     private int[] dataIndexMap = Array.Empty<int>();
     private Vector3 _panelPos;
     private Vector3 _panelOrgLocalPos;
-    private Routine? _build;
-
-    private ScrollViewDataChangeUpdate? _dataChangedUpdateDel;
-    private ScrollViewItemCreateDelForLua? _itemCreatedDelForLua;
 
     private float Grid => IsHorizontal ? _gridSize.X : _gridSize.Y;
     private int G => (int)Grid;
 
     protected override bool GridUsable => Grid >= 1;
 
-    public int Count => _iMaxNums;
-    public int SlotCount => _iCurrentNums;
-    public int FirstIndex => _iCurrentItemIdx;
-    public IReadOnlyList<SceneObject> Slots => _itemList;
     public Vector3 Origin => _panelOrgLocalPos;
     /// <summary>The data index slot <paramref name="slot"/> shows.</summary>
     public int IndexOfSlot(int slot) => dataIndexMap[slot];
@@ -70,39 +57,16 @@ public sealed class UIScrollViewEx : VirtualListBase
         if (a <= lastRow && first != _iCurrentItemIdx) ResetPostion(first, false);
     }
 
-    protected override void OnDestroy()
-    {
-        _dataChangedUpdateDel = null;
-        _itemCreatedDelForLua = null;
-        RecycleAll(_itemList);
-    }
-
     // ---- script operations ----
 
-    public void SetData(EngineObject? template, int count, int slots, ScrollViewDataChangeUpdate? onData, ScrollViewItemCreateDelForLua? onCreated)
+    public override void SetData(EngineObject? template, int count, int slots, ScrollViewDataChangeUpdate? onData)
     {
-        _itemCreatedDelForLua = onCreated;
-        SetData(template, count, slots, onData);
-    }
-
-    public void SetData(EngineObject? template, int count, int slots, ScrollViewDataChangeUpdate? onData)
-    {
-        if (panel == null) TakeViewAndRoot();
-        ChooseTemplate(template);
-        _iCurrentItemIdx = 0;
-        _iMaxNums = count;
+        bool usable = BeginStart(template, count, onData);
         _iCurrentNums = slots;
-        _dataChangedUpdateDel = onData;
-        if (_build != null) StopRoutine(_build);
-        _build = null;
-        if (LayoutRefused()) return;
+        if (!usable) return;
         MakeSlots();
-        _build = StartRoutine(FinishBuild());
+        ContinueStart(FinishBuild());
     }
-
-    public void SetIMaxNums(int count) => _iMaxNums = count;
-    public void SetICurrentNums(int slots) => _iCurrentNums = slots;
-    public void SetICurrentItemIdx(int first) => _iCurrentItemIdx = first;
 
     public void ResetPostion(int idx) => ResetPostion(idx, true);
 
@@ -186,22 +150,9 @@ public sealed class UIScrollViewEx : VirtualListBase
         SpringTo(target);
     }
 
-    public void ChangeSize(Vector4 clipRegion, Vector2 clipOffset)
-    {
-        SetClip(clipRegion, clipOffset);
-        PlaceRoot();
-    }
-
-    public void ClearItems()
-    {
-        if (_tItemRoot == null) return;
-        foreach (var slot in _itemList) EngineObject.Destroy(slot);
-        _itemList.Clear();
-    }
-
     // ---- internals ----
 
-    private void PlaceRoot()
+    protected override void PlaceRoot()
     {
         if (_tItemRoot == null || panel == null) return;
         var view = panel.GetViewSize();
@@ -249,7 +200,6 @@ public sealed class UIScrollViewEx : VirtualListBase
             scrollView.ResetPosition();
         }
         _panelOrgLocalPos = PanelObject.LocalPosition;
-        _build = null;
     }
 
     /// <summary>Places every slot for the window at idx: slot s takes the index of the window with d mod n = s.</summary>

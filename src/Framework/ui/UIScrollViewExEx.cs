@@ -10,7 +10,7 @@ using Widgets;
 /// data index, brought to the top-left with the last page kept full. A start runs over three frames (slots
 /// made hidden, the item-created callback, the opening); a new start cancels an unfinished one.
 /// </summary>
-public sealed class UIScrollViewExEx : VirtualListBase
+public sealed class UIScrollViewExEx : RingListBase
 {
     /// <summary>The error of a list that scrolls neither vertically nor horizontally.</summary>
     public const string DirectionError = "scroll view 非纵向或横向滑动";
@@ -18,16 +18,7 @@ public sealed class UIScrollViewExEx : VirtualListBase
     public int delta_x;
     public int delta_y;
 
-    private int _iMaxNums;
-    private int _iCurrentNums;
-    private int _iCurrentItemIdx;
-    private readonly List<SceneObject> _itemList = new();
-    private readonly List<Vector3> _posList = new();
     private int _checkItemPos;
-    private Routine? _build;
-
-    private ScrollViewDataChangeUpdate? _dataChangedUpdateDel;
-    private ScrollViewItemCreateDelForLua? _itemCreatedDelForLua;
 
     /// <summary>Items per line: columns of a vertical list, rows of a horizontal one.</summary>
     private float PerLine => IsHorizontal ? _gridSize.Y : _gridSize.X;
@@ -36,10 +27,6 @@ public sealed class UIScrollViewExEx : VirtualListBase
 
     protected override bool GridUsable => _gridSize.X >= 1 && _gridSize.Y >= 1;
 
-    public int Count => _iMaxNums;
-    public int SlotCount => _iCurrentNums;
-    public int FirstIndex => _iCurrentItemIdx;
-    public IReadOnlyList<SceneObject> Slots => _itemList;
     /// <summary>0 idle, 1 dragging, 2 stopped moving, 3 one frame after stopping.</summary>
     public int DragState => _checkItemPos;
 
@@ -73,31 +60,11 @@ public sealed class UIScrollViewExEx : VirtualListBase
         }
     }
 
-    protected override void OnDestroy()
-    {
-        _dataChangedUpdateDel = null;
-        _itemCreatedDelForLua = null;
-        RecycleAll(_itemList);
-    }
-
     // ---- script operations ----
 
-    public void SetData(EngineObject? template, int count, int openIndex, ScrollViewDataChangeUpdate? onData, ScrollViewItemCreateDelForLua? onCreated)
+    public override void SetData(EngineObject? template, int count, int openIndex, ScrollViewDataChangeUpdate? onData)
     {
-        _itemCreatedDelForLua = onCreated;
-        SetData(template, count, openIndex, onData);
-    }
-
-    public void SetData(EngineObject? template, int count, int openIndex, ScrollViewDataChangeUpdate? onData)
-    {
-        if (panel == null) TakeViewAndRoot();
-        ChooseTemplate(template);
-        _iMaxNums = count;
-        _iCurrentItemIdx = 0;
-        _dataChangedUpdateDel = onData;
-        if (_build != null) StopRoutine(_build);
-        _build = null;
-        if (LayoutRefused()) return;
+        if (!BeginStart(template, count, onData)) return;
         InitPositionData();
         if (_iMaxNums > 0)
         {
@@ -111,12 +78,8 @@ public sealed class UIScrollViewExEx : VirtualListBase
             }
             foreach (var slot in _itemList) slot.SetActive(false);
         }
-        _build = StartRoutine(FinishBuild(openIndex));
+        ContinueStart(FinishBuild(openIndex));
     }
-
-    public void SetIMaxNums(int count) => _iMaxNums = count;
-    public void SetICurrentNums(int slots) => _iCurrentNums = slots;
-    public void SetICurrentItemIdx(int first) => _iCurrentItemIdx = first;
 
     public void UpdateDataAmount(int count)
     {
@@ -145,19 +108,6 @@ public sealed class UIScrollViewExEx : VirtualListBase
         SetDragAmountByDataIdx(index);
     }
 
-    public void ChangeSize(Vector4 clipRegion, Vector2 clipOffset)
-    {
-        SetClip(clipRegion, clipOffset);
-        PlaceRoot();
-    }
-
-    public void ClearItems()
-    {
-        if (_tItemRoot == null) return;
-        foreach (var slot in _itemList) EngineObject.Destroy(slot);
-        _itemList.Clear();
-    }
-
     /// <summary>
     /// The line to put at the top-left so that <paramref name="index"/> shows and the last page stays full. The
     /// line count is rounded up, so a partial last line (and the last entry on it) can be brought into view.
@@ -180,7 +130,6 @@ public sealed class UIScrollViewExEx : VirtualListBase
         yield return null;
         _itemCreatedDelForLua?.Invoke(_itemList.ToArray());
         yield return null;
-        _build = null;
         SetDragAmountByDataIdx(openIndex);
     }
 
@@ -281,7 +230,7 @@ public sealed class UIScrollViewExEx : VirtualListBase
         }
     }
 
-    private void PlaceRoot()
+    protected override void PlaceRoot()
     {
         if (_tItemRoot == null || panel == null) return;
         var view = panel.GetViewSize();
