@@ -118,6 +118,16 @@ public static class UiListsMeasurement
         }
 
         public int Items => ListObject.Find("ROOT")?.ChildCount ?? 0;
+
+        /// <summary>A list of 100 x 100 items with gaps of 10 on the list object, which then wakes.</summary>
+        public T AddList<T>(Vector2 grid) where T : VirtualListBase, new()
+        {
+            var list = ListObject.AddComponent<T>();
+            (list._gridSize, list._itemSize, list._spaceSize) = (grid, new Vector2(100, 100), new Vector2(10, 10));
+            ListObject.SetActive(true);
+            List = list;
+            return list;
+        }
     }
 
     private static Result Once(Kind kind, bool drag, int entries)
@@ -130,34 +140,16 @@ public static class UiListsMeasurement
         switch (kind)
         {
             case Kind.Grid:
-            {
-                var g = s.ListObject.AddComponent<UIScrollGrid>();
-                (g._gridSize, g._itemSize, g._spaceSize) = (new Vector2(1, 1), new Vector2(100, 100), new Vector2(10, 10));
-                s.ListObject.SetActive(true);
-                g.SetData(s.Template, entries, 0, s.Fill);
-                s.List = g;
+                s.AddList<UIScrollGrid>(new Vector2(1, 1)).SetData(s.Template, entries, 0, s.Fill);
                 break;
-            }
             case Kind.Ring:
-            {
-                var r = s.ListObject.AddComponent<UIScrollViewEx>();
-                (r._gridSize, r._itemSize, r._spaceSize) = (new Vector2(1, 1), new Vector2(100, 100), new Vector2(10, 10));
-                s.ListObject.SetActive(true);
-                r.SetData(s.Template, entries, 9, s.Fill);
-                s.List = r;
+                s.AddList<UIScrollViewEx>(new Vector2(1, 1)).SetData(s.Template, entries, 9, s.Fill);
                 s.Host.Step(2);
                 break;
-            }
             default:
-            {
-                var r = s.ListObject.AddComponent<UIScrollViewExEx>();
-                (r._gridSize, r._itemSize, r._spaceSize) = (new Vector2(1, 7), new Vector2(100, 100), new Vector2(10, 10));
-                s.ListObject.SetActive(true);
-                r.SetData(s.Template, entries, 0, s.Fill);
-                s.List = r;
+                s.AddList<UIScrollViewExEx>(new Vector2(1, 7)).SetData(s.Template, entries, 0, s.Fill);
                 s.Host.Step(2);
                 break;
-            }
         }
         double startMs = sw.Elapsed.TotalMilliseconds;
         double startKb = (GC.GetAllocatedBytesForCurrentThread() - mem) / 1024.0;
@@ -167,12 +159,17 @@ public static class UiListsMeasurement
         float range = Math.Max((entries - 7) * 110f, 110f), at = 0, dir = 1;
         var pointer = s.Host.ScreenOf(s.ListObject);
         if (drag) { s.Host.PointerDown(pointer); s.Host.Step(); }
-        void Frame()
+        float Next()
         {
             if (at + dir * Step > range || at + dir * Step < 0) dir = -dir;
             at += dir * Step;
-            if (drag) s.Host.PointerMove(0, -dir * Step);
-            else s.Panel.MoveRelative(new Vector3(0, dir * Step, 0));
+            return dir * Step;
+        }
+        void Frame()
+        {
+            float d = Next();
+            if (drag) s.Host.PointerMove(0, -d);
+            else s.Panel.MoveRelative(new Vector3(0, d, 0));
             s.Host.Step();
         }
         for (int f = 0; f < WarmUp; f++) Frame();
@@ -204,9 +201,7 @@ public static class UiListsMeasurement
             t.Restart();
             for (int f = 0; f < Frames; f++)
             {
-                if (at + dir * Step > range || at + dir * Step < 0) dir = -dir;
-                at += dir * Step;
-                s.Panel.MoveRelative(new Vector3(0, dir * Step, 0));
+                s.Panel.MoveRelative(new Vector3(0, Next(), 0));
                 call();
             }
             steps[0] = t.Elapsed.TotalMicroseconds / Frames;
@@ -222,9 +217,7 @@ public static class UiListsMeasurement
     private static void RingJump()
     {
         var s = new Scene(100_000);
-        var r = s.ListObject.AddComponent<UIScrollViewEx>();
-        (r._gridSize, r._itemSize, r._spaceSize) = (new Vector2(1, 1), new Vector2(100, 100), new Vector2(10, 10));
-        s.ListObject.SetActive(true);
+        var r = s.AddList<UIScrollViewEx>(new Vector2(1, 1));
         r.SetData(s.Template, 100_000, 9, s.Fill);
         s.Host.Step(3);
         int before = s.Callbacks;
