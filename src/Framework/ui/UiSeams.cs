@@ -3,15 +3,11 @@ using Runtime;
 namespace Core
 {
     /// <summary>
-    /// Calls into the UI helper and the immediate-mode GUI, which land later. Until then loaded resources are not
-    /// recorded, an atlas is found by its type name, and there is no operating-system GUI font. When the UI helper
-    /// lands it deletes these and is called directly.
+    /// Calls into the atlas lookup and the immediate-mode GUI, which land later. Until then an atlas is found by its
+    /// type name, and there is no operating-system GUI font.
     /// </summary>
     public static class UiSeams
     {
-        /// <summary>Records the names of loaded resources while running inside an editor; nothing on a device.</summary>
-        public static Action<string?, string>? RecordResource;
-
         /// <summary>The UI atlas of an object: a template's atlas component, or the object when it is an atlas.</summary>
         public static Func<object?, object?> UiAtlasOf = DefaultUiAtlasOf;
 
@@ -28,7 +24,6 @@ namespace Core
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void ResetForTests()
         {
-            RecordResource = null;
             UiAtlasOf = DefaultUiAtlasOf;
             guiFontFactory = null;
         }
