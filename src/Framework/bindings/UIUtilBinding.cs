@@ -85,13 +85,6 @@ namespace Bindings
                 .Static("IsFringeScreen", () => UIUtil.IsFringeScreen())
                 .Static("RecordResource", (string? tag, string? n) => UIUtil.RecordResource(tag, n))
                 .Static("SaveRecordResource", () => UIUtil.SaveRecordResource());
-            b.Class<ParticleSystem>("Runtime.ParticleSystem")
-                .Property("isPlaying", p => p.isPlaying)
-                .Property("startSize", p => p.startSize, (p, v) => p.startSize = v)
-                .Property("startSpeed", p => p.startSpeed, (p, v) => p.startSpeed = v)
-                .Property("startRotation", p => p.startRotation, (p, v) => p.startRotation = v)
-                .Property("startColor", p => p.startColor, (p, v) => p.startColor = v);
-            b.Class<EventCamera>("Widgets.EventCamera");
         }
     }
 }

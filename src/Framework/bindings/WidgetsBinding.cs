@@ -58,10 +58,7 @@ namespace Bindings
             b.Class<TextureWidget>("Widgets.TextureWidget")
                 .Property("Texture", t => t.Texture, (t, v) => t.Texture = v)
                 .Property("UvRect", t => t.UvRect, (t, v) => t.UvRect = v);
-            b.Class<Renderer>("Runtime.Renderer")
-                .Property("Material", r => r.Material, (r, v) => r.Material = v)
-                .Property("InstanceMaterial", r => r.InstanceMaterial)
-                .Property("SortingOrder", r => r.SortingOrder, (r, v) => r.SortingOrder = v);
+            b.Class<EventCamera>("Widgets.EventCamera");
         }
     }
 }

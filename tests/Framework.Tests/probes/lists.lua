@@ -56,10 +56,33 @@ grid:ScrollTo(0)
 check(near(grid:GetScrollOffset(), 0), "ScrollTo(0) goes to the origin")
 grid:ScrollTo(105)
 check(near(grid:GetScrollOffset(), 4950), "ScrollTo past the end keeps the last page full: " .. grid:GetScrollOffset())
-grid:RemoveIndex(101)
-grid:RemoveIndex(0)
-grid:InsertIndex(500)
 grid:ScrollTo(1)
+
+-- Insertion and removal on a short grid (one item per entry).
+local shortObject, short = listObject("ProbeShort", "UIScrollGrid", Runtime.Vector2(1, 2), Runtime.Vector2(100, 100), Runtime.Vector2(10, 10))
+shortObject:SetActive(true)
+local shortSeen = {}
+short:SetData(template, 5, 0, function(item, index) shortSeen[#shortSeen + 1] = index end)
+local shortItems = shortObject:Find("ROOT")
+local function shown()
+    local n = 0
+    for i = 0, shortItems.ChildCount - 1 do if shortItems:GetChild(i).ActiveSelf then n = n + 1 end end
+    return n
+end
+short:RemoveIndex(0)
+check(shown() == 4, "RemoveIndex(0) removes the last entry: " .. shown())
+short:RemoveIndex(9)
+check(shown() == 4, "RemoveIndex past the count changes nothing")
+shortSeen = {}
+short:InsertIndex(50)
+check(shown() == 5 and #shortSeen == 1 and shortSeen[1] == 4, "InsertIndex far past the end appends: " .. tostring(shortSeen[1]))
+local empty = listObject("ProbeEmpty", "UIScrollGrid", Runtime.Vector2(1, 2), Runtime.Vector2(100, 100), Runtime.Vector2(10, 10))
+empty:SetActive(true)
+local emptyList = empty:GetComponent("UIScrollGrid")
+emptyList:SetData(template, 0, 0, function() end)
+emptyList:RemoveIndex(1)
+emptyList:ScrollTo(5)
+check(emptyList:GetCurrentIndex() == 0, "an empty grid takes removal and scrolls harmlessly")
 -- Moving the panel by an item and 20 steps the window one row, seen in the late step of the next frame.
 gridPanel:MoveRelative(Runtime.Vector3(0, 120, 0))
 
