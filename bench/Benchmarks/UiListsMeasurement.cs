@@ -26,7 +26,7 @@ public static class UiListsMeasurement
     {
         EngineLog.Sink = null;
         Console.WriteLine($"cores {Environment.ProcessorCount}, server GC {System.Runtime.GCSettings.IsServerGC}");
-        Console.WriteLine("list       driver   entries  start ms  start KB  clones  frame us(p50)  p99  ui-step us  step bytes  bytes/frame  callbacks/frame  max  draw items  clones after");
+        Console.WriteLine("list       driver   entries  start ms  start KB  clones  frame us(p50)  p99  ui-step us  step bytes  bytes/frame  still bytes  callbacks/frame  max  draw items  clones after");
         bool pass = true;
         for (int w = 0; w < 3; w++) // compile the paths first
             foreach (var kind in new[] { Kind.Grid, Kind.Ring, Kind.DragRing }) { Once(kind, true, 100); Once(kind, false, 100_000); }
@@ -57,13 +57,13 @@ public static class UiListsMeasurement
     }
 
     private sealed record Result(double StartMs, double StartKb, int Clones, double FrameP50, double FrameP99, double StepUs, double StepBytes,
-        long BytesPerFrame, double CallbacksPerFrame, int MaxCallbacks, int DrawItems, int ClonesAfter);
+        long BytesPerFrame, long StillBytes, double CallbacksPerFrame, int MaxCallbacks, int DrawItems, int ClonesAfter);
 
     private static Result Median(Kind kind, bool drag, int entries, List<Result> all)
     {
         var runs = all.OrderBy(r => r.FrameP50).ToList();
         var m = runs[Runs / 2];
-        Console.WriteLine($"{kind,-9}  {(drag ? "drag " : "panel"),-6}  {entries,8}  {m.StartMs,8:F2}  {m.StartKb,8:F0}  {m.Clones,6}  {m.FrameP50,13:F1}  {m.FrameP99,4:F0}  {m.StepUs,10:F2}  {m.StepBytes,10:F0}  {m.BytesPerFrame,11}  {m.CallbacksPerFrame,15:F2}  {m.MaxCallbacks,3}  {m.DrawItems,10}  {m.ClonesAfter,12}");
+        Console.WriteLine($"{kind,-9}  {(drag ? "drag " : "panel"),-6}  {entries,8}  {m.StartMs,8:F2}  {m.StartKb,8:F0}  {m.Clones,6}  {m.FrameP50,13:F1}  {m.FrameP99,4:F0}  {m.StepUs,10:F2}  {m.StepBytes,10:F0}  {m.BytesPerFrame,11}  {m.StillBytes,11}  {m.CallbacksPerFrame,15:F2}  {m.MaxCallbacks,3}  {m.DrawItems,10}  {m.ClonesAfter,12}");
         return m;
     }
 
@@ -189,6 +189,10 @@ public static class UiListsMeasurement
         }
         bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / Frames;
         double perFrame = (s.Callbacks - callbacksBefore) / (double)Frames;
+        // The same scene standing still: what a frame allocates when nothing scrolls.
+        long still = GC.GetAllocatedBytesForCurrentThread();
+        s.Host.Step(500);
+        still = (GC.GetAllocatedBytesForCurrentThread() - still) / 500;
 
         // The list's own late step alone, with the panel moved by a step each time.
         if (!drag)
@@ -209,7 +213,7 @@ public static class UiListsMeasurement
         }
         Array.Sort(times);
         int drawItems = s.Panel.Widgets.Count;
-        return new Result(startMs, startKb, clones, times[Frames / 2], times[Frames * 99 / 100], steps[0], steps[1], bytes, perFrame, maxCallbacks,
+        return new Result(startMs, startKb, clones, times[Frames / 2], times[Frames * 99 / 100], steps[0], steps[1], bytes, still, perFrame, maxCallbacks,
             drawItems, s.Items - clones);
     }
 
