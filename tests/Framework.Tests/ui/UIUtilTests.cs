@@ -89,9 +89,14 @@ public class UIUtilTests : IDisposable
         var r = Child(fx, "mesh").AddComponent<MeshRenderer>();
         r.Material = new Material("Unlit");
         var bare = Child(fx, "bare").AddComponent<MeshRenderer>();
+        var sparks = Child(fx, "sparks");
+        sparks.AddComponent<ParticleSystem>();
+        var sparksRenderer = sparks.AddComponent<ParticleSystemRenderer>();
+        sparksRenderer.Material = new Material("Additive");
 
         UIUtil.SetEffectByGo(fx);
         Assert.Equal((100, 0), (r.Material!.RenderQueue, r.SortingOrder));
+        Assert.Equal(100, sparksRenderer.Material!.RenderQueue);
         Assert.Null(bare.Material);
 
         var panelObject = new SceneObject("panel");
