@@ -55,6 +55,8 @@ namespace Bindings
                 .Static("SetEffectOrder", (SceneObject? go, Widget? w) => UIUtil.SetEffectOrder(go, w))
                 .Static("SetEffectOrder", (SceneObject? go, Widget? w, int offset) => UIUtil.SetEffectOrder(go, w, offset))
                 .Static("SetEffectByGo", (SceneObject? go) => UIUtil.SetEffectByGo(go))
+                .Static("AddEffectAnchor", (SceneObject? go, int offset) => UIUtil.AddEffectAnchor(go, offset))
+                .Static("PlayClip", (SceneObject? go) => UIUtil.PlayClip(go))
                 // particle effects and materials
                 .Static("PlayParticleSystem", (SceneObject? go) => UIUtil.PlayParticleSystem(go))
                 .Static("ResumeParticleSystem", (SceneObject? go) => UIUtil.ResumeParticleSystem(go))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Core;
 using Core.Common;
 using Runtime;
 using Widgets;
@@ -290,6 +291,16 @@ namespace Core.Utilities
             if (!Alive.Is(go)) return;
             var panel = go!.GetComponentInParent<ClipPanel>();
             SetEffectOrder(go, panel != null ? panel.SortingOrder + 1 : 100, 0);
+        }
+
+        public static void AddEffectAnchor(SceneObject? go, int offset)
+        {
+            if (Alive.Is(go)) UiSeams.AddEffectAnchor?.Invoke(go!, offset);
+        }
+
+        public static void PlayClip(SceneObject? go)
+        {
+            if (Alive.Is(go)) UiSeams.PlayClip?.Invoke(go!);
         }
 
         // ---- particle effects and materials ----
