@@ -117,8 +117,8 @@ public class UIUtilTests : IDisposable
     public void Effect_anchor_and_clip_go_to_the_effect_components_seams()
     {
         var calls = new List<string>();
-        Core.UiSeams.AddEffectAnchor = (go, offset) => calls.Add("anchor " + go.Name + " " + offset);
-        Core.UiSeams.PlayClip = go => calls.Add("clip " + go.Name);
+        global::Core.UiSeams.AddEffectAnchor = (go, offset) => calls.Add("anchor " + go.Name + " " + offset);
+        global::Core.UiSeams.PlayClip = go => calls.Add("clip " + go.Name);
         try
         {
             UIUtil.AddEffectAnchor(new SceneObject("fx"), 2);
@@ -126,7 +126,7 @@ public class UIUtilTests : IDisposable
             UIUtil.PlayClip(null);
             Assert.Equal(new[] { "anchor fx 2", "clip fx" }, calls);
         }
-        finally { Core.UiSeams.ResetForTests(); }
+        finally { global::Core.UiSeams.ResetForTests(); }
     }
 
     [Theory]
