@@ -32,7 +32,7 @@ namespace Core.Utilities
                 typeof(ScrollView), typeof(Slider), typeof(ScrollBar), typeof(PlayTweenTrigger), typeof(CellTable),
                 typeof(ScrollDragForwarder), typeof(TextList), typeof(ScaleTween),
                 // the engine's screen UI
-                typeof(ScreenText), typeof(ScreenImage), typeof(ScreenButton),
+                typeof(ScreenUiText), typeof(ScreenUiImage), typeof(ScreenUiButton),
                 // engine components
                 typeof(BoxCollider), typeof(Animator), typeof(AudioSource), typeof(MeshRenderer), typeof(MeshFilter),
                 // this system

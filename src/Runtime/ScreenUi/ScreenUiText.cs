@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Runtime;
 
 /// <summary>A text element of the engine's own screen UI (beside the widget toolkit): text, size and colour.</summary>
-public sealed class ScreenText : Component
+public sealed class ScreenUiText : Component
 {
     public string text = "";
     public int fontSize = 14;
