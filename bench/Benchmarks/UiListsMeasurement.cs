@@ -28,8 +28,11 @@ public static class UiListsMeasurement
         Console.WriteLine($"cores {Environment.ProcessorCount}, server GC {System.Runtime.GCSettings.IsServerGC}");
         Console.WriteLine("list       driver   entries  start ms  start KB  clones  frame us(p50)  p99  ui-step us  step bytes  bytes/frame  still bytes  callbacks/frame  max  draw items  clones after");
         bool pass = true;
-        for (int w = 0; w < 3; w++) // compile the paths first
-            foreach (var kind in new[] { Kind.Grid, Kind.Ring, Kind.DragRing }) { Once(kind, true, 100); Once(kind, false, 100_000); }
+        // Every setting once, untimed, three times over: the process settles (compilation tiers) before anything counts.
+        for (int w = 0; w < 3; w++)
+            foreach (var kind in new[] { Kind.Grid, Kind.Ring, Kind.DragRing })
+                foreach (bool drag in new[] { false, true })
+                    foreach (int n in new[] { 100, 100_000 }) Once(kind, drag, n);
         foreach (var kind in new[] { Kind.Grid, Kind.Ring, Kind.DragRing })
             foreach (bool drag in new[] { false, true })
             {
