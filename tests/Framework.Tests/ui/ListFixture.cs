@@ -33,6 +33,7 @@ internal sealed class ListFixture : IDisposable
     public ScrollView Scroll { get; }
     public SceneObject Template { get; }
     public List<string> Errors { get; } = new();
+    public List<string> Lines { get; } = new();
 
     /// <summary>Every data callback in order: (item, 0-based index, number).</summary>
     public List<(SceneObject Item, int Index, int Number)> Calls { get; } = new();
@@ -71,6 +72,7 @@ internal sealed class ListFixture : IDisposable
 
     private void OnLine(string text, string stack, LogKind kind)
     {
+        Lines.Add(text);
         if (kind is LogKind.Error or LogKind.Exception) Errors.Add(text);
     }
 

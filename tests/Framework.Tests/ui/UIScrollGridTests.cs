@@ -39,6 +39,7 @@ public class UIScrollGridTests : IDisposable
         Assert.Equal(8, g.CompleteShowCount);
         Assert.Equal(14, g.Items.Count);
         Assert.Equal(14, g.ClonesMade);
+        Assert.Contains(_f.Lines, l => l.EndsWith("UIScrollGrid.SetNum() num:100", StringComparison.Ordinal));
         Assert.Equal(Enumerable.Range(0, 14), _f.CalledIndices);
         Assert.Equal(Enumerable.Range(0, 14), _f.Calls.Select(c => c.Number)); // creation numbers
         Assert.All(g.Items, i => Assert.True(i.ActiveSelf));

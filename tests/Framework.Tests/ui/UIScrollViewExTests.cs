@@ -53,6 +53,22 @@ public class UIScrollViewExTests : IDisposable
     }
 
     [Fact]
+    public void A_short_list_pulled_past_its_start_springs_back_to_the_origin_when_the_drag_ends()
+    {
+        Ring(3, 10);
+        _f.Host.Step(2);
+        var origin = _f.PanelPosition;
+        _f.Panel.MoveRelative(new Vector3(0, -80, 0));
+        _f.Scroll.onDragFinished!();
+        _f.Host.Step(60);
+        Assert.Equal(origin, _f.PanelPosition);
+        _f.Panel.MoveRelative(new Vector3(0, 40, 0)); // pushed the other way: it stays
+        _f.Scroll.onDragFinished!();
+        _f.Host.Step(10);
+        Assert.Equal(origin.Y + 40, _f.PanelPosition.Y, 3);
+    }
+
+    [Fact]
     public void The_start_parks_then_fills_then_records_the_origin_and_a_new_start_cancels_it()
     {
         var first = new List<int>();
