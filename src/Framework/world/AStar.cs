@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Common.Scene
 {
@@ -37,14 +39,17 @@ namespace Common.Scene
         private int _gridHeight;
         private int _gridWidth;
 
-        // Closed set: a cell is seen in this search when its stamp equals the search's stamp.
-        private int[]? _closeSet;
-        private int _stamp;
+        // Closed set: a cell is seen in this search when its stamp equals the search's stamp (cleared when the stamps wrap).
+        private ushort[]? _closeSet;
+        private ushort _stamp;
 
-        // Records: cell index, g and parent record (-1 for the start, record 0).
-        private int[] _recCell = new int[1024];
-        private int[] _recG = new int[1024];
-        private int[] _recParent = new int[1024];
+        // Records: cell index, row, column, g and parent record (-1 for the start, record 0), one struct each.
+        private struct Rec
+        {
+            public int Cell, Row, Col, G, Parent;
+        }
+
+        private Rec[] _recs = new Rec[1024];
         private int _recCount;
 
         // Open list: (f << 32 | record) sorted by f, living in _open[_head .. _head + _openCount).
@@ -114,38 +119,33 @@ namespace Common.Scene
             int cells = grid.Flags.Length;
             if (_closeSet == null || _closeSet.Length != cells)
             {
-                _closeSet = new int[cells];
+                _closeSet = new ushort[cells];
                 _stamp = 0;
             }
-            if (++_stamp == int.MaxValue)
+            if (++_stamp == ushort.MaxValue)
             {
                 Array.Clear(_closeSet);
                 _stamp = 1;
             }
-            int stamp = _stamp;
-            int[] closed = _closeSet;
+            ushort stamp = _stamp;
+            ushort[] closed = _closeSet;
             byte[] flags = grid.Flags;
             int[] areas = grid.Areas;
             int stride = grid.Stride;
             int area = areas[s];
             int endRow = grid.RowOf(e), endCol = grid.ColOf(e);
 
-            Span<int> step = stackalloc int[8];
-            Span<int> cost = stackalloc int[8];
-            Span<int> dRow = stackalloc int[8];
-            Span<int> dCol = stackalloc int[8];
-            for (int k = 0; k < 8; k++)
-            {
-                dRow[k] = NEARBY[3 * k];
-                dCol[k] = NEARBY[3 * k + 1];
-                cost[k] = NEARBY[3 * k + 2];
-                step[k] = dCol[k] * stride + dRow[k];
-            }
+            // Cells are flat indices (col + 1) * stride + row + 1 with a border of no cells, so a neighbour is
+            // an index step and its flags, stamp and area are read without bounds tests.
+            ref byte fl = ref MemoryMarshal.GetArrayDataReference(flags);
+            ref ushort cl = ref MemoryMarshal.GetArrayDataReference(closed);
+            ref int ar = ref MemoryMarshal.GetArrayDataReference(areas);
+            var ctx = new Expansion { Stamp = stamp, Area = area, EndRow = endRow, EndCol = endCol };
 
             _recCount = 0;
             _openCount = 0;
             _head = _open.Length / 2;
-            int start = NewRecord(s, 0, -1);
+            int start = NewRecord(s, grid.RowOf(s), grid.ColOf(s), 0, -1);
             Insert(0, start);
             closed[s] = stamp;
 
@@ -156,42 +156,52 @@ namespace Common.Scene
                 int r = (int)_open[_head];
                 _head++;
                 _openCount--;
-                int cell = _recCell[r];
+                ref Rec rec = ref _recs[r];
+                int cell = rec.Cell;
                 if (cell == e)
                 {
                     LastExpansions = taken;
-                    return _recParent[r];
+                    return rec.Parent;
                 }
-                int row = cell % stride - 1, col = cell / stride - 1;
-                int g0 = _recG[r];
-                for (int k = 0; k < 8; k++)
-                {
-                    int n = cell + step[k];
-                    byte f = flags[n];
-                    if ((f & Grid.Walkable) == 0 || closed[n] == stamp || areas[n] != area) continue;
-                    int g = g0 + cost[k] + ((f & Grid.Balked) != 0 ? BalkCost : 0);
-                    int h = Math.Abs(row + dRow[k] - endRow) + Math.Abs(col + dCol[k] - endCol);
-                    Insert(g + h, NewRecord(n, g, r));
-                    closed[n] = stamp;
-                }
+                int row = rec.Row, col = rec.Col;
+                ctx.Parent = r;
+                ctx.G = rec.G;
+                // The NEARBY order, unrolled: (-1,-1) (0,-1) (1,-1) (1,0) (1,1) (0,1) (-1,1) (-1,0).
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - stride - 1, row - 1, col - 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - stride, row, col - 1, 10);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - stride + 1, row + 1, col - 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + 1, row + 1, col, 10);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + stride + 1, row + 1, col + 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + stride, row, col + 1, 10);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell + stride - 1, row - 1, col + 1, 14);
+                Visit(ref fl, ref cl, ref ar, ref ctx, cell - 1, row - 1, col, 10);
             }
             LastExpansions = taken;
             return -1;
         }
 
-        private int NewRecord(int cell, int g, int parent)
+        private struct Expansion
         {
-            if (_recCount == _recCell.Length)
-            {
-                int size = _recCount * 2;
-                Array.Resize(ref _recCell, size);
-                Array.Resize(ref _recG, size);
-                Array.Resize(ref _recParent, size);
-            }
+            public ushort Stamp;
+            public int Area, EndRow, EndCol, Parent, G;
+        }
+
+        // Queues one neighbour of the record being expanded: a walkable cell of the search's area not seen yet.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Visit(ref byte fl, ref ushort cl, ref int ar, ref Expansion x, int n, int nr, int nc, int cost)
+        {
+            byte f = Unsafe.Add(ref fl, n);
+            if ((f & Grid.Walkable) == 0 || Unsafe.Add(ref cl, n) == x.Stamp || Unsafe.Add(ref ar, n) != x.Area) return;
+            int g = x.G + cost + ((f & Grid.Balked) != 0 ? BalkCost : 0);
+            Insert(g + Math.Abs(nr - x.EndRow) + Math.Abs(nc - x.EndCol), NewRecord(n, nr, nc, g, x.Parent));
+            Unsafe.Add(ref cl, n) = x.Stamp;
+        }
+
+        private int NewRecord(int cell, int row, int col, int g, int parent)
+        {
+            if (_recCount == _recs.Length) Array.Resize(ref _recs, _recCount * 2);
             int r = _recCount++;
-            _recCell[r] = cell;
-            _recG[r] = g;
-            _recParent[r] = parent;
+            _recs[r] = new Rec { Cell = cell, Row = row, Col = col, G = g, Parent = parent };
             return r;
         }
 
@@ -202,15 +212,16 @@ namespace Common.Scene
         {
             int count = _openCount;
             if (count == 0) return 0;
-            if (f <= FAt(0)) return 0;
-            int last = FAt(count - 1);
+            ref long first = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_open), _head);
+            if (f <= (int)(first >> 32)) return 0;
+            int last = (int)(Unsafe.Add(ref first, count - 1) >> 32);
             if (f > last) return count;
             if (f == last) return count - 1;
             int lo = 0, hi = count;
             while (true)
             {
                 int mid = lo + (hi - lo) / 2;
-                int m = FAt(mid);
+                int m = (int)(Unsafe.Add(ref first, mid) >> 32);
                 if (f < m)
                 {
                     if (hi - lo <= 1) break;
@@ -223,7 +234,7 @@ namespace Common.Scene
                     if (lo == hi) break;
                 }
             }
-            return f <= FAt(lo) ? lo : lo + 1;
+            return f <= (int)(Unsafe.Add(ref first, lo) >> 32) ? lo : lo + 1;
         }
 
         private void Insert(int f, int record)
@@ -270,15 +281,15 @@ namespace Common.Scene
             }
             while (true)
             {
-                _raw.Add(_recCell[cur]);
-                int next = _recParent[cur];
+                _raw.Add(_recs[cur].Cell);
+                int next = _recs[cur].Parent;
                 if (next == 0)
                 {
                     _raw.Add(s);
                     return;
                 }
-                int d = _recCell[next] - _recCell[cur];
-                while (next != 0 && _recCell[_recParent[next]] == _recCell[next] + d) next = _recParent[next];
+                int d = _recs[next].Cell - _recs[cur].Cell;
+                while (next != 0 && _recs[_recs[next].Parent].Cell == _recs[next].Cell + d) next = _recs[next].Parent;
                 if (next == 0)
                 {
                     _raw.Add(s);
@@ -318,7 +329,7 @@ namespace Common.Scene
             int f = (int)node.f;
             for (int i = 0; i < _openCount; i++)
             {
-                if (FAt(i) != f || _recCell[(int)_open[_head + i]] != cell) continue;
+                if (FAt(i) != f || _recs[(int)_open[_head + i]].Cell != cell) continue;
                 Array.Copy(_open, _head + i + 1, _open, _head + i, _openCount - i - 1);
                 _openCount--;
                 return;

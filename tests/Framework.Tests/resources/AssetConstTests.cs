@@ -199,7 +199,7 @@ public class AssetConstTests
         Logger.level = Logger.LogLevel.DEBUG;
         try
         {
-            using var log = new LogLines();
+            using var log = new LogCapture();
             Assert.Throws<FormatException>(() => AssetConst.VerToDic("a:1,a:2"));
             Assert.True(log.Any("repeat path error : a"));
             Assert.Throws<FormatException>(() => AssetConst.VerToDicSpecial("x:n,y:n"));
@@ -238,8 +238,8 @@ public class AssetConstTests
         try
         {
             Runtime.LayerNames.Reset();
-            Assert.Equal(0, AssetConst.PHY_LAYER);
-            Runtime.LayerNames.Define(8, "Phy");
+            Assert.Equal(1 << 8, AssetConst.PHY_LAYER); // the engine's table names the ground layer
+            Assert.Equal(0, AssetConst.SAFETY_LAYER);
             Runtime.LayerNames.Define(9, "Safety");
             Runtime.LayerNames.Define(31, "Grass");
             Assert.Equal(1 << 8, AssetConst.PHY_LAYER);

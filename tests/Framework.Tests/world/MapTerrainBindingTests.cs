@@ -92,7 +92,7 @@ public class MapTerrainBindingTests : IDisposable
         var a = WalkMaps.Assets(text);
         var literal = new LiteralWalkMap(a[""], a[MapTerrain.AREAID_FLG], null);
         var rnd = new Random(2);
-        var queries = Enumerable.Range(0, 400).Select(_ => new[] { rnd.Next(-800, 3800) / 100f, rnd.Next(-900, 3600) / 100f, rnd.Next(-800, 3800) / 100f, rnd.Next(-900, 3600) / 100f }).ToList();
+        var queries = Enumerable.Range(0, 3000).Select(_ => new[] { rnd.Next(-800, 3800) / 100f, rnd.Next(-900, 3600) / 100f, rnd.Next(-800, 3800) / 100f, rnd.Next(-900, 3600) / 100f }).ToList();
         var lua = string.Join(",", queries.Select(q => "{" + string.Join(",", q.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "}"));
         var r = _state.Execute($$"""
             local V, t = Runtime.Vector3, Common.Scene.MapTerrain.GetInstance()

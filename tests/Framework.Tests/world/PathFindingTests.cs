@@ -74,6 +74,34 @@ public class PathFindingTests
         }
     }
 
+    [Fact]
+    public void A_straight_searched_run_gives_the_cell_before_the_end_once_then_the_target()
+    {
+        // Every cell of the corridor is next to a wall, so the line test fails and the search runs; its raw
+        // path is two cells (the one before the end and the start), which smooth to those two points.
+        var t = Load("---\n########\n........\n########\n");
+        Assert.Equal("500,0,100,600,0,100", t.FindPath(At(1, 1), At(1, 6)));
+    }
+
+    [Fact]
+    public void Smoothing_ignores_areas_so_a_leg_may_cross_another_area()
+    {
+        var m = SeededWalkMaps.Filled(24, 24, '.');
+        for (int r = 4; r < 20; r++)
+        for (int c = 10; c < 14; c++)
+            m[r][c] = '1';
+        var t = Load(SeededWalkMaps.Text(m));
+        string text = t.FindPath(At(12, 4), At(12, 19));
+        Assert.NotEqual("", text);
+        var pts = new List<(float R, float C)> { (12, 4) };
+        pts.AddRange(Points(text).Select(p => (p.Item2 / 100f, p.Item1 / 100f)));
+        bool crosses = false;
+        for (int i = 1; i < pts.Count; i++)
+            for (float k = 0; k <= 1; k += 0.02f)
+                crosses |= t.GetAreaId(At(pts[i - 1].R + (pts[i].R - pts[i - 1].R) * k, pts[i - 1].C + (pts[i].C - pts[i - 1].C) * k)) == 1;
+        Assert.True(crosses, text);
+    }
+
     private static List<(int, int)> Points(string text)
     {
         var v = text.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
