@@ -81,18 +81,9 @@ internal static unsafe class Conv
         return ConvCache<T>.Push(s, L, v);
     }
 
-    /// <summary>
-    /// Whole numbers go to scripts as integers, so that texts built from them read "3" as they did in
-    /// Lua 5.1 (negative zero and values beyond 2^53 stay floats).
-    /// </summary>
+    /// <summary>Script numbers are doubles; whole ones print as "3", as Lua 5.1 prints them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushNumber(IntPtr L, double d)
-    {
-        if (d >= -9007199254740992.0 && d <= 9007199254740992.0 && d == Math.Floor(d) && (d != 0 || !double.IsNegative(d)))
-            LuaApi.lua_pushinteger(L, (long)d);
-        else
-            LuaApi.lua_pushnumber(L, d);
-    }
+    public static void PushNumber(IntPtr L, double d) => LuaApi.lua_pushnumber(L, d);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadNumber(IntPtr L, int i, bool lenient, out double d)

@@ -1,12 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text;
-using KeraLua;
 
 namespace Scripting;
 
 /// <summary>
-/// One Lua 5.4 state with the binding's infrastructure. Every call from C# into Lua is protected (a Lua
-/// error never unwinds through managed frames); "unprotected" calls rethrow the error as a
+/// One LuaJIT state (Lua 5.1 semantics) with the binding's infrastructure. Every call from C# into Lua is
+/// protected (a Lua error never unwinds through managed frames); "unprotected" calls rethrow the error as a
 /// <see cref="ScriptException"/> once Lua has returned. Main thread only.
 /// </summary>
 public sealed unsafe class ScriptState : IDisposable
@@ -17,7 +16,6 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Chunk name of the binding's own wrappers; positions inside them are skipped when naming the caller.</summary>
     internal const string BindingChunk = "=[binding]";
 
-    private readonly Lua _lua;
     private readonly List<Glue> _glue = new();
     private readonly List<Action> _onClose = new();
     private readonly ConcurrentQueue<int> _deadRefs = new();
@@ -32,8 +30,9 @@ public sealed unsafe class ScriptState : IDisposable
     public ScriptState()
     {
         // The standard libraries come with the state: the binding's own wrappers need the base library.
-        _lua = new Lua(openLibs: true);
-        L = _lua.Handle;
+        L = LuaApi.luaL_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("the script VM could not make a state");
+        LuaApi.luaL_openlibs(L);
         Objects = new ObjectTable(this);
         Binder = new ScriptBinder(this);
 
@@ -45,13 +44,6 @@ public sealed unsafe class ScriptState : IDisposable
         LuaApi.Pop(L, 1);
         Objects.Init();
     }
-
-    /// <summary>
-    /// The KeraLua view of the main thread, for code that needs the general API. Use only calls that cannot
-    /// raise a Lua error (raw access, pushes, protected calls): an error raised here would unwind through
-    /// managed frames.
-    /// </summary>
-    public Lua Lua => _lua;
 
     internal IntPtr L { get; }
 
@@ -73,7 +65,7 @@ public sealed unsafe class ScriptState : IDisposable
     {
         if (_libsOpen) return;
         _libsOpen = true;
-        _lua.SetTop(0);
+        LuaApi.lua_settop(L, 0);
         LuaApi.PushGlobals(L);
         new LoadScriptGlue(this).PushClosure(L);
         LuaApi.RawSetField(L, -2, "__loadscript");
@@ -189,8 +181,7 @@ public sealed unsafe class ScriptState : IDisposable
             _callDepth--;
         }
         // Remove the handler, which sits below the results (or the error).
-        LuaApi.lua_rotate(L, fn, -1);
-        LuaApi.Pop(L, 1);
+        LuaApi.lua_remove(L, fn);
         if (status == 0)
         {
             message = traceback = null;
@@ -286,8 +277,9 @@ public sealed unsafe class ScriptState : IDisposable
         {
             if (LuaApi.lua_getstack(L1, level, (IntPtr)ar) == 0) break;
             if (LuaApi.lua_getinfo(L1, "Sl", (IntPtr)ar) == 0) break;
-            int line = *(int*)(ar + 48);
-            var src = new string((sbyte*)(ar + 68));
+            // lua_Debug of the 5.1 API on 64-bit: currentline at 40, short_src at 56.
+            int line = *(int*)(ar + 40);
+            var src = new string((sbyte*)(ar + 56));
             if (line > 0 && src != "[binding]") return src + ":" + line + ": ";
         }
         return "";
@@ -401,7 +393,7 @@ public sealed unsafe class ScriptState : IDisposable
         }
         _onClose.Clear();
         _closed = true;
-        _lua.Close();
+        LuaApi.lua_close(L);
         foreach (var g in _glue) g.Free();
         _glue.Clear();
         Objects.Clear();
