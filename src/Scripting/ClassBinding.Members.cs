@@ -41,6 +41,18 @@ public sealed partial class ClassBinding<T> : ClassBinding
         return this;
     }
 
+    /// <summary>
+    /// A read-only liveness property: a handle whose object was destroyed answers false instead of raising
+    /// the "read on destroyed object" error every other member gives it.
+    /// </summary>
+    public ClassBinding<T> AliveProperty(string name, Func<T, bool> get)
+    {
+        Built = false;
+        Getters[name] = MemberGlue.AliveGetter(ScriptName + "." + name, get);
+        Setters.Remove(name);
+        return this;
+    }
+
     /// <summary>A static field or property; read-only without a setter.</summary>
     public ClassBinding<T> StaticProperty<V>(string name, Func<V> get, Action<V>? set = null)
     {

@@ -29,12 +29,19 @@ package.loaders = {
   end,
 }
 package.loadlib = nil
-function load(chunk, name, mode, env)
+local function textonly(chunk, name)
   local f, err = load0(chunk, name, "t")
+  if not f and err == "attempt to load chunk with wrong mode" then
+    err = tostring(name or "=(load)"):gsub("^[=@]", "") .. ": binary chunk refused (scripts load as text only)"
+  end
+  return f, err
+end
+function load(chunk, name, mode, env)
+  local f, err = textonly(chunk, name)
   if f and env ~= nil then setfenv(f, env) end
   return f, err
 end
-function loadstring(s, name) return load0(s, name, "t") end
+function loadstring(s, name) return textonly(s, name) end
 function loadfile(name)
   if name == nil then return nil, "loadfile needs a script name" end
   return loadscript(name:sub(-4) == ".lua" and name or name .. ".lua")
@@ -44,7 +51,6 @@ function dofile(name)
   if not f then error(err, 2) end
   return f()
 end
-string.dump = nil
 
 function print(...)
   local n = select("#", ...)

@@ -148,6 +148,12 @@ public sealed unsafe class ScriptState : IDisposable
     {
         // Skip a UTF-8 byte-order mark: editors add it, Lua does not understand it.
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        // The VM runs bytecode unverified: only source text is loaded (the mode below refuses it too).
+        if (bytes.Length > 0 && bytes[0] == 0x1B)
+        {
+            error = chunkName.TrimStart('@', '=') + ": binary chunk refused (scripts load as text only)";
+            return false;
+        }
         int status;
         fixed (byte* p = bytes) status = LuaApi.luaL_loadbufferx(L, p, (nuint)bytes.Length, chunkName, "t");
         if (status == 0)

@@ -162,6 +162,9 @@ public class RuntimeBindingTests : IDisposable
             check(R.EngineObject.IsNull(destroyed), "a destroyed object reads as nil")
             check(R.SceneObject.Find("Cam") == nil, "gone from the scene")
             check(R.EngineObject.IsNull(nil), "IsNull")
+            check(destroyed.IsAlive == false, "a held handle to a destroyed object reads IsAlive as false")
+            local ok, err = pcall(function() return destroyed.Name end)
+            check(not ok and err:find("'Runtime.EngineObject.Name' read on destroyed object", 1, true), "other members still raise: " .. tostring(err))
             """));
     }
 
