@@ -23,8 +23,9 @@ package.loaders = {
   package.loaders[1],
   function(name)
     local file = modfile(name)
-    local f, err = loadscript(file)
+    local f, err, found = loadscript(file)
     if f then return f end
+    if found then error("error loading module '" .. name .. "' from script '" .. file .. "':\n\t" .. err, 0) end
     return "\n\tno script '" .. file .. "' (" .. tostring(err) .. ")"
   end,
 }

@@ -21,6 +21,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly ConcurrentQueue<int> _deadRefs = new();
     private readonly Dictionary<(int, int), int> _wrapperFactories = new();
     private int _traceRef;
+    private int _ffiRef;
     private int _errorRef;
     private int _callDepth;
     private bool _closed;
@@ -33,6 +34,7 @@ public sealed unsafe class ScriptState : IDisposable
         L = LuaApi.luaL_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("the script VM could not make a state");
         LuaApi.luaL_openlibs(L);
+        TakeFfi();
         Objects = new ObjectTable(this);
         Binder = new ScriptBinder(this);
 
@@ -78,6 +80,21 @@ public sealed unsafe class ScriptState : IDisposable
             throw new InvalidOperationException("the compatibility prelude failed to load");
         CJsonModule.Register(this);
     }
+
+    /// <summary>
+    /// The FFI belongs to the binding alone: a script holding it could call any native function or write any
+    /// memory. It is taken out of the module tables before any script runs and kept in the registry.
+    /// </summary>
+    private void TakeFfi()
+    {
+        const string take = "local ffi = require('ffi') package.loaded.ffi, package.preload.ffi = nil, nil return ffi";
+        if (!LoadChunk(Encoding.ASCII.GetBytes(take), BindingChunk, out string? err) || !ProtectedCall(0, 1, out err, out _))
+            throw new InvalidOperationException("the script VM has no FFI: " + err);
+        _ffiRef = MakeRef();
+    }
+
+    /// <summary>Pushes the binding's FFI module.</summary>
+    internal void PushFfi() => PushRef(_ffiRef);
 
     /// <summary>Empties the stack of the main thread.</summary>
     public void ClearStack()
@@ -421,7 +438,10 @@ public sealed unsafe class ScriptState : IDisposable
         }
     }
 
-    /// <summary>__loadscript(name): the compiled chunk of a script file from the loader, or nil and a message.</summary>
+    /// <summary>
+    /// __loadscript(name): the compiled chunk of a script file from the loader, or nil and a message (and
+    /// true when the file exists but does not compile).
+    /// </summary>
     private sealed class LoadScriptGlue(ScriptState state) : Glue(state)
     {
         public override int Invoke(IntPtr L)
@@ -439,7 +459,8 @@ public sealed unsafe class ScriptState : IDisposable
             {
                 LuaApi.lua_pushnil(L);
                 LuaApi.PushString(L, err!);
-                return 2;
+                LuaApi.lua_pushboolean(L, 1);
+                return 3;
             }
             return 1;
         }

@@ -68,7 +68,7 @@ public class LoaderTests : StateTestBase
     {
         Loader.Files["blob.lua"] = "\u001bLJ\u0002\u0000return 1";
         string err = Assert.IsType<string>(Eval(code));
-        Assert.Contains("blob: binary chunk refused", err);
+        Assert.Matches("blob(\\.lua)?: binary chunk refused", err);
     }
 
     [Fact]
@@ -76,5 +76,22 @@ public class LoaderTests : StateTestBase
     {
         Assert.Equal(7.0, Eval("return load('return x', '=t', 't', { x = 7 })()"));
         Assert.Equal(3.0, Eval("return loadstring('return 1 + 2')()"));
+    }
+
+    [Theory]
+    [InlineData("return pcall(require, 'ffi')")]
+    [InlineData("return package.loaded.ffi ~= nil or package.preload.ffi ~= nil, 'in the module tables'")]
+    [InlineData("return debug.getregistry()._LOADED.ffi ~= nil, 'in the registry'")]
+    public void ScriptsCannotReachTheFfi(string code)
+    {
+        var r = State.Execute(code);
+        Assert.NotNull(r);
+        Assert.Equal(false, r![0]);
+    }
+
+    [Fact]
+    public void ScriptsKeepTheJitControls()
+    {
+        Assert.Equal(true, Eval("jit.off() local a = jit.status() jit.on() jit.flush() return a == false and jit.status() == true"));
     }
 }
