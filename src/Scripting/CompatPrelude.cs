@@ -66,6 +66,39 @@ string.gfind = string.gfind or string.gmatch
 table.setn = table.setn or function() end
 table.unpack = table.unpack or unpack
 
+-- The binding's own functions keep their insides: their upvalues and locals hold the FFI's casts and
+-- pointers, and the registry holds the FFI itself. The rest of the debug library stays as it is.
+do
+  local getinfo, getupvalue, setupvalue, upvalueid, upvaluejoin = debug.getinfo, debug.getupvalue, debug.setupvalue, debug.upvalueid, debug.upvaluejoin
+  local getlocal, setlocal, getmetatable0, setmetatable0 = debug.getlocal, debug.setlocal, debug.getmetatable, debug.setmetatable
+  local function own(f, level)
+    local ok, i
+    if level then ok, i = pcall(getinfo, f, level, "S") else ok, i = pcall(getinfo, f, "S") end
+    return ok and i ~= nil and i.source == "=[binding]"
+  end
+  function debug.getupvalue(f, n) if own(f) then return nil end return getupvalue(f, n) end
+  function debug.setupvalue(f, n, v) if own(f) then return nil end return setupvalue(f, n, v) end
+  function debug.upvalueid(f, n) if own(f) then return nil end return upvalueid(f, n) end
+  function debug.upvaluejoin(f1, n1, f2, n2)
+    if own(f1) or own(f2) then error("the binding's functions cannot be joined", 2) end
+    return upvaluejoin(f1, n1, f2, n2)
+  end
+  -- A level counts from the caller of these functions: one more from here.
+  local function frame(a, b)
+    if type(a) == "thread" then return own(a, b) end
+    if type(a) == "function" then return own(a) end
+    return own(a + 2)
+  end
+  function debug.getlocal(a, b, c) if frame(a, b) then return nil end return getlocal(a, b, c) end
+  function debug.setlocal(a, b, c, d) if frame(a, b) then return nil end return setlocal(a, b, c, d) end
+  function debug.getmetatable(v) if type(v) == "cdata" then return nil end return getmetatable0(v) end
+  function debug.setmetatable(v, mt)
+    if type(v) == "cdata" then error("cannot change the metatable of native data", 2) end
+    return setmetatable0(v, mt)
+  end
+  debug.getregistry = nil
+end
+
 -- Per-frame script events: handlers are added with (function[, self]) and removed the same way; a
 -- failing handler is logged with its traceback and the others still run.
 local traceback = debug.traceback

@@ -8,7 +8,7 @@ namespace Scripting;
 /// </summary>
 internal sealed unsafe class ObjectTable(ScriptState state)
 {
-    private const int Marker = 0x0B1EC7ED;
+    internal const int Marker = 0x0B1EC7ED;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Box
@@ -96,6 +96,21 @@ internal sealed unsafe class ObjectTable(ScriptState state)
         if (o != null && ObjectLiveness.IsDead(o)) o = null;
         return true;
     }
+
+    /// <summary>The live object at a handle; false for a free, stale or destroyed one.</summary>
+    public bool TryGetLive(int h, out object? o)
+    {
+        o = (uint)h < (uint)_slots.Count ? _slots[h] : null;
+        return o != null && !ObjectLiveness.IsDead(o);
+    }
+
+    /// <summary>The handle scripts know the object by, or 0 when it has none yet.</summary>
+    public int HandleOf(object o) => !o.GetType().IsValueType && _ids.TryGetValue(o, out int h) ? h : 0;
+
+    /// <summary>Pushes the userdata of the object at a handle (nil when it is gone).</summary>
+    public void PushHandle(IntPtr L, int h) => Push(L, (uint)h < (uint)_slots.Count ? _slots[h] : null);
+
+    internal int WeakRef => _weakRef;
 
     /// <summary>The userdata's finaliser: forget the handle (the object may have a newer userdata).</summary>
     public void Collect(IntPtr L, int idx)

@@ -60,6 +60,14 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Message of the glue call that is failing (read by the dispatcher).</summary>
     internal string? PendingError { get; set; }
 
+    /// <summary>A fast call's result that the script has no handle for yet; its wrapper fetches it at once.</summary>
+    internal object? PendingResult { get; set; }
+
+    /// <summary>The fast path's wrappers in this state.</summary>
+    internal FastWrappers Fast => _fast ??= new FastWrappers(this);
+
+    private FastWrappers? _fast;
+
     internal void OwnGlue(Glue g) => _glue.Add(g);
 
     /// <summary>Standard libraries, the 5.1 compatibility prelude, the loader hooks and the JSON modules.</summary>
@@ -189,6 +197,9 @@ public sealed unsafe class ScriptState : IDisposable
     /// </summary>
     internal bool ProtectedCall(int nargs, int nresults, out string? message, out string? traceback)
     {
+        // A member on the fast path runs inside a native call of the VM, which must not be entered again.
+        if (FastPath.Active)
+            throw new InvalidOperationException("a script was called from a binding on the fast path; register that member without Leaf");
         DrainDeadRefs();
         int fn = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _traceRef);

@@ -81,7 +81,7 @@ public class LoaderTests : StateTestBase
     [Theory]
     [InlineData("return pcall(require, 'ffi')")]
     [InlineData("return package.loaded.ffi ~= nil or package.preload.ffi ~= nil, 'in the module tables'")]
-    [InlineData("return debug.getregistry()._LOADED.ffi ~= nil, 'in the registry'")]
+    [InlineData("return debug.getregistry ~= nil, 'the registry'")]
     public void ScriptsCannotReachTheFfi(string code)
     {
         var r = State.Execute(code);

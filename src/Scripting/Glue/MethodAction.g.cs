@@ -13,6 +13,8 @@ internal sealed class MethodAction0<TSelf>(Action<TSelf> f) : Overload
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -33,6 +35,8 @@ internal sealed class MethodAction1<TSelf, A1>(Action<TSelf, A1> f) : Overload
     internal override int Arity => 2;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -55,6 +59,8 @@ internal sealed class MethodAction2<TSelf, A1, A2>(Action<TSelf, A1, A2> f) : Ov
     internal override int Arity => 3;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -79,6 +85,8 @@ internal sealed class MethodAction3<TSelf, A1, A2, A3>(Action<TSelf, A1, A2, A3>
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -102,6 +110,8 @@ internal sealed class MethodAction4<TSelf, A1, A2, A3, A4>(Action<TSelf, A1, A2,
     internal override int Arity => 5;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -128,6 +138,8 @@ internal sealed class MethodAction5<TSelf, A1, A2, A3, A4, A5>(Action<TSelf, A1,
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -153,6 +165,8 @@ internal sealed class MethodAction6<TSelf, A1, A2, A3, A4, A5, A6>(Action<TSelf,
     internal override int Arity => 7;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -181,6 +195,8 @@ internal sealed class MethodAction7<TSelf, A1, A2, A3, A4, A5, A6, A7>(Action<TS
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -208,6 +224,8 @@ internal sealed class MethodAction8<TSelf, A1, A2, A3, A4, A5, A6, A7, A8>(Actio
     internal override int Arity => 9;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)

@@ -13,6 +13,8 @@ internal sealed class MethodFunc0<TSelf, R>(Func<TSelf, R> f) : Overload
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -32,6 +34,8 @@ internal sealed class MethodFunc1<TSelf, A1, R>(Func<TSelf, A1, R> f) : Overload
     internal override int Arity => 2;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -53,6 +57,8 @@ internal sealed class MethodFunc2<TSelf, A1, A2, R>(Func<TSelf, A1, A2, R> f) : 
     internal override int Arity => 3;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -76,6 +82,8 @@ internal sealed class MethodFunc3<TSelf, A1, A2, A3, R>(Func<TSelf, A1, A2, A3, 
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -98,6 +106,8 @@ internal sealed class MethodFunc4<TSelf, A1, A2, A3, A4, R>(Func<TSelf, A1, A2, 
     internal override int Arity => 5;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -123,6 +133,8 @@ internal sealed class MethodFunc5<TSelf, A1, A2, A3, A4, A5, R>(Func<TSelf, A1, 
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -147,6 +159,8 @@ internal sealed class MethodFunc6<TSelf, A1, A2, A3, A4, A5, A6, R>(Func<TSelf, 
     internal override int Arity => 7;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -174,6 +188,8 @@ internal sealed class MethodFunc7<TSelf, A1, A2, A3, A4, A5, A6, A7, R>(Func<TSe
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -200,6 +216,8 @@ internal sealed class MethodFunc8<TSelf, A1, A2, A3, A4, A5, A6, A7, A8, R>(Func
     internal override int Arity => 9;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)

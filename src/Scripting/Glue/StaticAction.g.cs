@@ -13,6 +13,8 @@ internal sealed class StaticAction0(Action f) : Overload
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -28,6 +30,8 @@ internal sealed class StaticAction1<A1>(Action<A1> f) : Overload
     internal override int Arity => 1;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -49,6 +53,8 @@ internal sealed class StaticAction2<A1, A2>(Action<A1, A2> f) : Overload
     internal override int Arity => 2;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -72,6 +78,8 @@ internal sealed class StaticAction3<A1, A2, A3>(Action<A1, A2, A3> f) : Overload
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -94,6 +102,8 @@ internal sealed class StaticAction4<A1, A2, A3, A4>(Action<A1, A2, A3, A4> f) : 
     internal override int Arity => 4;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -119,6 +129,8 @@ internal sealed class StaticAction5<A1, A2, A3, A4, A5>(Action<A1, A2, A3, A4, A
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -143,6 +155,8 @@ internal sealed class StaticAction6<A1, A2, A3, A4, A5, A6>(Action<A1, A2, A3, A
     internal override int Arity => 6;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -170,6 +184,8 @@ internal sealed class StaticAction7<A1, A2, A3, A4, A5, A6, A7>(Action<A1, A2, A
 
     internal override int Results { get; } = 0;
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -196,6 +212,8 @@ internal sealed class StaticAction8<A1, A2, A3, A4, A5, A6, A7, A8>(Action<A1, A
     internal override int Arity => 8;
 
     internal override int Results { get; } = 0;
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)

@@ -13,6 +13,8 @@ internal sealed class StaticFunc0<R>(Func<R> f) : Overload
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -27,6 +29,8 @@ internal sealed class StaticFunc1<A1, R>(Func<A1, R> f) : Overload
     internal override int Arity => 1;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -47,6 +51,8 @@ internal sealed class StaticFunc2<A1, A2, R>(Func<A1, A2, R> f) : Overload
     internal override int Arity => 2;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -69,6 +75,8 @@ internal sealed class StaticFunc3<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : Overlo
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -90,6 +98,8 @@ internal sealed class StaticFunc4<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> f) 
     internal override int Arity => 4;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -114,6 +124,8 @@ internal sealed class StaticFunc5<A1, A2, A3, A4, A5, R>(Func<A1, A2, A3, A4, A5
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -137,6 +149,8 @@ internal sealed class StaticFunc6<A1, A2, A3, A4, A5, A6, R>(Func<A1, A2, A3, A4
     internal override int Arity => 6;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
@@ -163,6 +177,8 @@ internal sealed class StaticFunc7<A1, A2, A3, A4, A5, A6, A7, R>(Func<A1, A2, A3
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {
@@ -188,6 +204,8 @@ internal sealed class StaticFunc8<A1, A2, A3, A4, A5, A6, A7, A8, R>(Func<A1, A2
     internal override int Arity => 8;
 
     internal override int Results { get; } = Overload.ResultCount(typeof(R));
+
+    internal override Delegate Body => f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)

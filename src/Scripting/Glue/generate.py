@@ -85,6 +85,8 @@ internal sealed class {cls}{gen}({dtype} f) : Overload
 
     internal override int Results {{ get; }} = {res};
 
+    internal override Delegate Body => f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results)
     {{
@@ -125,3 +127,42 @@ for n in range(0, N+1):
 L[-1:] = []
 L.append("}")
 open(f"{out}/ClassBinding.Overloads.g.cs", "w").write("\n".join(L) + "\n")
+
+# Fast-path calls: one typed body per arity (self counts as an argument), called by the native entry.
+FAST = 4
+def fast(func, n):
+    A = tps(n)
+    targs = A + (["R"] if func else [])
+    gen = "<" + ", ".join(targs) + ">" if targs else ""
+    dtype = ("Func" if func else "Action") + (("<" + ", ".join(targs) + ">") if targs else "")
+    cls = ("FastFunc" if func else "FastAction") + str(n)
+    reads = " || ".join(f"!FastPath.Arg(s, a{i+1}, out A{i+1} x{i+1})" for i in range(n))
+    call = f"f({', '.join(f'x{i+1}' for i in range(n))})"
+    body = []
+    if n:
+        body.append("        ScriptState s = State;")
+        body.append(f"        if ({reads}) return FastPath.Fallback();")
+    else:
+        body.append("        ScriptState s = State;")
+    if func:
+        body.append(f"        return FastPath.Result(s, {call});")
+    else:
+        body.append(f"        {call};")
+        body.append("        return 0;")
+    kinds = ", ".join(f"typeof(A{i+1})" for i in range(n))
+    return f"""/// <summary>Fast-path body of a {'function' if func else 'action'} with {n} argument{'s' if n != 1 else ''}.</summary>
+internal sealed class {cls}{gen}({dtype} f) : FastCall
+{{
+    internal override Type[] Arguments {{ get; }} = [{kinds}];
+
+    internal override Type? Result => {'typeof(R)' if func else 'null'};
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double Invoke(double a1, double a2, double a3, double a4)
+    {{
+{chr(10).join(body)}
+    }}
+}}
+"""
+classes = "\n".join(fast(func, n) for func in [True, False] for n in range(0, FAST + 1))
+open(f"{out}/Glue/FastCall.g.cs", "w").write(f"{hdr}using System.Runtime.CompilerServices;\n\nnamespace Scripting;\n\n{classes}")

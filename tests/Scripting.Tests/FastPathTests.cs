@@ -1,0 +1,154 @@
+namespace Scripting.Tests;
+
+/// <summary>A class whose members never call scripts, bound as leaves (so they take the fast path) and plainly.</summary>
+public sealed class Meter
+{
+    public double Level { get; set; } = 1.5;
+    public bool On { get; set; }
+    public Meter? Next { get; set; }
+    public static Meter Shared { get; } = new();
+    public static int Made { get; set; }
+
+    public static double Add(double a, double b) => a + b;
+    public static long Scale(int n, long k, float f) => (long)(n * k * f);
+    public static bool Flip(bool b) => !b;
+    public double Plus(double d) => Level + d;
+    public Meter Link(Meter other) { Next = other; return other; }
+    public static Meter Make() { Made++; return new Meter { Level = Made }; }
+    public static Meter? Nothing() => null;
+    public static double Boom(double d) => d > 0 ? throw new InvalidOperationException("meter broke at " + d) : d;
+    public static ScriptFunction? Callback;
+    public static double CallsBack(double d) => Callback!.Call<double, double>(d);
+
+    public static void Register(ScriptBinder b, string name, bool leaf)
+    {
+        var c = b.Class<Meter>(name)
+            .Ctor(() => new Meter())
+            .Property("Level", o => o.Level, (o, v) => o.Level = v)
+            .Property("On", o => o.On, (o, v) => o.On = v)
+            .Property("Next", o => o.Next, (o, v) => o.Next = v)
+            .StaticProperty("Shared", () => Shared)
+            .StaticProperty("Made", () => Made, v => Made = v)
+            .Static("Add", (double x, double y) => Add(x, y))
+            .Static("Scale", (int n, long k, float f) => Scale(n, k, f))
+            .Static("Flip", (bool v) => Flip(v))
+            .Method("Plus", (Meter o, double d) => o.Plus(d))
+            .Method("Link", (Meter o, Meter other) => o.Link(other))
+            .Static("Make", () => Make())
+            .Static("Nothing", () => Nothing())
+            .Static("Boom", (double d) => Boom(d))
+            .Static("CallsBack", (double d) => CallsBack(d));
+        if (leaf) c.Leaf("Level", "On", "Next", "Shared", "Made", "Add", "Scale", "Flip", "Plus", "Link", "Make", "Nothing", "Boom", "CallsBack");
+    }
+}
+
+public class FastPathTests : StateTestBase
+{
+    public FastPathTests()
+    {
+        Meter.Register(State.Binder, "Fast", leaf: true);
+        State.Binder.Complete();
+    }
+
+    // Each case runs in a loop long enough for the JIT to compile it, then again with the JIT off.
+    [Theory]
+    [InlineData("return Fast.Add(i, 0.5)")]
+    [InlineData("return Fast.Scale(i, 3, 0.5) + Fast.Scale(-7.9, 2, 1)")]
+    [InlineData("return Fast.Flip(i % 2 == 0) and 1 or 0")]
+    [InlineData("local m = Fast.New() m.Level = i return m.Level + m:Plus(1)")]
+    [InlineData("local m = Fast.New() m.On = i % 3 == 0 return m.On and 1 or 0")]
+    [InlineData("local a, b = Fast.New(), Fast.New() b.Level = i return a:Link(b) == b and a.Next.Level or -1")]
+    [InlineData("return Fast.Shared == Fast.Shared and Fast.Shared.Level or -1")]
+    [InlineData("Fast.Made = i return Fast.Made")]
+    [InlineData("return Fast.Nothing() == nil and 1 or 0")]
+    [InlineData("local m = Fast.Make() return m.Level > 0 and 1 or 0")]
+    public void ResultsAreEqualWithTheJitOnAndOff(string body)
+    {
+        string code = "local t = {} for i = 1, 300 do t[#t + 1] = (function() " + body + " end)() end return table.concat(t, ',')";
+        long before = FastPath.Calls;
+        string on = Assert.IsType<string>(Eval("jit.on() " + code));
+        Assert.True(FastPath.Calls > before, "the fast path was not taken");
+        string off = Assert.IsType<string>(Eval("jit.off() " + code));
+        Eval("jit.on()");
+        Assert.Equal(on, off);
+    }
+
+    [Fact]
+    public void FastAndClassicPathsAgree()
+    {
+        const string probe = """
+            local m = Fast.New() m.Level = 2.25 m.On = true
+            return table.concat({ Fast.Add(1, 2), Fast.Scale(3, 4, 0.5), tostring(Fast.Flip(false)), m.Level, tostring(m.On), m:Plus(0.75),
+                                  Fast.Add('4', 1), tostring(Fast.Nothing()), tostring(Fast.Flip(nil)), Fast.Scale(2^40, 1, 1) }, ' ')
+            """;
+        using var plain = new ScriptState();
+        plain.OpenLibs();
+        Meter.Register(plain.Binder, "Fast", leaf: false);
+        plain.Binder.Complete();
+        long before = FastPath.Calls;
+        object? classic = plain.Execute(probe)![0];
+        Assert.Equal(before, FastPath.Calls);
+        Assert.Equal("3 6 true 2.25 true 3 5 nil true 0", Eval(probe));
+        Assert.Equal(classic, Eval(probe));
+    }
+
+    [Theory]
+    [InlineData("Fast.Add({}, 1)", "no overload of 'Fast.Add' takes the arguments (table, number)")]
+    [InlineData("Fast.New():Link(5)", "no overload of 'Fast.Link' takes the arguments (Fast, number)")]
+    [InlineData("Fast.New().Level = 'high'", "'Fast.Level' cannot take a string value")]
+    [InlineData("Fast.Plus({}, 1)", "'Fast.Plus' takes the arguments (table, number)")]
+    public void ArgumentsTheFastPathCannotReadGetTheClassicErrors(string code, string message)
+    {
+        var r = State.Execute("return pcall(function() " + code + " end)");
+        Assert.Equal(false, r![0]);
+        Assert.Contains(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void AnExceptionBecomesAScriptErrorAndTheScriptGoesOn()
+    {
+        var r = State.Execute("""
+            local errs = {}
+            for i = 1, 200 do
+              local ok, e = pcall(Fast.Boom, i % 2 == 0 and i or -i)
+              if not ok then errs[#errs + 1] = e end
+            end
+            return #errs, errs[1], Fast.Add(1, 1)
+            """);
+        Assert.Equal(100.0, r![0]);
+        Assert.Equal("InvalidOperationException: meter broke at 2", r[1]);
+        Assert.Equal(2.0, r[2]);
+    }
+
+    [Fact]
+    public void ALeafThatCallsAScriptFailsClearly()
+    {
+        Eval("function cb(d) return d * 2 end");
+        Meter.Callback = State.GetFunction("cb");
+        try
+        {
+            var r = State.Execute("return pcall(Fast.CallsBack, 2)");
+            Assert.Equal(false, r![0]);
+            Assert.Contains("register that member without Leaf", (string)r[1]!);
+            Assert.Equal(5.0, Eval("return Fast.Add(2, 3)"));
+        }
+        finally { Meter.Callback = null; }
+    }
+
+    [Fact]
+    public void ScriptsCannotReachTheFfiThroughTheWrappers()
+    {
+        var r = State.Execute("""
+            local found = {}
+            for _, f in ipairs({ Fast.Add, Fast.Make }) do
+              for i = 1, 20 do
+                local ok, name, v = pcall(debug.getupvalue, f, i)
+                if ok and name ~= nil then found[#found + 1] = tostring(name) end
+              end
+            end
+            return #found, debug.getregistry
+            """);
+        Assert.Equal(0.0, r![0]);
+        Assert.Null(r[1]);
+    }
+}
