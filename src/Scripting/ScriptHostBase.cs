@@ -31,7 +31,7 @@ public class ScriptHostBase : Component
     /// <summary>The per-frame looper, once started.</summary>
     public ScriptLooper? Looper => loop;
 
-    /// <summary>True once "Main.lua" or its <c>Main</c> raised an error (logged with its traceback).</summary>
+    /// <summary>True once "Main.lua" or its <c>Main</c> raised an error (logged with its traceback); a missing file is not one.</summary>
     public bool MainFailed { get; protected set; }
 
     protected override void OnWake()
@@ -80,7 +80,7 @@ public class ScriptHostBase : Component
     protected virtual void StartMain()
     {
         if (luaState == null) return;
-        if (!luaState.DoFile("Main.lua")) MainFailed = true;
+        if (!luaState.DoFile("Main.lua", out bool found) && found) MainFailed = true;
         _levelLoaded?.Dispose();
         _levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMiss: false);
         CallMain();

@@ -111,11 +111,16 @@ public sealed unsafe class ScriptState : IDisposable
     }
 
     /// <summary>Runs a script file read through the installed loader; errors are logged with the traceback.</summary>
-    public bool DoFile(string fileName)
+    public bool DoFile(string fileName) => DoFile(fileName, out _);
+
+    /// <summary>As <see cref="DoFile(string)"/>; <paramref name="found"/> tells a missing file from one that failed.</summary>
+    public bool DoFile(string fileName, out bool found)
     {
+        found = false;
         if (!CheckAlive("DoFile " + fileName)) return false;
         string name = ScriptLoader.FileNameOf(fileName);
         byte[]? bytes = ScriptLoader.Read(name);
+        found = bytes != null;
         if (bytes == null)
         {
             ScriptLog.ScriptError("cannot open script '" + name + "': the script loader has no such file", "");

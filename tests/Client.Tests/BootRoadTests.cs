@@ -77,11 +77,11 @@ public sealed class BootRoadTests : IDisposable
     }
 
     [Fact]
-    public void ExecPrintsToStandardOutputAndScriptErrorsDoNotStopTheRun()
+    public void ExecPrintsToStandardOutputAndAScriptErrorEndsTheRunNonZeroAfterItsFrames()
     {
         string probe = Write("p.lua", "print('from exec', 1 + 1)\nerror('probe failed on purpose')\n");
         var r = ClientRun.Start("--headless", "--frames", "3", "--exec", probe);
-        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(Program.ScriptFailedExitCode, r.ExitCode);
         InOrder(r, "Main(false)", "from exec\t2", "probe failed on purpose", "OnApplicationQuit");
     }
 

@@ -17,8 +17,8 @@ public sealed class ExecExitStatusTests : IDisposable
 
     [Theory]
     [InlineData("print('probe-done')", 0, null)]
-    [InlineData("local function deep() error('probe broke') end deep()", 3, "probe broke")]
-    [InlineData("local t = nil local x = t.field", 3, "attempt to index")]
+    [InlineData("local function deep() error('probe broke') end deep()", Program.ScriptFailedExitCode, "probe broke")]
+    [InlineData("local t = nil local x = t.field", Program.ScriptFailedExitCode, "attempt to index")]
     public void ExitStatusFollowsTheScript(string body, int exitCode, string? error)
     {
         string file = Path.Combine(_dir, "probe.lua");

@@ -91,7 +91,10 @@ namespace Bindings
                 .Method("Clone", (SceneObject o, SceneObject? parent) => o.Clone(parent))
                 .Method("Destroy", o => EngineObject.Destroy(o))
                 .Method("Destroy", (SceneObject o, float delaySeconds) => EngineObject.Destroy(o, delaySeconds))
-                .Method("DestroyNow", o => EngineObject.DestroyNow(o));
+                .Method("DestroyNow", o => EngineObject.DestroyNow(o))
+                // Plain reads and placement: no script runs from these (moving only marks watchers dirty).
+                .Leaf("Layer", "ActiveInHierarchy", "IsKeptAcrossLoads", "Root", "ChildCount", "GetChild", "IsDescendantOf",
+                      "SetPosition", "SetLocalPosition", "SetLocalScale");
         }
 
         private static SceneObject WithParent(SceneObject o, SceneObject? parent)

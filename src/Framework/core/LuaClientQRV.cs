@@ -16,7 +16,7 @@ public class LuaClientQRV : ScriptHostBase
 
     protected override void StartMain()
     {
-        if (luaState != null && !luaState.DoFile("Common/Global.lua")) MainFailed = true;
+        if (luaState != null && !luaState.DoFile("Common/Global.lua", out bool found) && found) MainFailed = true;
         base.StartMain();
     }
 
