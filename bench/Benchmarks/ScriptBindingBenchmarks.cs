@@ -42,10 +42,10 @@ public class ScriptBindingBenchmarks
         function object_static(n) local r for i = 1, n do r = BenchTarget.Shared end return r end
         function object_return(n) local o, r = obj, nil for i = 1, n do r = o.Other end return r end
         function string_method(n) local o, s = obj, 0 for i = 1, n do s = s + o:Take("abc") end return s end
-        function position_read(n) local o, p = so, nil for i = 1, n do p = o.Position end return p end
+        function position_read(n) local o, s = so, 0 for i = 1, n do s = s + o.Position.x end return s end
         function position_write(n) local o, p = so, Runtime.Vector3(1, 2, 3) for i = 1, n do o.Position = p end end
-        function vector_new(n) local V, v = Runtime.Vector3, nil for i = 1, n do v = V(i, 2, 3) end return v end
-        function vector_add(n) local a, b, v = Runtime.Vector3(1, 2, 3), Runtime.Vector3(4, 5, 6), nil for i = 1, n do v = a + b end return v end
+        function vector_new(n) local V, s = Runtime.Vector3, 0 for i = 1, n do s = s + V(i, 2, 3).x end return s end
+        function vector_add(n) local v, b = Runtime.Vector3(1, 2, 3), Runtime.Vector3(0.5, 0, -0.5) for i = 1, n do v = v + b end return v.x end
         function static_interpreted(n) local s = 0 for i = 1, n do s = s + BenchTarget.Add(i, 1) end return s end
         function classic_interpreted(n) local f = cabs local s = 0 for i = 1, n do s = s + f(i) end return s end
         jit.off(static_interpreted) jit.off(classic_interpreted)

@@ -134,6 +134,8 @@ internal static unsafe class Conv
                 return new ScriptFunction(s, s.MakeRef());
             case LuaApi.TUserData:
                 return s.Objects.TryGet(L, i, out object? o) ? o : null;
+            case LuaApi.TCData:
+                return s.Structs.Enabled ? s.Structs.ReadBoxed(L, i) : null;
             default: return null;
         }
     }
@@ -184,6 +186,11 @@ internal static unsafe class Conv
                 }
                 return 1;
             }
+            case System.Numerics.Vector2 v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[0], v);
+            case System.Numerics.Vector3 v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[1], v);
+            case System.Numerics.Vector4 v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[2], v);
+            case System.Numerics.Quaternion v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[3], v);
+            case Runtime.Color v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[4], v);
             default:
                 if (s.Binder.TryPushCustom(L, o)) return 1;
                 s.Objects.Push(L, o);
@@ -203,6 +210,8 @@ internal static unsafe class Conv
             int t = LuaApi.lua_type(L, i);
             if (t == LuaApi.TUserData && s.Objects.TryGet(L, i, out object? o))
                 parts.Add(o == null ? "destroyed object" : s.Binder.ScriptNameOf(o.GetType()));
+            else if (t == LuaApi.TCData && s.Structs.Enabled && s.Structs.KindAt(L, i) is { } kind)
+                parts.Add(s.Binder.ScriptNameOf(kind.Type));
             else parts.Add(LuaApi.TypeName(t));
         }
         return "(" + string.Join(", ", parts) + ")";

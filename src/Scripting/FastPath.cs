@@ -20,10 +20,19 @@ internal static unsafe class FastPath
     public const double FetchResult = -1;
 
     private static int* _flag;
+    private static float* _in, _out;
     private static int _depth;
 
     /// <summary>0 after a good call, 1 after a failure, 2 when the classic path should make the call. Main thread only.</summary>
     public static int* Flag => _flag != null ? _flag : _flag = (int*)NativeMemory.AllocZeroed(sizeof(int) * 2);
+
+    /// <summary>
+    /// Where struct arguments wait (the wrapper writes their floats at the byte offset it passes as the
+    /// argument) and where a struct result is left for the wrapper to build. Main thread only.
+    /// </summary>
+    public static float* In => _in != null ? _in : _in = (float*)NativeMemory.AllocZeroed(64);
+
+    public static float* Out => _out != null ? _out : _out = (float*)NativeMemory.AllocZeroed(64);
 
     public static delegate* unmanaged<int, double, double, double, double, double> Entry => &Call;
 
@@ -68,6 +77,7 @@ internal static unsafe class FastPath
     {
         if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long)) return Number;
         if (t == typeof(bool)) return Boolean;
+        if (ValueStruct.Of(t) is { } v) return v.Letter;
         if (t.IsValueType || t == typeof(string) || ScriptConverters.Custom.ContainsKey(t)) return None;
         // A result of any class goes by handle (or is fetched); an argument must be an object the script holds.
         if (result) return Object;
@@ -84,6 +94,7 @@ internal static unsafe class FastPath
         if (typeof(T) == typeof(int)) { int n = (int)Truncate(d); v = Unsafe.As<int, T>(ref n); return true; }
         if (typeof(T) == typeof(long)) { long n = Truncate(d); v = Unsafe.As<long, T>(ref n); return true; }
         if (typeof(T) == typeof(bool)) { bool b = d != 0; v = Unsafe.As<bool, T>(ref b); return true; }
+        if (IsStruct<T>()) { v = Unsafe.ReadUnaligned<T>((byte*)In + (int)d); return true; }
         // An object handle: anything but a live object of the parameter's type goes the classic way.
         if (s.Objects.TryGetLive((int)d, out object? o) && o is T x)
         {
@@ -93,6 +104,11 @@ internal static unsafe class FastPath
         v = default!;
         return false;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsStruct<T>() =>
+        typeof(T) == typeof(System.Numerics.Vector2) || typeof(T) == typeof(System.Numerics.Vector3) || typeof(T) == typeof(System.Numerics.Vector4)
+        || typeof(T) == typeof(System.Numerics.Quaternion) || typeof(T) == typeof(Runtime.Color);
 
     /// <summary>Towards zero, as a C cast does, saturating; NaN reads as 0 (the classic path's reading).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -107,6 +123,11 @@ internal static unsafe class FastPath
         if (typeof(R) == typeof(int)) return Unsafe.As<R, int>(ref r);
         if (typeof(R) == typeof(long)) return Unsafe.As<R, long>(ref r);
         if (typeof(R) == typeof(bool)) return Unsafe.As<R, bool>(ref r) ? 1 : 0;
+        if (IsStruct<R>())
+        {
+            Unsafe.WriteUnaligned(Out, r);
+            return 0;
+        }
         object? o = r;
         if (o == null || ObjectLiveness.IsDead(o)) return 0;
         int h = s.Objects.HandleOf(o);

@@ -12,7 +12,7 @@ namespace Scripting;
 internal sealed unsafe class FastWrappers(ScriptState state)
 {
     private readonly Dictionary<string, int> _factories = new();
-    private int _fp, _flag, _cast, _boxPointer, _takeError, _fetch;
+    private int _fp, _flag, _cast, _boxPointer, _takeError, _fetch, _istype, _in, _out;
     private bool _ready;
 
     /// <summary>
@@ -28,6 +28,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         string kinds = new(call.Arguments.Select(t => FastPath.KindOf(t, false)).ToArray());
         char result = call.Result == null ? FastPath.None : FastPath.KindOf(call.Result, true);
         if (kinds.Contains(FastPath.None) || (call.Result != null && result == FastPath.None)) return;
+        if ((kinds + result).Any(k => ValueStruct.OfLetter(k) != null) && !state.Structs.Enabled) return;
         if (rawGlue.HasValue) state.WrapTop(rawGlue.Value.Args, rawGlue.Value.Results);
         Ready();
         call.Register(state);
@@ -39,7 +40,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
             factory = state.MakeRef();
             _factories[shape] = factory;
         }
-        // factory(fp, id, slow, flag, cast, boxp, marker, objs, takeerr, fetch, err, type) -> wrapper
+        // factory(fp, id, slow, flag, cast, boxp, marker, objs, takeerr, fetch, err, type, istype, inb, outb, structs...) -> wrapper
         state.PushRef(factory);
         LuaApi.lua_insert(L, -2);
         state.PushRef(_fp);
@@ -57,7 +58,14 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         LuaApi.PushGlobals(L);
         LuaApi.RawGetField(L, -1, "type");
         LuaApi.lua_remove(L, -2);
-        if (!state.ProtectedCall(12, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
+        state.PushRef(_istype);
+        state.PushRef(_in);
+        state.PushRef(_out);
+        if (state.Structs.Enabled)
+            foreach (var v in ValueStruct.All) state.Structs.PushType(L, v);
+        else
+            for (int i = 0; i < ValueStruct.All.Length; i++) LuaApi.lua_pushnil(L);
+        if (!state.ProtectedCall(15 + ValueStruct.All.Length, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
     }
 
     private static FastCall? Make(Delegate body)
@@ -81,17 +89,22 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         _ready = true;
         IntPtr L = state.L;
         const string setup = """
-            local ffi, entry, flag = ...
+            local ffi, entry, flag, inb, outb = ...
             ffi.cdef("typedef struct { int32_t marker; int32_t handle; } binding_box_t;")
             return ffi.cast("double (*)(int32_t, double, double, double, double)", entry), ffi.cast("int32_t *", flag),
-                   ffi.cast, ffi.typeof("binding_box_t *")
+                   ffi.cast, ffi.typeof("binding_box_t *"), ffi.istype, ffi.cast("float *", inb), ffi.cast("float *", outb)
             """;
         if (!state.LoadChunk(Encoding.ASCII.GetBytes(setup), ScriptState.BindingChunk, out string? err))
             throw new InvalidOperationException(err);
         state.PushFfi();
         LuaApi.lua_pushlightuserdata(L, (IntPtr)FastPath.Entry);
         LuaApi.lua_pushlightuserdata(L, (IntPtr)FastPath.Flag);
-        if (!state.ProtectedCall(3, 4, out string? msg, out _)) throw new InvalidOperationException(msg);
+        LuaApi.lua_pushlightuserdata(L, (IntPtr)FastPath.In);
+        LuaApi.lua_pushlightuserdata(L, (IntPtr)FastPath.Out);
+        if (!state.ProtectedCall(5, 7, out string? msg, out _)) throw new InvalidOperationException(msg);
+        _out = state.MakeRef();
+        _in = state.MakeRef();
+        _istype = state.MakeRef();
         _boxPointer = state.MakeRef();
         _cast = state.MakeRef();
         _flag = state.MakeRef();
@@ -139,6 +152,16 @@ internal sealed unsafe class FastWrappers(ScriptState state)
                     checks.Add("type(" + p + ") ~= \"boolean\"");
                     args.Add("(" + p + " and 1 or 0)");
                     break;
+                case var c when ValueStruct.OfLetter(c) is { } v:
+                {
+                    // The floats go to the argument buffer, four per struct argument; the offset goes as the argument.
+                    int slot = args.Count;
+                    checks.Add("not istype(S" + c + ", " + p + ")");
+                    for (int j = 0; j < v.Fields.Length; j++)
+                        boxes.Append("  inb[" + (slot * 4 + j) + "] = " + p + "." + v.Fields[j] + "\n");
+                    args.Add((slot * 16).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                }
                 default:
                     checks.Add("type(" + p + ") ~= \"userdata\"");
                     boxes.Append("  local b" + k + " = cast(boxp, " + p + ")\n  if b" + k + ".marker ~= M then return slow(" + ps + ") end\n");
@@ -148,7 +171,8 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         }
         while (args.Count < 4) args.Add("0");
         var sb = new StringBuilder();
-        sb.Append("local fp, id, slow, flag, cast, boxp, M, objs, takeerr, fetch, err, type = ...\n");
+        sb.Append("local fp, id, slow, flag, cast, boxp, M, objs, takeerr, fetch, err, type, istype, inb, outb, ")
+            .Append(string.Join(", ", ValueStruct.All.Select(v => "S" + v.Letter))).Append(" = ...\n");
         sb.Append("return function(").Append(ps).Append(")\n");
         if (checks.Count > 0) sb.Append("  if ").Append(string.Join(" or ", checks)).Append(" then return slow(").Append(ps).Append(") end\n");
         sb.Append(boxes);
@@ -160,6 +184,8 @@ internal sealed unsafe class FastWrappers(ScriptState state)
             FastPath.Number => "  return r\n",
             FastPath.Boolean => "  return r ~= 0\n",
             FastPath.Object => "  if r == 0 then return nil end\n  if r > 0 then local u = objs[r] if u ~= nil then return u end end\n  return fetch(r)\n",
+            var c when ValueStruct.OfLetter(c) is { } v =>
+                "  return S" + c + "(" + string.Join(", ", Enumerable.Range(0, v.Fields.Length).Select(j => "outb[" + j + "]")) + ")\n",
             _ => "",
         });
         sb.Append("end\n");

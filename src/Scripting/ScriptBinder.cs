@@ -244,6 +244,8 @@ return index, newindex
 
         // Metatable of the objects.
         BuildMetatable(L, c.ScriptName, c, groups);
+        var kind = _state.Structs.Enabled ? ValueStruct.Of(c.Type) : null;
+        if (kind != null) _state.Structs.AttachMetatable(L, kind);
         int mt = _state.MakeRef();
         _classMeta[c.Type] = mt;
         _metatables.Clear();
@@ -279,6 +281,7 @@ return index, newindex
             LuaApi.lua_rotate(L, -2, 1);
             if (!_state.ProtectedCall(1, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
             LuaApi.RawSetField(L, meta, "__call");
+            if (kind != null) _state.Structs.AttachConstructor(L, kind, table, meta);
         }
         LuaApi.lua_setmetatable(L, table);
         LuaApi.lua_settop(L, table - 1);

@@ -45,7 +45,11 @@ public sealed unsafe class ScriptState : IDisposable
         _errorRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         LuaApi.Pop(L, 1);
         Objects.Init();
+        Structs = new StructTable(this);
     }
+
+    /// <summary>The vectors, quaternions and colours as FFI structs in this state.</summary>
+    internal StructTable Structs { get; }
 
     internal IntPtr L { get; }
 

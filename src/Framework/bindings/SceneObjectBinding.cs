@@ -94,7 +94,9 @@ namespace Bindings
                 .Method("DestroyNow", o => EngineObject.DestroyNow(o))
                 // Plain reads and placement: no script runs from these (moving only marks watchers dirty).
                 .Leaf("Layer", "ActiveInHierarchy", "IsKeptAcrossLoads", "Root", "ChildCount", "GetChild", "IsDescendantOf",
-                      "SetPosition", "SetLocalPosition", "SetLocalScale");
+                      "SetPosition", "SetLocalPosition", "SetLocalScale", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles",
+                      "Position", "Rotation", "EulerAngles", "LossyScale", "Forward", "Up", "Right",
+                      "TransformPoint", "InverseTransformPoint", "TransformDirection");
         }
 
         private static SceneObject WithParent(SceneObject o, SceneObject? parent)
