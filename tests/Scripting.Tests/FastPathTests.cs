@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Scripting.Tests;
 
 /// <summary>A class whose members never call scripts, bound as leaves (so they take the fast path) and plainly.</summary>
@@ -8,6 +10,9 @@ public sealed class Meter
     public Meter? Next { get; set; }
     public static Meter Shared { get; } = new();
     public static int Made { get; set; }
+    public Vector3 Spot { get; set; }
+    public Runtime.Color Tint { get; set; } = new(1, 0.5f, 0.25f);
+    public static Vector3 Mid(Vector3 a, Vector3 b) => (a + b) / 2;
 
     public static double Add(double a, double b) => a + b;
     public static long Scale(int n, long k, float f) => (long)(n * k * f);
@@ -27,6 +32,10 @@ public sealed class Meter
             .Property("Level", o => o.Level, (o, v) => o.Level = v)
             .Property("On", o => o.On, (o, v) => o.On = v)
             .Property("Next", o => o.Next, (o, v) => o.Next = v)
+            .Property("Spot", o => o.Spot, (o, v) => o.Spot = v)
+            .Property("Tint", o => o.Tint, (o, v) => o.Tint = v)
+            .StaticProperty("Origin", () => new Vector3(1, 2, 3))
+            .Static("Mid", (Vector3 a, Vector3 b) => Mid(a, b))
             .StaticProperty("Shared", () => Shared)
             .StaticProperty("Made", () => Made, v => Made = v)
             .Static("Add", (double x, double y) => Add(x, y))
@@ -38,7 +47,7 @@ public sealed class Meter
             .Static("Nothing", () => Nothing())
             .Static("Boom", (double d) => Boom(d))
             .Static("CallsBack", (double d) => CallsBack(d));
-        if (leaf) c.Leaf("Level", "On", "Next", "Shared", "Made", "Add", "Scale", "Flip", "Plus", "Link", "Make", "Nothing", "Boom", "CallsBack");
+        if (leaf) c.Leaf("Spot", "Tint", "Origin", "Mid", "Level", "On", "Next", "Shared", "Made", "Add", "Scale", "Flip", "Plus", "Link", "Make", "Nothing", "Boom", "CallsBack");
     }
 }
 
@@ -62,6 +71,9 @@ public class FastPathTests : StateTestBase
     [InlineData("Fast.Made = i return Fast.Made")]
     [InlineData("return Fast.Nothing() == nil and 1 or 0")]
     [InlineData("local m = Fast.Make() return m.Level > 0 and 1 or 0")]
+    [InlineData("local m = Fast.New() m.Spot = Fast.Origin * i - Fast.Origin return m.Spot.x + m.Spot.Y * 10 + m.Spot.z * 100")]
+    [InlineData("return Fast.Mid(Fast.Origin, Fast.Origin * i).z")]
+    [InlineData("local m = Fast.New() m.Tint = m.Tint * (1 / i) return m.Tint.r + m.Tint.G + m.Tint.a")]
     public void ResultsAreEqualWithTheJitOnAndOff(string body)
     {
         string code = "local t = {} for i = 1, 300 do t[#t + 1] = (function() " + body + " end)() end return table.concat(t, ',')";
@@ -78,8 +90,10 @@ public class FastPathTests : StateTestBase
     {
         const string probe = """
             local m = Fast.New() m.Level = 2.25 m.On = true
+            m.Spot = Fast.Origin * 0.5
             return table.concat({ Fast.Add(1, 2), Fast.Scale(3, 4, 0.5), tostring(Fast.Flip(false)), m.Level, tostring(m.On), m:Plus(0.75),
-                                  Fast.Add('4', 1), tostring(Fast.Nothing()), tostring(Fast.Flip(nil)), Fast.Scale(2^40, 1, 1) }, ' ')
+                                  Fast.Add('4', 1), tostring(Fast.Nothing()), tostring(Fast.Flip(nil)), Fast.Scale(2^40, 1, 1),
+                                  m.Spot.x + m.Spot.z, Fast.Mid(m.Spot, Fast.Origin).y }, ' ')
             """;
         using var plain = new ScriptState();
         plain.OpenLibs();
@@ -88,7 +102,7 @@ public class FastPathTests : StateTestBase
         long before = FastPath.Calls;
         object? classic = plain.Execute(probe)![0];
         Assert.Equal(before, FastPath.Calls);
-        Assert.Equal("3 6 true 2.25 true 3 5 nil true 0", Eval(probe));
+        Assert.Equal("3 6 true 2.25 true 3 5 nil true 0 2 1.5", Eval(probe));
         Assert.Equal(classic, Eval(probe));
     }
 
@@ -97,11 +111,37 @@ public class FastPathTests : StateTestBase
     [InlineData("Fast.New():Link(5)", "no overload of 'Fast.Link' takes the arguments (Fast, number)")]
     [InlineData("Fast.New().Level = 'high'", "'Fast.Level' cannot take a string value")]
     [InlineData("Fast.Plus({}, 1)", "'Fast.Plus' takes the arguments (table, number)")]
+    [InlineData("Fast.New().Spot = 5", "'Fast.Spot' cannot take a number value")]
+    [InlineData("Fast.Mid(Fast.Origin, Fast.New().Tint)", "no overload of 'Fast.Mid' takes the arguments (Vector3, Color)")]
     public void ArgumentsTheFastPathCannotReadGetTheClassicErrors(string code, string message)
     {
         var r = State.Execute("return pcall(function() " + code + " end)");
         Assert.Equal(false, r![0]);
         Assert.Contains(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void VectorsAreValues()
+    {
+        Assert.Equal("1 2 3 true cdata", Eval("""
+            local m = Fast.New()
+            local v = Fast.Origin
+            m.Spot = v
+            v.x = 9                      -- the object keeps the vector it was given
+            local p = m.Spot
+            p.Y = 7                      -- a vector read from the object is a copy too
+            return table.concat({ m.Spot.x, m.Spot.y, m.Spot.Z, tostring(p.y == 7 and v.X == 9), type(v) }, ' ')
+            """));
+    }
+
+    [Fact]
+    public void VectorsCrossToAndFromCSharp()
+    {
+        State.SetValue("given", new Vector3(4, 5, 6));
+        Assert.Equal(15.0, Eval("return given.x + given.y + given.z"));
+        Assert.Equal(new Vector3(2, 4, 6), Eval("return Fast.Origin * 2"));
+        Assert.Equal(new Runtime.Color(1, 0.5f, 0.25f, 1), Eval("return Fast.New().Tint"));
+        Assert.Equal(new object?[] { new Vector3(0.5f, 1, 1.5f), 3.0 }, State.Execute("local h = Fast.Origin / 2 return h, h.z * 2"));
     }
 
     [Fact]
