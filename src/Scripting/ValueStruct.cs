@@ -8,7 +8,9 @@ namespace Scripting;
 /// script constructor takes with the values that missing components take, and which operators are written
 /// in Lua (the others go to the bound C# operators).
 /// </summary>
-internal sealed class ValueStruct
+/// <param name="Letter">The letter of the kind in fast-path wrapper shapes.</param>
+internal sealed record ValueStruct(Type Type, char Letter, string Name, string[] Fields, string[] Aliases, int[] Arities,
+    float[] Defaults, string Operators)
 {
     public static readonly ValueStruct[] All =
     [
@@ -19,38 +21,16 @@ internal sealed class ValueStruct
         new(typeof(Runtime.Color), 'c', "color", ["r", "g", "b", "a"], ["R", "G", "B", "A"], [0, 3, 4], [1, 1, 1, 1], "add sub mulk kmul mulv"),
     ];
 
-    private ValueStruct(Type type, char letter, string name, string[] fields, string[] aliases, int[] arities, float[] defaults, string ops)
-    {
-        Type = type;
-        Letter = letter;
-        Name = name;
-        Fields = fields;
-        Aliases = aliases;
-        Arities = arities;
-        Defaults = defaults;
-        Operators = ops;
-    }
-
-    public Type Type { get; }
-
-    /// <summary>The letter of the kind in fast-path wrapper shapes.</summary>
-    public char Letter { get; }
-
-    public string Name { get; }
-
     public string CName => "binding_" + Name + "_t";
 
-    public string[] Fields { get; }
-
-    public string[] Aliases { get; }
-
-    public int[] Arities { get; }
-
-    public float[] Defaults { get; }
-
-    public string Operators { get; }
-
-    public int Index => Array.IndexOf(All, this);
+    public int Index
+    {
+        get
+        {
+            for (int i = 0; i < All.Length; i++) if (ReferenceEquals(All[i], this)) return i;
+            return -1;
+        }
+    }
 
     public static ValueStruct? Of(Type t)
     {
