@@ -14,7 +14,7 @@ namespace Scripting;
 internal static unsafe class FastPath
 {
     /// <summary>Kinds of a fast-path value, as the script-side wrapper checks and converts them.</summary>
-    public const char Number = 'n', Boolean = 'b', Object = 'o', None = 'v';
+    public const char Number = 'n', Boolean = 'b', Object = 'o', Text = 's', None = 'v';
 
     /// <summary>Result code of an object the script has no handle for yet: the wrapper fetches it.</summary>
     public const double FetchResult = -1;
@@ -34,7 +34,12 @@ internal static unsafe class FastPath
 
     public static float* Out => _out != null ? _out : _out = (float*)NativeMemory.AllocZeroed(64);
 
-    public static delegate* unmanaged<int, double, double, double, double, double> Entry => &Call;
+    public static delegate* unmanaged<int, double, double, double, double, byte*, int, double> Entry => &Call;
+
+    // The one string argument of a call (the VM's own bytes, valid during the call) and the texts made from them.
+    private static byte* _text;
+    private static int _textLength;
+    private static readonly (IntPtr Ptr, byte[] Bytes, string Text)[] Texts = new (IntPtr, byte[], string)[256];
 
     /// <summary>How many calls came through the entry (tests look at it to see the path taken).</summary>
     internal static long Calls;
@@ -44,8 +49,10 @@ internal static unsafe class FastPath
 
     [UnmanagedCallersOnly]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static double Call(int id, double a1, double a2, double a3, double a4)
+    private static double Call(int id, double a1, double a2, double a3, double a4, byte* text, int textLength)
     {
+        _text = text;
+        _textLength = textLength;
         FastCall? call = FastCall.Find(id);
         if (call == null || !call.State.IsAlive) return Fallback();
         Calls++;
@@ -78,6 +85,7 @@ internal static unsafe class FastPath
         if (t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long)) return Number;
         if (t == typeof(bool)) return Boolean;
         if (ValueStruct.Of(t) is { } v) return v.Letter;
+        if (t == typeof(string) && !result) return Text;
         if (t.IsValueType || t == typeof(string) || ScriptConverters.Custom.ContainsKey(t)) return None;
         // A result of any class goes by handle (or is fetched); an argument must be an object the script holds.
         if (result) return Object;
@@ -95,6 +103,7 @@ internal static unsafe class FastPath
         if (typeof(T) == typeof(long)) { long n = Truncate(d); v = Unsafe.As<long, T>(ref n); return true; }
         if (typeof(T) == typeof(bool)) { bool b = d != 0; v = Unsafe.As<bool, T>(ref b); return true; }
         if (IsStruct<T>()) { v = Unsafe.ReadUnaligned<T>((byte*)In + (int)d); return true; }
+        if (typeof(T) == typeof(string)) { v = (T)(object)TextArgument(); return true; }
         // An object handle: anything but a live object of the parameter's type goes the classic way.
         if (s.Objects.TryGetLive((int)d, out object? o) && o is T x)
         {
@@ -103,6 +112,21 @@ internal static unsafe class FastPath
         }
         v = default!;
         return false;
+    }
+
+    /// <summary>
+    /// The string argument of the running call. Scripts pass the same short strings again and again, and the
+    /// VM keeps one copy of each, so the text made last time from the same bytes at the same place is reused
+    /// (the bytes are compared: a place can hold another string later).
+    /// </summary>
+    private static string TextArgument()
+    {
+        var bytes = new ReadOnlySpan<byte>(_text, _textLength);
+        if (_textLength > 64) return System.Text.Encoding.UTF8.GetString(bytes);
+        ref var slot = ref Texts[(int)(((nuint)_text >> 4) & 255)];
+        if (slot.Ptr == (IntPtr)_text && bytes.SequenceEqual(slot.Bytes)) return slot.Text;
+        slot = ((IntPtr)_text, bytes.ToArray(), System.Text.Encoding.UTF8.GetString(bytes));
+        return slot.Text;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -29,6 +29,8 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         char result = call.Result == null ? FastPath.None : FastPath.KindOf(call.Result, true);
         if (kinds.Contains(FastPath.None) || (call.Result != null && result == FastPath.None)) return;
         if ((kinds + result).Any(k => ValueStruct.OfLetter(k) != null) && !state.Structs.Enabled) return;
+        // The entry carries one string per call.
+        if (kinds.Count(k => k == FastPath.Text) > 1) return;
         if (rawGlue.HasValue) state.WrapTop(rawGlue.Value.Args, rawGlue.Value.Results);
         Ready();
         call.Register(state);
@@ -91,7 +93,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         const string setup = """
             local ffi, entry, flag, inb, outb = ...
             ffi.cdef("typedef struct { int32_t marker; int32_t handle; } binding_box_t;")
-            return ffi.cast("double (*)(int32_t, double, double, double, double)", entry), ffi.cast("int32_t *", flag),
+            return ffi.cast("double (*)(int32_t, double, double, double, double, const char *, int32_t)", entry), ffi.cast("int32_t *", flag),
                    ffi.cast, ffi.typeof("binding_box_t *"), ffi.istype, ffi.cast("float *", inb), ffi.cast("float *", outb)
             """;
         if (!state.LoadChunk(Encoding.ASCII.GetBytes(setup), ScriptState.BindingChunk, out string? err))
@@ -139,6 +141,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         var checks = new List<string>();
         var boxes = new StringBuilder();
         var args = new List<string>();
+        string text = "nil, 0";
         for (int k = 0; k < kinds.Length; k++)
         {
             string p = "p" + (skip + k + 1);
@@ -147,6 +150,12 @@ internal sealed unsafe class FastWrappers(ScriptState state)
                 case FastPath.Number:
                     checks.Add("type(" + p + ") ~= \"number\"");
                     args.Add(p);
+                    break;
+                case FastPath.Text:
+                    // The VM hands the entry its own bytes.
+                    checks.Add("type(" + p + ") ~= \"string\"");
+                    text = p + ", #" + p;
+                    args.Add("0");
                     break;
                 case FastPath.Boolean:
                     checks.Add("type(" + p + ") ~= \"boolean\"");
@@ -176,7 +185,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         sb.Append("return function(").Append(ps).Append(")\n");
         if (checks.Count > 0) sb.Append("  if ").Append(string.Join(" or ", checks)).Append(" then return slow(").Append(ps).Append(") end\n");
         sb.Append(boxes);
-        sb.Append("  local r = fp(id, ").Append(string.Join(", ", args)).Append(")\n");
+        sb.Append("  local r = fp(id, ").Append(string.Join(", ", args)).Append(", ").Append(text).Append(")\n");
         sb.Append("  local f = flag[0]\n");
         sb.Append("  if f ~= 0 then\n    flag[0] = 0\n    if f == 2 then return slow(").Append(ps).Append(") end\n    err(takeerr(), 0)\n  end\n");
         sb.Append(result switch

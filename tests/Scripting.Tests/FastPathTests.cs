@@ -13,6 +13,7 @@ public sealed class Meter
     public Vector3 Spot { get; set; }
     public Runtime.Color Tint { get; set; } = new(1, 0.5f, 0.25f);
     public static Vector3 Mid(Vector3 a, Vector3 b) => (a + b) / 2;
+    public double Weigh(string s) => Level * s.Length + (s.Length > 0 ? s[^1] : 0);
 
     public static double Add(double a, double b) => a + b;
     public static long Scale(int n, long k, float f) => (long)(n * k * f);
@@ -36,6 +37,7 @@ public sealed class Meter
             .Property("Tint", o => o.Tint, (o, v) => o.Tint = v)
             .StaticProperty("Origin", () => new Vector3(1, 2, 3))
             .Static("Mid", (Vector3 a, Vector3 b) => Mid(a, b))
+            .Method("Weigh", (Meter o, string s) => o.Weigh(s))
             .StaticProperty("Shared", () => Shared)
             .StaticProperty("Made", () => Made, v => Made = v)
             .Static("Add", (double x, double y) => Add(x, y))
@@ -47,7 +49,7 @@ public sealed class Meter
             .Static("Nothing", () => Nothing())
             .Static("Boom", (double d) => Boom(d))
             .Static("CallsBack", (double d) => CallsBack(d));
-        if (leaf) c.Leaf("Spot", "Tint", "Origin", "Mid", "Level", "On", "Next", "Shared", "Made", "Add", "Scale", "Flip", "Plus", "Link", "Make", "Nothing", "Boom", "CallsBack");
+        if (leaf) c.Leaf("Weigh", "Spot", "Tint", "Origin", "Mid", "Level", "On", "Next", "Shared", "Made", "Add", "Scale", "Flip", "Plus", "Link", "Make", "Nothing", "Boom", "CallsBack");
     }
 }
 
@@ -73,6 +75,7 @@ public class FastPathTests : StateTestBase
     [InlineData("local m = Fast.Make() return m.Level > 0 and 1 or 0")]
     [InlineData("local m = Fast.New() m.Spot = Fast.Origin * i - Fast.Origin return m.Spot.x + m.Spot.Y * 10 + m.Spot.z * 100")]
     [InlineData("return Fast.Mid(Fast.Origin, Fast.Origin * i).z")]
+    [InlineData("local m = Fast.New() return m:Weigh('ab') + m:Weigh('ab' .. (i % 3)) + m:Weigh('') + m:Weigh('中文' .. i)")]
     [InlineData("local m = Fast.New() m.Tint = m.Tint * (1 / i) return m.Tint.r + m.Tint.G + m.Tint.a")]
     public void ResultsAreEqualWithTheJitOnAndOff(string body)
     {
@@ -93,7 +96,7 @@ public class FastPathTests : StateTestBase
             m.Spot = Fast.Origin * 0.5
             return table.concat({ Fast.Add(1, 2), Fast.Scale(3, 4, 0.5), tostring(Fast.Flip(false)), m.Level, tostring(m.On), m:Plus(0.75),
                                   Fast.Add('4', 1), tostring(Fast.Nothing()), tostring(Fast.Flip(nil)), Fast.Scale(2^40, 1, 1),
-                                  m.Spot.x + m.Spot.z, Fast.Mid(m.Spot, Fast.Origin).y }, ' ')
+                                  m.Spot.x + m.Spot.z, Fast.Mid(m.Spot, Fast.Origin).y, m:Weigh('ab'), m:Weigh(12), m:Weigh('a\0b') }, ' ')
             """;
         using var plain = new ScriptState();
         plain.OpenLibs();
@@ -102,7 +105,7 @@ public class FastPathTests : StateTestBase
         long before = FastPath.Calls;
         object? classic = plain.Execute(probe)![0];
         Assert.Equal(before, FastPath.Calls);
-        Assert.Equal("3 6 true 2.25 true 3 5 nil true 0 2 1.5", Eval(probe));
+        Assert.Equal("3 6 true 2.25 true 3 5 nil true 0 2 1.5 102.5 54.5 104.75", Eval(probe));
         Assert.Equal(classic, Eval(probe));
     }
 
