@@ -83,11 +83,14 @@ do
     if own(f1) or own(f2) then error("the binding's functions cannot be joined", 2) end
     return upvaluejoin(f1, n1, f2, n2)
   end
-  -- A level counts from the caller of these functions: one more from here.
+  -- A level counts from the caller of debug.getlocal: seen from getinfo inside own, that caller is four
+  -- levels further (pcall, own, frame, debug.getlocal).
   local function frame(a, b)
-    if type(a) == "thread" then return own(a, b) end
-    if type(a) == "function" then return own(a) end
-    return own(a + 2)
+    local blocked
+    if type(a) == "thread" then blocked = own(a, b)
+    elseif type(a) == "function" then blocked = own(a)
+    else blocked = own(a + 4) end
+    return blocked
   end
   function debug.getlocal(a, b, c) if frame(a, b) then return nil end return getlocal(a, b, c) end
   function debug.setlocal(a, b, c, d) if frame(a, b) then return nil end return setlocal(a, b, c, d) end

@@ -189,9 +189,20 @@ public class FastPathTests : StateTestBase
                 if ok and name ~= nil then found[#found + 1] = tostring(name) end
               end
             end
-            return #found, debug.getregistry
+            -- From a hook inside a wrapper, its locals (which hold native pointers) stay closed.
+            local seen, leaked = 0, 0
+            debug.sethook(function()
+              local info = debug.getinfo(2, "S")
+              if info and info.source == "=[binding]" then
+                seen = seen + 1
+                for i = 1, 10 do if debug.getlocal(2, i) ~= nil then leaked = leaked + 1 end end
+              end
+            end, "c")
+            Fast.New():Plus(1)
+            debug.sethook()
+            local mine = (function() local here = 5 return select(2, debug.getlocal(1, 1)) end)()
+            return #found, debug.getregistry, seen > 0, leaked, mine
             """);
-        Assert.Equal(0.0, r![0]);
-        Assert.Null(r[1]);
+        Assert.Equal(new object?[] { 0.0, null, true, 0.0, 5.0 }, r);
     }
 }
