@@ -37,8 +37,18 @@ namespace Core
         /// <summary>The platform's debug-build flag, read once.</summary>
         public static bool debugFlg = AppState.IsDebugBuild;
 
-        /// <summary>True while the engine's tick scheduler steps the manager each frame; the launcher clears it when it steps the manager itself.</summary>
+        /// <summary>
+        /// Who steps the manager each frame, decided here alone: the engine's tick scheduler (<see cref="AssetMgrTick"/>)
+        /// while this is true, the launcher once it calls <see cref="StepFromLauncher"/>, so no frame steps it twice.
+        /// </summary>
         public static bool stepByTick = true;
+
+        /// <summary>The launcher's frame: from now on the launcher steps the manager (once a frame) and the tick scheduler does not.</summary>
+        public static void StepFromLauncher()
+        {
+            stepByTick = false;
+            instance.Step();
+        }
 
         internal readonly Dictionary<string, AssetInfo> _assets = new(StringComparer.Ordinal);
         private readonly Dictionary<string, LoadInfo> _loadingInfo = new(StringComparer.Ordinal);
@@ -192,11 +202,11 @@ namespace Core
             string name = NameInBundle(path);
             if (useUpdate)
             {
-                var ab = AssetSeams.CreateFromCache(path);
+                var ab = UpdateSeams.CreateFromCache(path);
                 if (ab == null)
                 {
                     Logger.Log("AssetMgr.GetAsset : path=" + path);
-                    ab = BundleCreater.GetBundleByPath(path);
+                    ab = BundleCreater.GetBundleByPath(path, cacheTried: true);
                     if (ab != null) Logger.Log("AssetMgr.GetAsset : assetName=" + name);
                     else Logger.Log("Preload error::>>" + path);
                 }
@@ -330,9 +340,9 @@ namespace Core
 
             var li = new LoadInfo { path = key, assetType = typeof(T), progress = progress };
             string failText;
-            if (useUpdate && AssetSeams.HasUpdate(key))
+            if (useUpdate && UpdateSeams.HasUpdate(key))
             {
-                string? url = SafeUrl(AssetSeams.GetUpdateAssetsPath(key), key);
+                string? url = SafeUrl(UpdateSeams.GetUpdateAssetsPath(key), key);
                 if (url != null)
                 {
                     Logger.Log(url);
@@ -505,7 +515,7 @@ namespace Core
             onCompleted?.Invoke(r);
         }
 
-        public bool HasSceneUpdate(string level) => AssetSeams.HasUpdate(_sceneDir + level);
+        public bool HasSceneUpdate(string level) => UpdateSeams.HasUpdate(_sceneDir + level);
 
         public void DestroyLastScene()
         {
@@ -594,9 +604,9 @@ namespace Core
         /// <summary>The full reset: avatar clip caches, record pool, resource store, resident objects, loads in flight and every record.</summary>
         public void Clear()
         {
-            AssetSeams.AvtarClear?.Invoke();
+            WorldSeams.AvtarClear?.Invoke();
             ObjectPool.Clear();
-            AssetSeams.ResourcerClear?.Invoke();
+            Core.Utilities.Resourcer.Clear();
             DestroyAllDontDestroyObject();
             _bundleHandleWaits.Clear();
             ClearLoaders();

@@ -47,6 +47,15 @@ public class AssetMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_cache_file_that_does_not_open_is_tried_once_then_the_packaged_bundle_answers()
+    {
+        _f.Write(_f.CacheFile("gui/panel"), AssetFixture.Text("not a package"));
+        _f.Write(_f.PackagedFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "packaged"));
+        Assert.Equal("packaged", _f.Mgr.GetAsset<TextAsset>("gui/panel", AssetType.uiModule)!.Text);
+        Assert.Equal(1, _f.Lines.Count(l => l.Contains("gui/panel.pkb refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_bundle_in_the_cache_wins_over_the_packaged_one_at_once_and_asynchronously()
     {
         _f.Write(_f.CacheFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "cache"));
@@ -268,8 +277,8 @@ public class AssetMgrTests : IDisposable
     public void The_full_reset_calls_the_avatar_and_store_clears_and_empties_everything()
     {
         var calls = new List<string>();
-        AssetSeams.AvtarClear = () => calls.Add("avatars");
-        AssetSeams.ResourcerClear = () => calls.Add("store");
+        WorldSeams.AvtarClear = () => calls.Add("avatars");
+        global::Core.Utilities.Resourcer.luaBytes = new Dictionary<string, byte[]> { ["main"] = new byte[] { 1 } };
         _f.Write(_f.CacheFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "x"));
         var asset = _f.Mgr.GetAsset<TextAsset>("gui/panel", AssetType.uiModule)!;
         var keep = new SceneObject("Keep");
@@ -281,7 +290,8 @@ public class AssetMgrTests : IDisposable
 
         _f.Mgr.Clear();
         World.Current.Step();
-        Assert.Equal(new[] { "avatars", "store" }, calls);
+        Assert.Equal(new[] { "avatars" }, calls);
+        Assert.Null(global::Core.Utilities.Resourcer.luaBytes);
         Assert.Equal("", _f.Mgr.GetCacheInfo());
         Assert.Equal(0, _f.Mgr.loadingCount);
         Assert.Equal(0, _f.Mgr.gcFlg);
@@ -328,9 +338,11 @@ public class AssetMgrFrameStepTests : IDisposable
         }
         Assert.Equal("p", got!.Text);
 
-        AssetMgr.stepByTick = false;
+        _f.Mgr.gcFlg = 1;
+        AssetMgr.StepFromLauncher();
+        Assert.Equal(0, _f.Mgr.gcFlg); // the launcher's step ran the collection countdown
         _f.Mgr.gcFlg = 1;
         Common.Utils.TickManager.ins.Update(0.016f);
-        Assert.Equal(1, _f.Mgr.gcFlg);
+        Assert.Equal(1, _f.Mgr.gcFlg); // and the tick no longer steps
     }
 }

@@ -5,22 +5,20 @@ namespace Framework.Tests.Resources;
 
 public class KeySettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "keys-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("keys");
     private readonly string? _oldData = ClientSettings.DataFolder;
-
-    public KeySettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
         ClientSettings.DataFolder = _oldData;
-        KeySettings.Reset();
-        Directory.Delete(_dir, true);
+        KeySettings.ResetForTests();
+        _dir.Dispose();
     }
 
     [Fact]
     public void Defaults_are_the_built_in_values()
     {
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
         Assert.Equal("qdzrwe==", KeySettings.BundleXorKey);
         Assert.Equal("pk==", KeySettings.ScriptXorKey);
         Assert.Equal("BrimLatch", KeySettings.TextTableXorKey);
@@ -31,10 +29,10 @@ public class KeySettingsTests : IDisposable
     [Fact]
     public void The_data_folder_file_overrides_and_keeps_the_rest()
     {
-        File.WriteAllText(Path.Combine(_dir, "client.json"),
+        File.WriteAllText(_dir["client.json"],
             "{ \"files\": { \"localKey\": \"0123456789abcdef\" }, \"text.tableXorKey\": \"Other\" }");
-        ClientSettings.DataFolder = _dir;
-        KeySettings.Reset();
+        ClientSettings.DataFolder = _dir.Path;
+        KeySettings.ResetForTests();
         Assert.Equal("0123456789abcdef", KeySettings.LocalFileKey);
         Assert.Equal("Other", KeySettings.TextTableXorKey);
         Assert.Equal("Zr2LqWm8NcYpHd4sXe7TfA==", KeySettings.ScriptFileAesKey);

@@ -1,11 +1,11 @@
-using Core.Bindings;
+using Bindings;
 using Scripting;
 
 namespace Framework.Tests.Update;
 
 public class FileToolBindingTests : IDisposable
 {
-    private readonly TempDir _tmp = new();
+    private readonly TempFolder _tmp = new();
     private readonly ScriptState _state = new();
 
     public FileToolBindingTests()
