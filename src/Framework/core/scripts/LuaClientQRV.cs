@@ -16,14 +16,14 @@ public class LuaClientQRV : ScriptHostBase
 
     protected override void StartMain()
     {
-        luaState?.DoFile("Common/Global.lua");
+        if (luaState != null && !luaState.DoFile("Common/Global.lua", out bool found) && found) MainFailed = true;
         base.StartMain();
     }
 
     protected override void CallMain()
     {
         using var main = luaState?.GetFunction("Main");
-        main?.PInvoke(Engine.instance?.IsSkipLogin ?? false);
+        if (main != null && !main.PInvoke(Engine.instance?.IsSkipLogin ?? false)) MainFailed = true;
     }
 
     protected override void Destroy()
