@@ -49,12 +49,16 @@ namespace Common.Net
         /// kept and completed by later calls. Raises <see cref="NetBreakException"/> when the server has closed
         /// the socket or sends a length field out of bounds, socket errors as they come, and
         /// <see cref="InvalidDataException"/> for a body that cannot be inflated (that message is dropped and
-        /// the next call goes on at the following frame).
+        /// the next call goes on at the following frame). It stops before the next frame while the owner's event
+        /// queue is full, leaving the rest in its buffer and the socket, and goes on there in a later call.
         /// </summary>
         public void TryGetSocketData(Socket socket)
         {
             while (tcp.isConnected)
             {
+                // A frame at a time against the bound: a server writing faster than the scripts take its
+                // messages then fills TCP's window, not the client's memory.
+                if (packSize < 0 && _headFill == 0 && !tcp.canQueueEvents) return;
                 if (_recvPos == _recvEnd)
                 {
                     _recvPos = _recvEnd = 0;
