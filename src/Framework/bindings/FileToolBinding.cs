@@ -3,7 +3,7 @@ using Core;
 using Core.Utilities;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>
     /// Scripts' file utilities: the constructor, the read-only <c>utf8</c> and every operation. Every path a

@@ -1,4 +1,4 @@
-using Core.Bindings;
+using Bindings;
 using Core.Utilities;
 using Scripting;
 
