@@ -26,59 +26,43 @@ public static class GameNetFloodMeasurement
         Runtime.EngineLog.Quiet = true;
         Logger.level = Logger.LogLevel.ERROR;
 
-        string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" game --port 0 --mode flood --flood-seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        using var server = Process.Start(psi)!;
-        try
-        {
-            string line = server.StandardOutput.ReadLine() ?? "";
-            if (!line.StartsWith("port ")) throw new InvalidOperationException("server said: " + line);
-            int port = int.Parse(line[5..]);
+        using var server = new DevGameServerProcess("--mode flood --flood-seconds " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int port = server.Port;
 
-            int received = 0, outOfOrder = 0, sent = -1;
-            bool up = false;
-            TcpGameClientForLua.Init();
-            TcpGameClientForLua.AddListener((_, status, cmd, body) =>
-            {
-                if (status is string s) { up |= s == "event_connection_succeed"; return; }
-                int seq = BinaryPrimitives.ReadInt32BigEndian(((byte[])body!).AsSpan(1));
-                if (cmd == 1002) sent = seq;
-                else if (seq != received++) outOfOrder++;
-            });
-            var proc = Process.GetCurrentProcess();
-            long baseline = proc.WorkingSet64;
-            TcpGameClientForLua.Connect(1, "127.0.0.1", port);
-            var mgr = TickManager.GetIns();
-            var clock = Stopwatch.StartNew();
-            int frames = 0;
-            long peak = 0;
-            double floodEnd = 0;
-            // Unbounded, the end frame waits behind everything queued: the run stops a second after the flood.
-            double limit = unbounded ? seconds + 1 : seconds + 120;
-            while (clock.Elapsed.TotalSeconds < limit && (sent < 0 || received < sent))
-            {
-                mgr.Update(1f / 60);
-                frames++;
-                if (sent >= 0 && floodEnd == 0) floodEnd = clock.Elapsed.TotalSeconds;
-                proc.Refresh();
-                peak = Math.Max(peak, proc.WorkingSet64);
-                Thread.Sleep(16);
-            }
-            Console.WriteLine($"flood {seconds:F0} s: {received} frames delivered of {sent} sent, {outOfOrder} out of order, " +
-                              $"{frames} client frames in {clock.Elapsed.TotalSeconds:F1} s");
-            Console.WriteLine($"client memory: {baseline / 1048576.0:F0} MiB before, peak {peak / 1048576.0:F0} MiB " +
-                              $"(bounds {NetSettings.MaxQueuedEvents} events, {NetSettings.MaxQueuedBytes / 1048576} MiB)");
-            TcpGameClientForLua.Close();
-            return unbounded || (sent >= 0 && received == sent && outOfOrder == 0) ? 0 : 1;
-        }
-        finally
+        int received = 0, outOfOrder = 0, sent = -1;
+        bool up = false;
+        TcpGameClientForLua.Init();
+        TcpGameClientForLua.AddListener((_, status, cmd, body) =>
         {
-            try { server.Kill(); } catch (InvalidOperationException) { }
-            server.WaitForExit(5000);
+            if (status is string s) { up |= s == "event_connection_succeed"; return; }
+            int seq = BinaryPrimitives.ReadInt32BigEndian(((byte[])body!).AsSpan(1));
+            if (cmd == 1002) sent = seq;
+            else if (seq != received++) outOfOrder++;
+        });
+        var proc = Process.GetCurrentProcess();
+        long baseline = proc.WorkingSet64;
+        TcpGameClientForLua.Connect(1, "127.0.0.1", port);
+        var mgr = TickManager.GetIns();
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        long peak = 0;
+        double floodEnd = 0;
+        // Unbounded, the end frame waits behind everything queued: the run stops a second after the flood.
+        double limit = unbounded ? seconds + 1 : seconds + 120;
+        while (clock.Elapsed.TotalSeconds < limit && (sent < 0 || received < sent))
+        {
+            mgr.Update(1f / 60);
+            frames++;
+            if (sent >= 0 && floodEnd == 0) floodEnd = clock.Elapsed.TotalSeconds;
+            proc.Refresh();
+            peak = Math.Max(peak, proc.WorkingSet64);
+            Thread.Sleep(16);
         }
+        Console.WriteLine($"flood {seconds:F0} s: {received} frames delivered of {sent} sent, {outOfOrder} out of order, " +
+                          $"{frames} client frames in {clock.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"client memory: {baseline / 1048576.0:F0} MiB before, peak {peak / 1048576.0:F0} MiB " +
+                          $"(bounds {NetSettings.MaxQueuedEvents} events, {NetSettings.MaxQueuedBytes / 1048576} MiB)");
+        TcpGameClientForLua.Close();
+        return unbounded || (sent >= 0 && received == sent && outOfOrder == 0) ? 0 : 1;
     }
 }

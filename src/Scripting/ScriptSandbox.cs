@@ -46,18 +46,16 @@ function io.lines(name, ...)
   if not full then error(err, 2) end
   return lines(full, ...)
 end
-function io.input(f)
-  if type(f) ~= "string" then return input(f) end
-  local full, err = path("input", f, false)
-  if not full then error(err, 2) end
-  return input(full)
+-- io.input and io.output take a file name or a file (or nothing, to ask for the current one).
+local function redirect(fn, original, write)
+  return function(f)
+    if type(f) ~= "string" then return original(f) end
+    local full, err = path(fn, f, write)
+    if not full then error(err, 2) end
+    return original(full)
+  end
 end
-function io.output(f)
-  if type(f) ~= "string" then return output(f) end
-  local full, err = path("output", f, true)
-  if not full then error(err, 2) end
-  return output(full)
-end
+io.input, io.output = redirect("input", input, false), redirect("output", output, true)
 function os.remove(name)
   local full, err = path("remove", name, true)
   if not full then return nil, err, 13 end
