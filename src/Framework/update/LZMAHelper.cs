@@ -72,16 +72,11 @@ namespace Core
                     progress?.SetProgress(-1, done);
                 }
             }
-            catch (Exception ex) when (input.Ended || IsDecoderError(ex))
+            catch (Exception ex) when (input.Ended || DecodeErrors.IsUncheckedData(ex) || DecodeErrors.IsLibraryError(ex))
             {
-                throw new InvalidDataException("LZMA stream is damaged or truncated after " + done + " of " + length + " bytes: " + ex.Message, ex);
+                throw DecodeErrors.Damaged("LZMA stream (truncated or broken after " + done + " of " + length + " bytes)", ex);
             }
         }
-
-        // The coder's own failures on bad data; errors of the output stream (a full disk) stay what they are.
-        private static bool IsDecoderError(Exception ex) =>
-            ex is not InvalidDataException && (ex.GetType().Namespace?.StartsWith("SharpCompress", StringComparison.Ordinal) == true
-                || ex is IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException);
 
         public static void Compress(string inpath, string outpath, CodeProgress? progress)
         {

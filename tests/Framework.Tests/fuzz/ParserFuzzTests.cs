@@ -15,14 +15,14 @@ namespace Framework.Tests.Fuzz;
 
 /// <summary>
 /// Mutated inputs for every parser that reads what a server, a download or a file hands the client, built from
-/// the project's own writers. Each parser gets a fixed number of seeded inputs (capped at a few seconds) and
+/// the project's own writers. Each parser gets a fixed number of seeded inputs (capped at two seconds) and
 /// must answer each with a result or its own failure: no crash-type exception, no input running longer than
 /// a couple of seconds, no allocation far above the input's size, and no file outside the output folder.
 /// </summary>
 public sealed class ParserFuzzTests : IDisposable
 {
     private const int Iterations = 2000;
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(3), SlowInput = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(2), SlowInput = TimeSpan.FromSeconds(2);
 
     private readonly TempDir _box = new();
     private readonly string _root;
@@ -75,7 +75,8 @@ public sealed class ParserFuzzTests : IDisposable
                 }
                 catch (Exception e)
                 {
-                    faults.Add($"{shown}: {e.GetType().Name}: {e.Message}");
+                    string where = string.Join(" / ", (e.StackTrace ?? "").Split('\n').Take(3).Select(l => l.Trim()));
+                    faults.Add($"{shown}: {e.GetType().Name}: {e.Message} {where}");
                 }
                 if (one.Elapsed > SlowInput) faults.Add($"{shown}: took {one.Elapsed.TotalSeconds:F1} s");
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -180,7 +181,7 @@ public sealed class ParserFuzzTests : IDisposable
         }, writesFiles: true);
     }
 
-    public static TheoryData<string> ArchiveKinds => new() { "zip", "tar", "tar.gz", "gz" };
+    public static TheoryData<string> ArchiveKinds => new() { "zip", "rar", "tar", "tar.gz", "tar.bz2", "gz" };
 
     [Theory]
     [MemberData(nameof(ArchiveKinds))]
@@ -188,11 +189,14 @@ public sealed class ParserFuzzTests : IDisposable
     {
         var entries = ArchiveFixtures.Sample.Append(new ArchiveFixtures.Entry("link", null, LinkTarget: "../../x")).ToArray();
         string seedFile = Path.Combine(_box.Path, "seed." + kind);
+        var time = new DateTimeOffset(2024, 1, 2, 3, 4, 6, TimeSpan.Zero); // the same seed bytes on every run
         switch (kind)
         {
-            case "zip": ArchiveFixtures.WriteZip(seedFile, entries); break;
-            case "tar": ArchiveFixtures.WriteTar(seedFile, entries); break;
-            case "tar.gz": ArchiveFixtures.WriteTarGz(seedFile, entries); break;
+            case "zip": ArchiveFixtures.WriteZip(seedFile, entries, time); break;
+            case "rar": ArchiveFixtures.WriteRar(seedFile, ArchiveFixtures.Sample); break;
+            case "tar": ArchiveFixtures.WriteTar(seedFile, entries, time); break;
+            case "tar.gz": ArchiveFixtures.WriteTarGz(seedFile, entries, time); break;
+            case "tar.bz2": ArchiveFixtures.WriteTarBz2(seedFile, entries, time); break;
             default: ArchiveFixtures.WriteGzip(seedFile, Sample(4000)); break;
         }
         byte[][] seeds = { File.ReadAllBytes(seedFile) };
