@@ -76,6 +76,10 @@ public sealed class ScriptSandboxTests : IDisposable
     [InlineData("io.popen('touch $OUT/x')")]
     [InlineData("os.tmpname()")]
     [InlineData("os.getenv('HOME')")]
+    [InlineData("debug.getupvalue(io.open, 1)")]
+    [InlineData("debug.getlocal(1, 1)")]
+    [InlineData("debug.getregistry()")]
+    [InlineData("assert(load(string.dump(function() return 1 end)))")]
     public void AWayOutThatRaisesGivesAScriptError(string call)
     {
         Assert.Equal(false, Run($"return (pcall(function() {call} end))"));
@@ -103,6 +107,16 @@ public sealed class ScriptSandboxTests : IDisposable
             """);
         Assert.Equal("2|built in|nil|true|line 1\nline 2\n", r);
         Assert.Equal(new[] { "moved.txt", "out.txt" }, Directory.GetFiles(_data.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void SourceChunksStillLoadWithAndWithoutAnEnvironment()
+    {
+        Assert.Equal("3|7|ok", Run("""
+            local env = { x = 7 }
+            return table.concat({ load('return 1 + 2')(), load('return x', 'c', 't', env)(), loadstring('return "ok"')() }, '|')
+            """));
+        Assert.Equal("string", Run("return type(debug.traceback('x'))"));
     }
 
     [Fact]
