@@ -17,7 +17,7 @@ namespace Common.Net
     /// at most <see cref="MaxEventsPerFrame"/> a frame. The queue is bounded by count and bytes
     /// (<see cref="NetSettings.MaxQueuedEvents"/>, <see cref="NetSettings.MaxQueuedBytes"/>): at the bound the
     /// reader stops taking frames until the main thread has drained some, so nothing is dropped; a queue kept at
-    /// its bound for longer than the reply time-out ends the connection with <see cref="QueueFullReason"/>.
+    /// its bound for more frame time than the reply time-out ends the connection with <see cref="QueueFullReason"/>.
     /// It never reconnects by itself.
     /// </summary>
     public class TcpGameClientX : TcpClientBase
@@ -55,6 +55,12 @@ namespace Common.Net
         // Stopwatch stamp of when the reader first found the queue at its bound; 0 while it has room again
         // (drained to half). Set by the connection's thread, tested and cleared by the main thread.
         private long _queueFullSince;
+        // Main thread: frame time spent with the queue held at its bound, and the stamp of the last step.
+        private long _queueStallMs;
+        private long _lastStepStamp;
+        // A single long frame (a loading hitch) counts this much at most: the main thread not draining is no
+        // sign of a flooding server.
+        private const int MaxStallStepMs = 250;
         private readonly Queue<SendPackData> sendPacketList = new();
         private readonly object _sendLock = new();
 
@@ -262,23 +268,33 @@ namespace Common.Net
         }
 
         /// <summary>
-        /// Main thread: a queue that stayed at its bound (never drained to half) for longer than the reply
-        /// time-out means a server sending faster than the scripts can ever take; the connection ends.
+        /// Main thread: a queue that stayed at its bound (never drained to half) for more frame time than the
+        /// reply time-out means a server sending faster than the scripts can ever take; the connection ends.
         /// </summary>
         private void CheckQueueStall()
         {
+            long now = Stopwatch.GetTimestamp();
+            long last = _lastStepStamp;
+            _lastStepStamp = now;
             long since = Interlocked.Read(ref _queueFullSince);
-            if (since == 0) return;
+            if (since == 0)
+            {
+                _queueStallMs = 0;
+                return;
+            }
             bool drained;
             lock (_eventLock)
                 drained = _eventQueues.Count <= NetSettings.MaxQueuedEvents / 2 && _queuedBytes <= NetSettings.MaxQueuedBytes / 2;
             if (drained)
             {
                 Interlocked.CompareExchange(ref _queueFullSince, 0, since);
+                _queueStallMs = 0;
                 return;
             }
-            if (ElapsedMs(since) <= replyTimeoutMs) return;
+            if (last != 0) _queueStallMs += Math.Min(ElapsedMs(last), MaxStallStepMs);
+            if (_queueStallMs <= replyTimeoutMs) return;
             Interlocked.Exchange(ref _queueFullSince, 0);
+            _queueStallMs = 0;
             Logger.LogWarning("TcpGameClientX tcpId={0}: events held at their bound for over {1} ms", tcpId, replyTimeoutMs);
             Disconnect(QueueFullReason, Volatile.Read(ref _generation));
         }

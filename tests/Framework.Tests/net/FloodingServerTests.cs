@@ -89,4 +89,19 @@ public sealed class FloodingServerTests : IDisposable
         Assert.InRange(flood.Count, 1000, int.MaxValue);
         Assert.False(tcp.isConnected);
     }
+
+    [Fact]
+    public void ALongFrameWithAFullQueueIsNoFlood()
+    {
+        NetSettings.MaxQueuedEvents = 1000;
+        var server = Flood(seconds: 20);
+        var tcp = _loop.Create(replyTimeoutMs: 400);
+        _loop.ConnectTo(server);
+        NetLoop.WaitUntil(() => tcp.PendingEventCount >= 1000, "a full queue");
+        _loop.Pump();
+        Thread.Sleep(1500); // the main thread stalls (a loading hitch) with the queue full
+        for (int i = 0; i < 4; i++) _loop.Pump();
+        Assert.True(tcp.isConnected);
+        Assert.DoesNotContain("event_disconnect", _loop.Statuses);
+    }
 }
