@@ -134,13 +134,15 @@ namespace Core
         /// <summary>A failed decode leaves no output file behind (a partial one would pass for the content).</summary>
         private static void DecodeToFile(Stream input, string outpath, CodeProgress? progress)
         {
+            var output = new FileStream(outpath, FileMode.Create, FileAccess.Write);
             try
             {
-                using var output = new FileStream(outpath, FileMode.Create, FileAccess.Write);
                 DeCompress(input, output, progress);
+                output.Dispose();
             }
             catch
             {
+                try { output.Dispose(); } catch (IOException) { }
                 try { File.Delete(outpath); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
                 throw;
             }

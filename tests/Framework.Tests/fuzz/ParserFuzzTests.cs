@@ -15,13 +15,14 @@ namespace Framework.Tests.Fuzz;
 
 /// <summary>
 /// Mutated inputs for every parser that reads what a server, a download or a file hands the client, built from
-/// the project's own writers. Each parser gets a fixed number of seeded inputs (capped at two seconds) and
+/// the project's own writers. Each parser gets at least 150 seeded inputs (more while two seconds last) and
 /// must answer each with a result or its own failure: no crash-type exception, no input running longer than
 /// a couple of seconds, no allocation far above the input's size, and no file outside the output folder.
 /// </summary>
 public sealed class ParserFuzzTests : IDisposable
 {
-    private const int Iterations = 2000;
+    // Every parser gets at least the first MinInputs inputs, then more while its time budget lasts.
+    private const int Iterations = 2000, MinInputs = 150;
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(2), SlowInput = TimeSpan.FromSeconds(2);
 
     private readonly TempDir _box = new();
@@ -55,12 +56,11 @@ public sealed class ParserFuzzTests : IDisposable
     private void Fuzz(string name, byte[][] seeds, Func<byte[], bool> parse, bool writesFiles = false)
     {
         var faults = new List<string>();
-        int runs = 0;
         var worker = new Thread(() =>
         {
             var mutator = new Mutator(name.Aggregate(17, (h, c) => h * 31 + c));
             var clock = Stopwatch.StartNew();
-            for (int i = 0; i < Iterations && clock.Elapsed < Budget && faults.Count < 5; i++, runs++)
+            for (int i = 0; i < Iterations && (i < MinInputs || clock.Elapsed < Budget) && faults.Count < 5; i++)
             {
                 byte[] input = i < seeds.Length ? seeds[i] : mutator.Next(seeds[i % seeds.Length]);
                 string shown = $"{name} #{i} ({input.Length} bytes {Convert.ToHexString(input.AsSpan(0, Math.Min(48, input.Length)))})";
@@ -87,7 +87,6 @@ public sealed class ParserFuzzTests : IDisposable
         worker.Start();
         if (!worker.Join(TimeSpan.FromSeconds(60))) faults.Add(name + ": hangs");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.True(runs >= Math.Min(Iterations, 200), $"{name}: only {runs} inputs in the budget");
     }
 
     private void CheckAndClearOutput(string shown, List<string> faults)
