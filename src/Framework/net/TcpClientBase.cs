@@ -47,9 +47,6 @@ namespace Common.Net
 
         public virtual bool isConnected => false;
 
-        /// <summary>False while the received events wait at their bound; the frame reader then leaves the socket alone.</summary>
-        public virtual bool canQueueEvents => true;
-
         public virtual void Close()
         {
         }

@@ -111,7 +111,9 @@ namespace Common.Net
 
         public TcpGameClientX(int id) : base(id)
         {
-            _dataInBuffer = new TcpBuffer(this);
+            // The reader stops, mid-frame if need be, while the queue is at its bound: a server writing faster than
+            // the scripts take its messages then fills TCP's window, not the client's memory.
+            _dataInBuffer = new TcpBuffer(EnqueueEvent, () => isConnected && HasQueueRoom());
             headPack = new SendPackData(HEARTBEAT_CMD, 0, null);
             headPack.ToByte();
             _HandleMsgTimer = new TickTimer(0f, 0);
@@ -135,18 +137,15 @@ namespace Common.Net
             get { lock (_eventLock) return _queuedBytes; }
         }
 
-        /// <summary>Connection's thread: whether the reader may take another frame off the socket.</summary>
-        public override bool canQueueEvents
+        /// <summary>Connection's thread: whether the reader may go on taking bytes off the socket.</summary>
+        private bool HasQueueRoom()
         {
-            get
-            {
-                bool full;
-                lock (_eventLock) full = _eventQueues.Count >= NetSettings.MaxQueuedEvents || _queuedBytes >= NetSettings.MaxQueuedBytes;
-                if (!full) return true;
-                long now = Stopwatch.GetTimestamp();
-                Interlocked.CompareExchange(ref _queueFullSince, now == 0 ? 1 : now, 0);
-                return false;
-            }
+            bool full;
+            lock (_eventLock) full = _eventQueues.Count >= NetSettings.MaxQueuedEvents || _queuedBytes >= NetSettings.MaxQueuedBytes;
+            if (!full) return true;
+            long now = Stopwatch.GetTimestamp();
+            Interlocked.CompareExchange(ref _queueFullSince, now == 0 ? 1 : now, 0);
+            return false;
         }
 
         /// <summary>Messages queued and not yet written.</summary>

@@ -1,5 +1,5 @@
 using Core.Utilities;
-using Framework.Tests.Update;
+using Runtime.Testing;
 using Scripting;
 
 namespace Framework.Tests.core;
@@ -7,7 +7,7 @@ namespace Framework.Tests.core;
 /// <summary>The scripts' io and os reach the client's folders only, as a downloaded script would find them.</summary>
 public sealed class ScriptSandboxTests : IDisposable
 {
-    private readonly TempDir _data = new(), _resources = new(), _outside = new();
+    private readonly TempFolder _data = new(), _resources = new(), _outside = new();
     private readonly Func<IReadOnlyList<string>> _roots = ScriptFileAccess.Roots, _writeRoots = ScriptFileAccess.WriteRoots;
     private readonly Func<string, bool, (string?, string?)> _paths = ScriptSandbox.Paths;
     private readonly Action _exit = ScriptSandbox.Exit;

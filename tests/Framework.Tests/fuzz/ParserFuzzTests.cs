@@ -6,10 +6,11 @@ using Common.Net;
 using Core;
 using Core.Manager;
 using DevServers;
+using Fixtures;
 using Framework.Tests.net;
-using Framework.Tests.Update;
 using PackTool;
 using Runtime;
+using Runtime.Testing;
 
 namespace Framework.Tests.Fuzz;
 
@@ -25,7 +26,7 @@ public sealed class ParserFuzzTests : IDisposable
     private const int Iterations = 2000, MinInputs = 150;
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(2), SlowInput = TimeSpan.FromSeconds(2);
 
-    private readonly TempDir _box = new();
+    private readonly TempFolder _box = new();
     private readonly string _root;
     private readonly bool _quiet = EngineLog.Quiet;
     private readonly Logger.LogLevel _level = Logger.level;
@@ -186,17 +187,17 @@ public sealed class ParserFuzzTests : IDisposable
     [MemberData(nameof(ArchiveKinds))]
     public void Archives(string kind)
     {
-        var entries = ArchiveFixtures.Sample.Append(new ArchiveFixtures.Entry("link", null, LinkTarget: "../../x")).ToArray();
+        var entries = ArchiveBuilder.Sample.Append(new ArchiveBuilder.Entry("link", null, LinkTarget: "../../x")).ToArray();
         string seedFile = Path.Combine(_box.Path, "seed." + kind);
         var time = new DateTimeOffset(2024, 1, 2, 3, 4, 6, TimeSpan.Zero); // the same seed bytes on every run
         switch (kind)
         {
-            case "zip": ArchiveFixtures.WriteZip(seedFile, entries, time); break;
-            case "rar": ArchiveFixtures.WriteRar(seedFile, ArchiveFixtures.Sample); break;
-            case "tar": ArchiveFixtures.WriteTar(seedFile, entries, time); break;
-            case "tar.gz": ArchiveFixtures.WriteTarGz(seedFile, entries, time); break;
-            case "tar.bz2": ArchiveFixtures.WriteTarBz2(seedFile, entries, time); break;
-            default: ArchiveFixtures.WriteGzip(seedFile, Sample(4000)); break;
+            case "zip": ArchiveBuilder.WriteZip(seedFile, entries, time); break;
+            case "rar": ArchiveBuilder.WriteRar(seedFile, ArchiveBuilder.Sample); break;
+            case "tar": ArchiveBuilder.WriteTar(seedFile, entries, time); break;
+            case "tar.gz": ArchiveBuilder.WriteTarGz(seedFile, entries, time); break;
+            case "tar.bz2": ArchiveBuilder.WriteTarBz2(seedFile, entries, time); break;
+            default: ArchiveBuilder.WriteGzip(seedFile, Sample(4000)); break;
         }
         byte[][] seeds = { File.ReadAllBytes(seedFile) };
         File.Delete(seedFile);
@@ -276,8 +277,8 @@ public sealed class ParserFuzzTests : IDisposable
         };
         Fuzz("frames", seeds, input =>
         {
-            var owner = new RecordingClient();
-            var reader = new TcpBuffer(owner);
+            var received = new List<int>();
+            var reader = new TcpBuffer((cmd, _, _) => received.Add(cmd), () => true);
             bool clean = true;
             pair.Write(input);
             pair.WaitAvailable(input.Length);
@@ -301,7 +302,7 @@ public sealed class ParserFuzzTests : IDisposable
                 var rest = new byte[65536];
                 while (pair.Client.Available > 0) pair.Client.Receive(rest);
             }
-            return clean && owner.Received.Count == 2;
+            return clean && received.Count == 2;
         });
     }
 }

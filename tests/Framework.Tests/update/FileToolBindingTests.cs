@@ -6,8 +6,8 @@ namespace Framework.Tests.Update;
 
 public class FileToolBindingTests : IDisposable
 {
-    private readonly TempDir _tmp = new();
-    private readonly TempDir _outside = new();
+    private readonly TempFolder _tmp = new();
+    private readonly TempFolder _outside = new();
     private readonly ScriptState _state = new();
     private readonly Func<IReadOnlyList<string>> _roots = ScriptFileAccess.Roots, _writeRoots = ScriptFileAccess.WriteRoots;
 
