@@ -19,11 +19,25 @@ namespace Core.Utilities
             AppState.PersistentDataPath, AppState.TemporaryCachePath, AppState.PackagedAssetsPath, AppState.ResourcesPath,
         };
 
-        /// <summary>The roots a script may write, create or remove files below: the built-in resources are read-only.</summary>
-        public static Func<IReadOnlyList<string>> WriteRoots = () => new[]
+        /// <summary>
+        /// The roots a script may write, create or remove files below (the built-in resources are read-only).
+        /// Test point like <see cref="Roots"/>.
+        /// </summary>
+        public static Func<IReadOnlyList<string>> WriteRoots = DefaultWriteRoots;
+
+        private static readonly Func<IReadOnlyList<string>> DefaultRoots = Roots;
+
+        private static IReadOnlyList<string> DefaultWriteRoots() => new[]
         {
             AppState.PersistentDataPath, AppState.TemporaryCachePath, AppState.PackagedAssetsPath,
         };
+
+        /// <summary>Both root lists back to the client's folders (tests).</summary>
+        public static void ResetForTests()
+        {
+            Roots = DefaultRoots;
+            WriteRoots = DefaultWriteRoots;
+        }
 
         /// <summary>
         /// The full path a script-given file or folder path stands for: the first root that holds it, else (a new
