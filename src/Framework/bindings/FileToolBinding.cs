@@ -36,9 +36,9 @@ namespace Bindings
                 .Static("CreateDirectory", (string p) => Write(p) is string f ? FileTool.CreateDirectory(f) : null)
                 .Static("DeleteDirectory", (string p, bool recursive) => Write(p) is string f && FileTool.DeleteDirectory(f, recursive))
                 .Static("GetAllFilePaths", (string p, string pattern, SearchOption o) =>
-                    Read(p) is string f ? FileTool.GetAllFilePaths(f, pattern, o) : Array.Empty<string>())
+                    Read(p) is string f && NamePattern(pattern) ? FileTool.GetAllFilePaths(f, pattern, o) : Array.Empty<string>())
                 .Static("GetAllFilePaths", (string[] ps, string pattern, SearchOption o) =>
-                    FileTool.GetAllFilePaths(ps?.Select(Read).OfType<string>().ToArray()!, pattern, o))
+                    NamePattern(pattern) ? FileTool.GetAllFilePaths(ps?.Select(Read).OfType<string>().ToArray()!, pattern, o) : new List<string>())
                 .Static("GetFileInfo", (string p) => Read(p) is string f ? FileTool.GetFileInfo(f) : null)
                 .Static("GetFileSize", (string p) => Read(p) is string f ? FileTool.GetFileSize(f) : 0)
                 .Static("GetFileContent", (string p, string? d) => Content(p) is string f ? FileTool.GetFileContent(f, d) : d)
@@ -62,6 +62,14 @@ namespace Bindings
         private static string MustRead(string? path) => ScriptFileAccess.ForScriptOrThrow(path, write: false);
 
         private static string MustWrite(string? path) => ScriptFileAccess.ForScriptOrThrow(path, write: true);
+
+        // A search pattern matches names in the folder; one with a separator ("../*") would list another folder.
+        private static bool NamePattern(string? pattern)
+        {
+            if (pattern == null || pattern.IndexOfAny(new[] { '/', '\\' }) < 0) return true;
+            Logger.LogWarning("refused a script search pattern that reaches into other folders: " + pattern);
+            return false;
+        }
 
         // Web addresses are fetched as they are; local paths and "file://" addresses stay inside the folders.
         private static string? Content(string path)

@@ -92,6 +92,7 @@ public class FileToolBindingTests : IDisposable
               not F.Move("$OUT/keep.txt", "$DIR/moved.txt"),
               F.GetFileContent("file://$OUT/keep.txt", "default") == "default",
               #F.GetAllFilePaths("$OUT", "*", System.IO.SearchOption.AllDirectories) == 0,
+              #F.GetAllFilePaths("$DIR", "../*", System.IO.SearchOption.AllDirectories) == 0,
               fails(function() F.DeCompressedBytesAndSave("$DIR/in.txt", "$OUT/out.bin") end),
               fails(function() F.Compress("$OUT/keep.txt", "$DIR/k.lzma") end),
               fails(function() F.CopyFolderTo("$OUT", "$DIR/copied", true) end),
@@ -102,7 +103,7 @@ public class FileToolBindingTests : IDisposable
             }
             """);
         var results = Assert.IsType<ScriptTable>(r[0]);
-        Assert.Equal(17, results.Length);
+        Assert.Equal(18, results.Length);
         for (int i = 1; i <= results.Length; i++) Assert.True(Equals(results[i], true), "case " + i);
         Assert.Equal(new[] { "keep.txt" }, Directory.GetFileSystemEntries(_outside.Path).Select(Path.GetFileName));
         Assert.Equal("keep", File.ReadAllText(_outside["keep.txt"]));
