@@ -46,7 +46,7 @@ namespace Bindings
                 .Static("CopyFullPath", (string s, string d, bool o) => Read(s) is string a && Write(d) is string z && FileTool.CopyFullPath(a, z, o))
                 .Static("Copy", (string s, string d, bool o) => Read(s) is string a && Write(d) is string z && FileTool.Copy(a, z, o))
                 .Static("Move", (string s, string d) => Write(s) is string a && Write(d) is string z && FileTool.Move(a, z))
-                .Static("ReplaceExt", (string root, string old, string news) => FileTool.ReplaceExt(MustWrite(root), old, news))
+                .Static("ReplaceExt", (string root, string old, string news) => FileTool.ReplaceExt(MustWrite(root), MustBeName(old), MustBeName(news)))
                 .Static("MoveFolderTo", (string s, string t) => FileTool.MoveFolderTo(MustWrite(s), MustWrite(t)))
                 .Static("CopyFolderTo", (string s, string t, bool cover) => FileTool.CopyFolderTo(MustRead(s), MustWrite(t), cover))
                 .Static("Compress", (string i, string o) => FileTool.Compress(MustRead(i), MustWrite(o), null))
@@ -70,6 +70,10 @@ namespace Bindings
             Logger.LogWarning("refused a script search pattern that reaches into other folders: " + pattern);
             return false;
         }
+
+        // The extensions of ReplaceExt become a search pattern and a new file name: both stay names.
+        private static string MustBeName(string? extension) =>
+            NamePattern(extension) ? extension ?? "" : throw new UnauthorizedAccessException("an extension with a separator reaches into other folders: " + extension);
 
         // Web addresses are fetched as they are; local paths and "file://" addresses stay inside the folders.
         private static string? Content(string path)

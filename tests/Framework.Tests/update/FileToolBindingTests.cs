@@ -97,13 +97,15 @@ public class FileToolBindingTests : IDisposable
               fails(function() F.Compress("$OUT/keep.txt", "$DIR/k.lzma") end),
               fails(function() F.CopyFolderTo("$OUT", "$DIR/copied", true) end),
               fails(function() F.MoveFolderTo("$DIR", "$OUT/moved") end),
+              fails(function() F.ReplaceExt("$DIR", "txt/../../*", "t") end),
+              fails(function() F.ReplaceExt("$DIR", "txt", "t/../../../x") end),
               -- Inside, the same calls work as before.
               F.ReadAllText("$DIR/in.txt") == "inside" and F.ReadAllText("in.txt") == "inside",
               F.Copy("in.txt", "sub/copy.txt", true) and F.ReadAllText("$DIR/sub/copy.txt") == "inside",
             }
             """);
         var results = Assert.IsType<ScriptTable>(r[0]);
-        Assert.Equal(18, results.Length);
+        Assert.Equal(20, results.Length);
         for (int i = 1; i <= results.Length; i++) Assert.True(Equals(results[i], true), "case " + i);
         Assert.Equal(new[] { "keep.txt" }, Directory.GetFileSystemEntries(_outside.Path).Select(Path.GetFileName));
         Assert.Equal("keep", File.ReadAllText(_outside["keep.txt"]));
