@@ -28,6 +28,16 @@ public sealed class FloodingServerTests : IDisposable
         return _server;
     }
 
+    /// <summary>A flood longer than any test, a bound of 1,000 events and a reply time-out of 400 ms.</summary>
+    private TcpGameClientX ConnectToALongFlood()
+    {
+        NetSettings.MaxQueuedEvents = 1000;
+        var server = Flood(seconds: 20);
+        var tcp = _loop.Create(replyTimeoutMs: 400);
+        _loop.ConnectTo(server);
+        return tcp;
+    }
+
     private static int Seq(NetLoop.Call c) => BinaryPrimitives.ReadInt32BigEndian(c.Bytes.AsSpan(1));
 
     [Theory]
@@ -67,10 +77,7 @@ public sealed class FloodingServerTests : IDisposable
     [Fact]
     public void AQueueHeldAtItsBoundPastTheReplyTimeOutEndsTheConnection()
     {
-        NetSettings.MaxQueuedEvents = 1000;
-        var server = Flood(seconds: 20);
-        var tcp = _loop.Create(replyTimeoutMs: 400);
-        _loop.ConnectTo(server);
+        var tcp = ConnectToALongFlood();
 
         // Slow frames take 100 events each but the reader refills sooner: the queue never drains to half.
         var start = DateTime.UtcNow;
@@ -92,10 +99,7 @@ public sealed class FloodingServerTests : IDisposable
     [Fact]
     public void ALongFrameWithAFullQueueIsNoFlood()
     {
-        NetSettings.MaxQueuedEvents = 1000;
-        var server = Flood(seconds: 20);
-        var tcp = _loop.Create(replyTimeoutMs: 400);
-        _loop.ConnectTo(server);
+        var tcp = ConnectToALongFlood();
         NetLoop.WaitUntil(() => tcp.PendingEventCount >= 1000, "a full queue");
         _loop.Pump();
         Thread.Sleep(1500); // the main thread stalls (a loading hitch) with the queue full
