@@ -74,7 +74,7 @@ public sealed unsafe class ScriptState : IDisposable
 
     internal void OwnGlue(Glue g) => _glue.Add(g);
 
-    /// <summary>Standard libraries, the 5.1 compatibility prelude, the loader hooks and the JSON modules.</summary>
+    /// <summary>Standard libraries, the 5.1 compatibility prelude, the loader hooks, the file sandbox and the JSON modules.</summary>
     public void OpenLibs()
     {
         if (_libsOpen) return;
@@ -90,6 +90,7 @@ public sealed unsafe class ScriptState : IDisposable
         LuaApi.Pop(L, 1);
         if (!DoString(CompatPrelude.Source, "=[prelude]"))
             throw new InvalidOperationException("the compatibility prelude failed to load");
+        ScriptSandbox.Install(this);
         CJsonModule.Register(this);
     }
 
