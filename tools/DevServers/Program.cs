@@ -2,8 +2,8 @@ namespace DevServers;
 
 /// <summary>
 /// Development servers on 127.0.0.1. Game server:
-///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|close-graceful|close-abort]
-///                   [--modulus M] [--seconds S] [--log]
+///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|flood|close-graceful|close-abort]
+///                   [--modulus M] [--seconds S] [--flood-seconds S] [--log]
 /// prints "port N" once listening and runs until stopped (or for S seconds).
 /// </summary>
 public static class Program
@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--log]");
+            Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--flood-seconds S] [--log]");
             return 2;
         }
         return args[0] switch
@@ -45,7 +45,7 @@ public static class Program
     private static int RunGame(string[] args)
     {
         int port = 0, modulus = GameFrameCodec.DefaultModulus;
-        double seconds = 0;
+        double seconds = 0, floodSeconds = 12;
         bool log = false;
         var mode = GameServerMode.Echo;
         for (int i = 0; i < args.Length; i++)
@@ -57,12 +57,14 @@ public static class Program
                 case "--mode": mode = ParseMode(next()); break;
                 case "--modulus": modulus = int.Parse(next()); break;
                 case "--seconds": seconds = double.Parse(next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--flood-seconds": floodSeconds = double.Parse(next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--log": log = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         using var server = GameServer.Start(mode, port, modulus);
         if (log) server.LogTo = Console.Out;
+        server.FloodSeconds = floodSeconds;
         server.Record = false;
         Console.WriteLine("port " + server.Port);
         Console.Out.Flush();

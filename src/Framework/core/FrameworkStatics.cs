@@ -22,6 +22,7 @@ namespace Core
             Logger.ResetForTests();
             OTManager.ResetForTests();
             CoreEnvironment.ResetForTests();
+            ScriptFileAccess.ResetForTests();
             TickManager.GetIns().RemoveAll();
 
             AssetMgr.ResetForTests();

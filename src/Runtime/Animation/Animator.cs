@@ -11,7 +11,8 @@ namespace Runtime;
 public sealed class Animator : Component
 {
     [SavedField] private AnimationData? _controllerAsset;
-    [SavedField] private float _speed = 1f;
+    /// <summary>Playback speed (1 normal, 0 paused); effect helpers pause and resume through it.</summary>
+    public float speed = 1f;
 
     private AnimatorController? _controller;
     private PlayState? _current;
@@ -46,14 +47,14 @@ public sealed class Animator : Component
         Controller = Alive.OrNull(asset)?.Controller;
     }
 
-    public float Speed { get => _speed; set => _speed = value; }
+    public float Speed { get => speed; set => speed = value; }
 
     protected internal override void OnEnable()
     {
         if (_current == null) EnterDefault();
     }
 
-    protected internal override void OnUpdate() => Update(World.Time.DeltaTime * _speed);
+    protected internal override void OnUpdate() => Update(World.Time.DeltaTime * speed);
 
     private void EnterDefault()
     {

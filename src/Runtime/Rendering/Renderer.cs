@@ -40,6 +40,26 @@ public abstract class Renderer : Component
         }
     }
 
+    private bool[]? _instanced;
+
+    /// <summary>
+    /// This renderer's own copy of the material of slot <paramref name="index"/>, made from the shared one on
+    /// first use and drawn from then on; null for an empty or missing slot.
+    /// </summary>
+    public Material? InstanceMaterialAt(int index)
+    {
+        var mats = SharedMaterials;
+        if (index < 0 || index >= mats.Length || mats[index] is not { } shared) return null;
+        if (_instanced is { } done && index < done.Length && done[index]) return shared;
+        var own = new Material(shared) { Name = shared.Name + " (Instance)" };
+        mats[index] = own;
+        SharedMaterials = mats;
+        _instanced ??= new bool[mats.Length];
+        if (_instanced.Length < mats.Length) Array.Resize(ref _instanced, mats.Length);
+        _instanced[index] = true;
+        return own;
+    }
+
     /// <summary>The material that draws sub-mesh <paramref name="subMesh"/>.</summary>
     public Material? MaterialFor(int subMesh)
     {
