@@ -48,5 +48,5 @@ public sealed class Writer(string root)
     public static string V(Vector3 v) => $"[{F(v.X)},{F(v.Y)},{F(v.Z)}]";
 
     public static string Material(float r, float g, float b) =>
-        $"{{\"shader\": \"Default\", \"colors\": {{\"_Color\": [{F(r)},{F(g)},{F(b)},1]}}}}\n";
+        $"{{\"shader\": \"Lit\", \"colors\": {{\"_Color\": [{F(r)},{F(g)},{F(b)},1]}}}}\n";
 }

@@ -9,9 +9,9 @@ using RL = Raylib_cs.Raylib;
 /// GPU buffers of meshes, uploaded once and again only when the mesh's version changes. Each sub-mesh becomes
 /// one or more native meshes: the native index buffers are 16-bit, so a sub-mesh that uses more than 65,535
 /// vertices is split (<see cref="MeshChunks"/>). A mesh whose vertices alone change (a posed skinned mesh)
-/// keeps its buffers and has its positions and colours rewritten. Vertex colours carry a fixed directional
-/// shade from the normals, since the default shader has no lighting. Buffers of meshes destroyed or not drawn
-/// for a while are released.
+/// keeps its buffers and has its positions and colours rewritten. For materials of the shader "Lit" the vertex
+/// colours carry a fixed directional shade from the normals (the default shader has no lighting); other
+/// meshes keep their colours exactly. Buffers of meshes destroyed or not drawn for a while are released.
 /// </summary>
 internal sealed class GpuMeshes : IDisposable
 {
@@ -35,7 +35,10 @@ internal sealed class GpuMeshes : IDisposable
         public long LastUsed;
     }
 
-    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The shader name whose meshes get the directional shade.</summary>
+    public const string LitShader = "Lit";
+
+    private readonly Dictionary<(Mesh Mesh, bool Lit), Entry> _entries = new();
     private long _frame;
 
     /// <summary>Native meshes drawn in the last frame (draw calls), and uploads and buffer rewrites made in it.</summary>
@@ -56,26 +59,26 @@ internal sealed class GpuMeshes : IDisposable
     public void CountDraw() => _drawCalls++;
 
     /// <summary>The native parts of the mesh, uploaded or refreshed as needed.</summary>
-    public List<Part> For(Mesh mesh)
+    public List<Part> For(Mesh mesh, bool lit)
     {
-        if (!_entries.TryGetValue(mesh, out var e)) _entries[mesh] = e = new Entry();
+        if (!_entries.TryGetValue((mesh, lit), out var e)) _entries[(mesh, lit)] = e = new Entry();
         e.LastUsed = _frame;
         if (e.Version == mesh.Version) return e.Parts;
         bool sameLayout = e.VertexCount == mesh.Vertices.Length && e.SubMeshCount == mesh.SubMeshCount && e.IndexCount == mesh.Triangles.Length;
-        if (sameLayout && e.Parts.Count > 0) Rewrite(mesh, e);
-        else Upload(mesh, e);
+        if (sameLayout && e.Parts.Count > 0) Rewrite(mesh, e, lit);
+        else Upload(mesh, e, lit);
         e.Version = mesh.Version;
         return e.Parts;
     }
 
-    private unsafe void Upload(Mesh mesh, Entry e)
+    private unsafe void Upload(Mesh mesh, Entry e, bool lit)
     {
         Release(e);
         _uploads++;
         e.VertexCount = mesh.Vertices.Length;
         e.SubMeshCount = mesh.SubMeshCount;
         e.IndexCount = mesh.Triangles.Length;
-        var shade = Shade(mesh);
+        var shade = Shade(mesh, lit);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             foreach (var chunk in MeshChunks.Split(mesh.GetTriangles(s), mesh.Vertices.Length))
@@ -105,10 +108,10 @@ internal sealed class GpuMeshes : IDisposable
         }
     }
 
-    private unsafe void Rewrite(Mesh mesh, Entry e)
+    private unsafe void Rewrite(Mesh mesh, Entry e, bool lit)
     {
         _uploads++;
-        var shade = Shade(mesh);
+        var shade = Shade(mesh, lit);
         foreach (var p in e.Parts)
         {
             var pos = p.Native.VerticesAs<Vector3>();
@@ -123,14 +126,14 @@ internal sealed class GpuMeshes : IDisposable
         }
     }
 
-    private static Color32[] Shade(Mesh mesh)
+    private static Color32[] Shade(Mesh mesh, bool lit)
     {
         var result = new Color32[mesh.Vertices.Length];
         for (int i = 0; i < result.Length; i++)
         {
             var c = i < mesh.Colors.Length ? mesh.Colors[i] : new Color32(255, 255, 255);
             float k = 1f;
-            if (i < mesh.Normals.Length && mesh.Normals[i].LengthSquared() > 1e-12f)
+            if (lit && i < mesh.Normals.Length && mesh.Normals[i].LengthSquared() > 1e-12f)
                 k = 0.55f + 0.45f * MathF.Max(0, Vector3.Dot(Vector3.Normalize(mesh.Normals[i]), LightDirection));
             result[i] = new Color32((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
         }
@@ -146,9 +149,9 @@ internal sealed class GpuMeshes : IDisposable
     /// <summary>Releases the buffers of meshes destroyed, or not drawn in the last 300 frames.</summary>
     public void Sweep()
     {
-        List<Mesh>? drop = null;
-        foreach (var (mesh, e) in _entries)
-            if (!mesh.IsAlive || _frame - e.LastUsed > 300) (drop ??= new()).Add(mesh);
+        List<(Mesh, bool)>? drop = null;
+        foreach (var (key, e) in _entries)
+            if (!key.Mesh.IsAlive || _frame - e.LastUsed > 300) (drop ??= new()).Add(key);
         if (drop == null) return;
         foreach (var m in drop)
         {

@@ -44,7 +44,7 @@ internal sealed class MeshDrawer : IDisposable
         }
         if (painter.World is not DrawListPainter.WorldView wv) return false;
         if (mesh == null || mesh.Vertices.Length == 0) return true;
-        var parts = _meshes.For(mesh);
+        var parts = _meshes.For(mesh, r.Material?.ShaderName == GpuMeshes.LitShader);
         if (parts.Count == 0) return true;
         var material = _material ??= RL.LoadMaterialDefault();
         var model = Matrix4x4.Transpose(world); // the native side multiplies column vectors
