@@ -174,6 +174,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (int i = 0; i < src.Length; i++)
         {
             var w = quality is 1 or 2 ? weights[i].Limit(quality) : weights[i];
+            if (w.Weight1 <= 0 && w.Weight2 <= 0 && w.Weight3 <= 0)
+            {
+                // One bone (the common case for rigid parts): its matrix as it is, no weighted sum.
+                ref readonly var only = ref bones[(uint)w.Bone0 < (uint)n ? w.Bone0 : 0];
+                float k = w.Weight0;
+                var p = Vector3.Transform(src[i], only);
+                dst[i] = k == 1 ? p : p * k;
+                if (dstNormals != null) dstNormals[i] = Vector3.TransformNormal(normals[i], only);
+                continue;
+            }
             var m = bones[(uint)w.Bone0 < (uint)n ? w.Bone0 : 0] * w.Weight0;
             if (w.Weight1 > 0) m += bones[(uint)w.Bone1 < (uint)n ? w.Bone1 : 0] * w.Weight1;
             if (w.Weight2 > 0) m += bones[(uint)w.Bone2 < (uint)n ? w.Bone2 : 0] * w.Weight2;
