@@ -89,7 +89,7 @@ public sealed class PackagedContentRunTests : IDisposable
     /// The client's own build folder, where the package tool writes the packaged folder after every build (the
     /// copy of the program beside the tests has only its built-in resources): the same output path under src/Client.
     /// </summary>
-    private static string ClientBuildFolder()
+    internal static string ClientBuildFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -100,7 +100,7 @@ public sealed class PackagedContentRunTests : IDisposable
         throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
