@@ -36,22 +36,9 @@ public class SceneLoader : Component
         IsCombineScene = true;
     }
 
-    protected override void OnWake()
-    {
-        if (instance != null && instance != this)
-        {
-            // A scene set-up may carry its own loader: the first one stays in charge.
-            Destroy(this);
-            return;
-        }
-        _instance = this;
-        Owner.KeepAcrossLoads();
-    }
+    protected override void OnWake() => KeptSingleton.Claim(ref _instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => KeptSingleton.Release(ref _instance, this);
 
     protected override void OnUpdate()
     {

@@ -25,21 +25,9 @@ public class AspectUtility : Component
 
     public static WidgetRoot? uiRoot => _uiRoot = Alive.OrNull(_uiRoot) ?? WidgetRoot.Find(World.Current);
 
-    protected override void OnWake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(this);
-            return;
-        }
-        _instance = this;
-        Owner.KeepAcrossLoads();
-    }
+    protected override void OnWake() => KeptSingleton.Claim(ref _instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => KeptSingleton.Release(ref _instance, this);
 
     public void UpdateLayout()
     {
