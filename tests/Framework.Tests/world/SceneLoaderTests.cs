@@ -1,6 +1,7 @@
 using System.Globalization;
 using Common.Scene;
 using Framework.Tests.core;
+using Core;
 using Runtime;
 
 namespace Framework.Tests.world;
@@ -48,7 +49,11 @@ public sealed class SceneLoaderTests : IDisposable
         var reports = new List<string>();
         var callbacks = new List<long>();
         start(reports, callbacks);
-        for (int i = 0; i < frames; i++) _scope.World.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            AssetMgr.StepFromLauncher(); // as the launcher does every frame
+            _scope.World.Step();
+        }
         return (reports, callbacks);
     }
 
@@ -79,14 +84,7 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void Progress_climbs_in_steps_of_a_hundredth_while_a_large_scene_builds()
     {
-        string json = "{\"objects\": [{\"name\": \"Scene\", \"children\": [" +
-                      string.Join(",", Enumerable.Range(0, 240).Select(i => $"{{\"name\": \"P{i}\"}}")) + "]}]}";
-        using var dir = new Runtime.Testing.TempFolder();
-        Directory.CreateDirectory(Path.Combine(dir.Path, "Scenes"));
-        File.WriteAllText(Path.Combine(dir.Path, "Scenes", "big.scene"), json);
-        string old = BuiltInResources.Root;
-        BuiltInResources.Root = dir.Path;
-        try
+        using var dir = BigSceneFolder();
         {
             var (reports, callbacks) = Run((r, c) => _loader.GotoScene("big", () => c.Add(Time.FrameCount), p => r.Add(F(p))), 150);
             Assert.True(callbacks.Count == 1, string.Join(" ", reports) + " | " + string.Join("\n", _scope.Texts));
@@ -96,7 +94,34 @@ public sealed class SceneLoaderTests : IDisposable
             Assert.Equal("1.00", reports[^1]);
             Assert.True(reports.Take(reports.Count - 1).All(x => float.Parse(x, CultureInfo.InvariantCulture) <= 0.89f));
         }
-        finally { BuiltInResources.Root = old; }
+    }
+
+    /// <summary>Built-in resources holding the scene "big" (a root "Scene" with 240 children), restored on dispose.</summary>
+    private static BuiltInScope BigSceneFolder()
+    {
+        var dir = new Runtime.Testing.TempFolder();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "Scenes"));
+        File.WriteAllText(Path.Combine(dir.Path, "Scenes", "big.scene"), "{\"objects\": [{\"name\": \"Scene\", \"children\": [" +
+            string.Join(",", Enumerable.Range(0, 240).Select(i => $"{{\"name\": \"P{i}\"}}")) + "]}]}");
+        return new BuiltInScope(dir);
+    }
+
+    private sealed class BuiltInScope : IDisposable
+    {
+        private readonly Runtime.Testing.TempFolder _dir;
+        private readonly string _old = BuiltInResources.Root;
+
+        public BuiltInScope(Runtime.Testing.TempFolder dir)
+        {
+            _dir = dir;
+            BuiltInResources.Root = dir.Path;
+        }
+
+        public void Dispose()
+        {
+            BuiltInResources.Root = _old;
+            _dir.Dispose();
+        }
     }
 
     [Fact]
@@ -206,5 +231,21 @@ public sealed class SceneLoaderTests : IDisposable
         _scope.World.Step();
         Assert.Equal(2, _scope.Lines.Count(l => l.Kind == LogKind.Error && l.Text.Contains("no SceneLoader")));
         Assert.NotEqual("map", _scope.World.SceneName);
+    }
+
+    [Fact]
+    public void With_bundles_the_bundle_phase_reports_up_to_eight_tenths_and_the_scene_phase_continues_from_there()
+    {
+        var config = new SceneObject("config").AddComponent<GameConfig>();
+        config.useLocalAssets = false;
+        using var dir = BigSceneFolder();
+        var values = new List<float>();
+        var (reports, callbacks) = Run((r, c) => _loader.GotoScene("big", () => c.Add(Time.FrameCount), p => { r.Add(F(p)); values.Add(p); }), 300);
+        Assert.True(callbacks.Count == 1, string.Join(" ", reports.Take(20)) + " | " + string.Join("\n", _scope.Texts.Take(30)));
+        Assert.Equal("1.00", reports[^1]);
+        Assert.All(values.Take(values.Count - 1), v => Assert.True(v <= 0.98f));
+        Assert.Contains(values, v => MathF.Abs(v - 0.802f) < 1e-6f); // 0.8 + 1/100 of the remaining 0.2
+        Assert.Contains(values, v => v > 0.85f && v < 1f);
+        Assert.Equal(values.OrderBy(v => v), values); // never backwards
     }
 }
