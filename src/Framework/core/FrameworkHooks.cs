@@ -11,12 +11,6 @@ namespace Core
         /// <summary>Adds the SDK facade component to the engine's object.</summary>
         public static Action<SceneObject>? AddSdkFacade;
 
-        /// <summary>Receives the chosen preset's update bases: resource URL, version-file URL and their reserves.</summary>
-        public static Action<string, string, string, string>? PushUpdateUrls;
-
-        /// <summary>True while the update engine's review-build flag is set.</summary>
-        public static Func<bool>? IsReviewBuild;
-
         /// <summary>The SDK facade's generic native call (class, method, JSON argument) and its answer.</summary>
         public static Func<string, string, string, string?>? NativeCall;
 

@@ -121,7 +121,7 @@ public class GameConfig : Component
     {
         get
         {
-            if (FrameworkHooks.IsReviewBuild?.Invoke() == true)
+            if (VersionMgr.instance.isIosCheckBag)
                 return FrameworkHooks.NativeCall?.Invoke("IOSSDK", "GetHost", "{}") ?? "";
             return platformData?.host ?? "";
         }
@@ -203,7 +203,7 @@ public class GameConfig : Component
                 + "); the configuration is not applied");
             return;
         }
-        FrameworkHooks.PushUpdateUrls?.Invoke(preset.webUrl, preset.versionUrl, preset.webUrlR, preset.versionUrlR);
+        VersionMgr.SetUpdateUrls(preset.webUrl, preset.versionUrl, preset.webUrlR, preset.versionUrlR);
         Logger.LogWarning("versionUrl={0},webUrl={1}", preset.versionUrl, preset.webUrl);
 
         AssetConst.appSplit = uasAppSplit;

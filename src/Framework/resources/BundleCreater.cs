@@ -84,14 +84,14 @@ namespace Core
 
         public static AssetPackage? GetBundleByPath(string path)
         {
-            if (AssetSeams.IsIosCheckBag && _GetDecryptionBundle(path) is { } scrambled) return scrambled;
+            if (VersionMgr.instance.isIosCheckBag && _GetDecryptionBundle(path) is { } scrambled) return scrambled;
             return GetBundle(path);
         }
 
         /// <summary>The address of an asynchronous request for the path's bundle: the cache file when present, else the packaged one.</summary>
         public static string? GetBundleWWWPath(string path)
         {
-            if (AssetSeams.IsIosCheckBag)
+            if (VersionMgr.instance.isIosCheckBag)
             {
                 // A bare name the completion joins to the packaged root itself; a path that would leave it gets no request.
                 string name = DecryptPath(path);
@@ -107,7 +107,7 @@ namespace Core
         public static AssetPackage? GetBundleByWWW(WebFetch? request, string? url)
         {
             if (request == null) return null;
-            if (AssetSeams.IsIosCheckBag && _GetDecryptionBundleByWWW(request, url) is { } scrambled) return scrambled;
+            if (VersionMgr.instance.isIosCheckBag && _GetDecryptionBundleByWWW(request, url) is { } scrambled) return scrambled;
             return RequestBundle(request);
         }
 
@@ -249,7 +249,7 @@ namespace Core
         internal static AssetPackage? _GetDecryptionBundle(string path)
         {
             string name = DecryptPath(path);
-            int size = AssetSeams.GetStreamingFizeSizeEx(name);
+            int size = VersionMgr.instance.GetStreamingFizeSizeEx(name);
             if (size <= 0)
             {
                 Logger.LogError(" file name={0}, path = {1} in StreamingFizeSizeEx size not find  in GetBundleByPath", name, path);
@@ -274,7 +274,7 @@ namespace Core
                 url = u.Length > 8 ? u.Substring(7, u.Length - 8) : "";
                 Logger.LogError(" www.url = {0}", request.Url);
             }
-            int size = AssetSeams.GetStreamingFizeSizeEx(url);
+            int size = VersionMgr.instance.GetStreamingFizeSizeEx(url);
             string? file = SafePath.Join(rootPath, url);
             Logger.Log(string.Format("path={0},fileName={1},fileSize={2}, newpath={3}", request.Url, url, size, file));
             if (size <= 0)

@@ -177,7 +177,7 @@ namespace Core.Utilities
         public static AnimationData? GetAnim(string type, string name, string animDir)
         {
             string path = string.Format(pathFormatAim, "", type, name);
-            if (!(ResourcerSeams.AppSplitLoaded() || ResourcerSeams.InAppSource(path))) return null;
+            if (!(ResourcerSeams.AppSplitLoaded() || VersionMgr.instance.InAppSource(path))) return null;
             return Assets.GetAssetWithoutCache<AnimationData>(path);
         }
     }

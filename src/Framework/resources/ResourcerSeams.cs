@@ -16,9 +16,6 @@ namespace Core.Utilities
         /// <summary>Update engine: the application-split content is present.</summary>
         public static Func<bool> AppSplitLoaded = DefaultAppSplitLoaded;
 
-        /// <summary>Update engine: the path is present on the device (built-in folder, packaged-file table, cache bundle).</summary>
-        public static Func<string, bool> InAppSource = DefaultInAppSource;
-
         /// <summary>Launcher: the one-button alert (title, text) whose OK quits the application.</summary>
         public static Action<string, string> QuitAlert = RecordQuitAlert;
 
@@ -35,16 +32,6 @@ namespace Core.Utilities
         public static readonly List<(string Title, string Text)> Alerts = new();
 
         public static bool DefaultAppSplitLoaded() => !Assets.UseUpdate || !AssetConst.appSplit;
-
-        /// <summary>Built-in folder, else the bundle file in the cache folder or, standing in for the packaged-file table, in the packaged folder.</summary>
-        public static bool DefaultInAppSource(string path)
-        {
-            if (string.IsNullOrEmpty(path)) return false;
-            string key = path.ToLowerInvariant();
-            if (AssetConst.IsAppSources(key)) return true;
-            return SafePath.TryJoin(AssetConst.localCacheURI, key + AssetConst.BUNDLE_EXTENSION, out string file, out _) && File.Exists(file)
-                   || SafePath.TryJoin(AssetConst.localStreamURI, key + AssetConst.BUNDLE_EXTENSION, out file, out _) && File.Exists(file);
-        }
 
         /// <summary>The launcher's quitting alert when it is set (the ciphers' seam), else a log line and a record.</summary>
         public static void RecordQuitAlert(string title, string text)
@@ -71,7 +58,6 @@ namespace Core.Utilities
             Assets = new AssetMgrStoreAssets();
             AssetSeams.ResourcerClear = Resourcer.Clear;
             AppSplitLoaded = DefaultAppSplitLoaded;
-            InAppSource = DefaultInAppSource;
             QuitAlert = RecordQuitAlert;
             RecordResource = null;
             AddEffectControl = null;

@@ -68,7 +68,7 @@ public sealed class CoreScope : IDisposable
         TickManager.GetIns().RemoveAll();
         DesktopHostActivity.Uninstall();
         CoreEnvironment.ResetForTests();
-        FrameworkHooks.PushUpdateUrls = null;
+        VersionMgr.SetUpdateUrls("", "", "", "");
         TcpGameClientForLua.Clear();
         Settings.Unload();
         AppState.Reset();

@@ -20,6 +20,7 @@ public sealed class AssetFixture : IDisposable
         AssetConst.SetRoots(Path.Combine(Root, "persistent"), Path.Combine(Root, "packaged"));
         BuiltInResources.Root = Path.Combine(Root, "res");
         AssetSeams.Reset();
+        VersionMgr.instance.ResetForTests();
         BundleCreater.ResetState();
         AssetMgr.ResetForTests();
         AssetMgr.useUpdate = true;

@@ -31,6 +31,7 @@ public sealed class StoreScope : IDisposable
         AssetMgr.ResetForTests();
         AssetMgr.debugFlg = true;
         ResourcerSeams.Reset();
+        VersionMgr.instance.ResetForTests();
         ResetStore();
     }
 
@@ -102,6 +103,7 @@ public sealed class StoreScope : IDisposable
     {
         ResetStore();
         ResourcerSeams.Reset();
+        VersionMgr.instance.ResetForTests();
         AssetMgr.ResetForTests();
         AssetPackage.UnloadAll(true);
         BuiltInResources.Root = AppState.ResourcesPath;
