@@ -149,7 +149,11 @@ namespace Core
                     return;
                 }
             }
-            if (!isDone) Read();
+            if (!isDone)
+            {
+                Read();
+                if (error != null) return; // a failed read ends the step; the delay starts with the next
+            }
             if (isDone)
             {
                 Close();
@@ -319,6 +323,7 @@ namespace Core
                     var f = t.Failure;
                     Close();
                     if (f is OperationCanceledException) Err("--Timeout--", null);
+                    else if (f is HttpIOException { HttpRequestError: HttpRequestError.ResponseEnded }) Err("--read--", null); // body shorter than its length
                     else if (f is HttpRequestException or IOException) Err("--WebException--", f);
                     else Err("--read--", f);
                     return;
