@@ -71,8 +71,8 @@ public sealed class NginxServer : IDisposable
         user root;
         events { worker_connections 64; }
         http {
-            access_log {{folder}}/access.log plain;
             log_format plain '$request_uri|$http_range|$status|$body_bytes_sent';
+            access_log {{folder}}/access.log plain;
             client_body_temp_path {{folder}}/body;
             proxy_temp_path {{folder}}/proxy;
             fastcgi_temp_path {{folder}}/fastcgi;
