@@ -320,7 +320,7 @@ namespace Core
             SetState(UpdateState.deCodeApp);
             ClearCache();
             SetState(UpdateState.wait);
-            if (!Directory.Exists(cacheRoot))
+            if (!Directory.Exists(cacheRoot) && !File.Exists(cacheRoot.TrimEnd('/')))
             {
                 // The wipe is done: count from the packaged record again and remember this build as handled.
                 _localVer = installVD.updateVersion;
