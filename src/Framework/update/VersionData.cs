@@ -35,14 +35,28 @@ public class VersionData
         platform = f[0];
         appVersion = ParseInt(f[1], "application version");
         appShowVersion = f[2];
-        var pieces = f[3].Split(AssetConst.VERSION_GAP);
-        for (int i = 0; i < pieces.Length; i++)
+        // Field 4 is walked in place: records list hundreds of versions and are read on every check.
+        ReadOnlySpan<char> list = f[3];
+        int count = list.Count(AssetConst.VERSION_GAP) + 1;
+        _upVersions.EnsureCapacity(_upVersions.Count + count);
+        _upVersionsSize.EnsureCapacity(_upVersionsSize.Count + count);
+        while (true)
         {
-            var vs = pieces[i].Split(AssetConst.VERSION_SIZE_GAP);
-            int version = ParseInt(vs[0], "content version");
-            int size = vs.Length > 1 ? ParseInt(vs[1], "archive size") : 0;
-            if (i == pieces.Length - 1) updateVersion = version;
+            int comma = list.IndexOf(AssetConst.VERSION_GAP);
+            var piece = comma < 0 ? list : list[..comma];
+            int eq = piece.IndexOf(AssetConst.VERSION_SIZE_GAP);
+            int version = ParseInt(eq < 0 ? piece : piece[..eq], "content version");
+            int size = 0;
+            if (eq >= 0)
+            {
+                var rest = piece[(eq + 1)..];
+                int eq2 = rest.IndexOf(AssetConst.VERSION_SIZE_GAP);
+                size = ParseInt(eq2 < 0 ? rest : rest[..eq2], "archive size");
+            }
+            if (comma < 0) updateVersion = version;
             AddVersionSize(version, size);
+            if (comma < 0) break;
+            list = list[(comma + 1)..];
         }
         updateShowVersion = f[4];
     }
@@ -83,13 +97,12 @@ public class VersionData
 
     public void AddVersionSize(int version, int size)
     {
-        if (_upVersionsSize.ContainsKey(version))
+        if (!_upVersionsSize.TryAdd(version, size))
         {
             Logger.LogError("versionNumver exist:" + version.ToString(CultureInfo.InvariantCulture));
             return;
         }
         _upVersions.Add(version);
-        _upVersionsSize[version] = size;
     }
 
     /// <summary>The first listed version above <paramref name="v"/> whose size is above 0; -1 when none.</summary>
@@ -178,11 +191,11 @@ public class VersionData
     private static string Raise(string part) =>
         (ParseInt(part, "shown version part") + 1).ToString(CultureInfo.InvariantCulture);
 
-    private static int ParseInt(string text, string what)
+    private static int ParseInt(ReadOnlySpan<char> text, string what)
     {
         // Decimal digits with an optional sign, nothing else (no blanks, no thousands separators).
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new FormatException(what + " is not a decimal integer: " + text);
+            throw new FormatException(what + " is not a decimal integer: " + text.ToString());
         return n;
     }
 }
