@@ -30,21 +30,48 @@ local function ended()
     end
 end
 
+local root = string.sub(vm.localVersionPath, 1, -12) -- the cache root: the path without "versionData"
+local lastFile = nil
+local function watchLocalFile()
+    local f = Core.FileTool.ReadAllText(vm.localVersionPath)
+    if f ~= lastFile then
+        lastFile = f
+        print("UPD localfile " .. tostring(f))
+    end
+end
+
+local function archives()
+    local parts = {}
+    for n = 0, 9 do
+        local p = root .. "update.upk" .. n
+        if Core.FileTool.IsExistFile(p) then parts[#parts + 1] = n .. ":" .. tostring(Core.FileTool.GetFileSize(p)) end
+    end
+    return table.concat(parts, ",")
+end
+
 local last = -1
 local function onProcess(cur, total)
+    if vm.state == 4 then watchLocalFile() end
+    if vm.state == 7 then print("UPD preload " .. tostring(cur) .. "/" .. tostring(total) .. " frame=" .. tostring(Runtime.Time.FrameCount)) end
     if cur ~= last then
         last = cur
         print("UPD progress " .. tostring(cur) .. "/" .. tostring(total) .. " state=" .. tostring(vm.state))
     end
 end
 
+local function onState(s)
+    print("UPD state " .. tostring(s))
+    if s == 4 then print("UPD archives " .. archives()) end
+    if s == 7 then watchLocalFile() print("UPD archives " .. archives()) end
+end
+
 start = function()
     runs = runs + 1
     print("UPD run " .. runs)
     vm:StartUpdate(
-        function() print("UPD complete") ended() end,
+        function() print("UPD complete frame=" .. tostring(Runtime.Time.FrameCount)) ended() end,
         onProcess,
-        function(s) print("UPD state " .. tostring(s)) end,
+        onState,
         function(kind, text) print("UPD error " .. tostring(kind) .. " " .. tostring(text)) ended() end,
         true,
         function(has)
