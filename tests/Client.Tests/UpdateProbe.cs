@@ -26,7 +26,7 @@ internal sealed class UpdateProbe : IDisposable
         public List<string> States => Lines.Where(l => l.StartsWith("UPD state ", StringComparison.Ordinal)).Select(l => l[10..]).ToList();
     }
 
-    public Result Run(string ver, string res, string mode, string? verReserve = null, string? resReserve = null, int frames = 3000)
+    private string Probe(string ver, string res, string mode, string? verReserve, string? resReserve)
     {
         string wrapper = $"VER = {ProbeFiles.LuaLiteral(ver)}\nRES = {ProbeFiles.LuaLiteral(res)}\nMODE = \"{mode}\"\n"
                          + (verReserve != null ? $"VER_R = {ProbeFiles.LuaLiteral(verReserve)}\n" : "")
@@ -34,6 +34,35 @@ internal sealed class UpdateProbe : IDisposable
                          + File.ReadAllText(ProbeFiles.RepoFile("tests", "Client.Tests", "probes", "update_probe.lua"));
         string file = Path.Combine(Dir, "probe.lua");
         File.WriteAllText(file, wrapper);
+        return file;
+    }
+
+    /// <summary>Starts the probe and kills the client (SIGKILL) as soon as a line containing <paramref name="killAt"/> appears.</summary>
+    public bool RunUntil(string ver, string res, string mode, string killAt)
+    {
+        string file = Probe(ver, res, mode, null, null);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { ClientProcess.ClientDll, "--data", Data, "--headless", "--dt", "0.01", "--frames", "3000", "--exec", file })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        bool hit = false;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.Contains(killAt, StringComparison.Ordinal)) continue;
+            hit = true;
+            p.Kill();
+            break;
+        }
+        p.WaitForExit(10000);
+        return hit;
+    }
+
+    public Result Run(string ver, string res, string mode, string? verReserve = null, string? resReserve = null, int frames = 3000)
+    {
+        string file = Probe(ver, res, mode, verReserve, resReserve);
         var r = ClientProcess.Run(new[] { "--data", Data, "--headless", "--dt", "0.01", "--frames", frames.ToString(), "--exec", file });
         var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("UPD ", StringComparison.Ordinal)).ToList();
         return new Result(r.ExitCode, lines, r.All);
