@@ -69,7 +69,7 @@ public sealed class EngineScope : IDisposable
         Threader.Clear();
         Server.Dispose();
         Settings.Unload();
-        BuiltInResources.Root = AppState.ResourcesPath;
+        BuiltInResources.Root = null!; // back to the default folder
         Log.Dispose();
         Dir.Dispose();
     }
