@@ -179,6 +179,7 @@ public static class UpdateMeasurements
             double end = sw.Elapsed.TotalSeconds;
             if (VersionMgr.instance.localUpdateVer != 2) throw new InvalidOperationException("extraction did not finish: state " + VersionMgr.instance.state);
             ours = Math.Min(ours, end - (first ?? 0));
+            Console.WriteLine($"  round {r}: first progress report at {(first ?? 0) * 1000:F0} ms, end of the phase at {end * 1000:F0} ms");
             string theirs = Path.Combine(env.Root, "unzip");
             if (Directory.Exists(theirs)) Directory.Delete(theirs, true);
             var t = Stopwatch.StartNew();
@@ -310,6 +311,8 @@ public static class UpdateMeasurements
         public void ResetEngine(string baseUrl)
         {
             VersionMgr.instance.ResetForTests();
+            // Every round starts on an empty cache folder at the packaged version.
+            if (Directory.Exists(AssetConst.localCacheURI)) Directory.Delete(AssetConst.localCacheURI, true);
             Directory.CreateDirectory(AssetConst.localCacheURI);
             VersionMgr.SetUpdateUrls(baseUrl + "res/", baseUrl + "ver/", baseUrl + "res/", baseUrl + "ver/");
             AssetMgr.useUpdate = true;
