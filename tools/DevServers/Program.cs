@@ -70,13 +70,7 @@ public static class Program
         using var server = GameServer.Start(mode, port, modulus);
         if (log) server.LogTo = Console.Out;
         server.Record = false;
-        Console.WriteLine("port " + server.Port);
-        Console.Out.Flush();
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        if (seconds > 0) stop.Wait(TimeSpan.FromSeconds(seconds));
-        else stop.Wait();
-        return 0;
+        return ServeUntilStopped(server.Port, seconds);
     }
 
     private static int RunUpdate(string[] args)
@@ -103,7 +97,13 @@ public static class Program
         using var server = UpdateServer.Start(root, port);
         foreach (var f in faults) server.AddFault(f);
         if (log) server.LogTo = TextWriter.Synchronized(Console.Out);
-        Console.WriteLine("port " + server.Port);
+        return ServeUntilStopped(server.Port, seconds);
+    }
+
+    // Prints the port and waits for Ctrl+C or the given number of seconds.
+    private static int ServeUntilStopped(int port, double seconds)
+    {
+        Console.WriteLine("port " + port);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

@@ -56,22 +56,15 @@ public static class ContentBuilder
             table.Add(g.Key + AssetConst.BUNDLE_EXTENSION + AssetConst.FILE_INFO_GAP + bundle.Length.ToString(CultureInfo.InvariantCulture));
             count++;
         }
-        if (ShaderBundle(content, files) is { } shaders)
+        // The shader package and the scripts bundle, each a bundle of its own at a fixed asset path.
+        foreach (var (path, bytes) in new[] { (ShaderBundlePath, ShaderBundle(content, files)), (ScriptsBundlePath, ScriptsBundle(content, files)) })
         {
-            string key = ShaderBundlePath + AssetConst.BUNDLE_EXTENSION;
+            if (bytes == null) continue;
+            string key = path + AssetConst.BUNDLE_EXTENSION;
             string target = Path.Combine(packaged, key);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            WriteIfChanged(target, shaders);
-            table.Add(key + AssetConst.FILE_INFO_GAP + shaders.Length.ToString(CultureInfo.InvariantCulture));
-            count++;
-        }
-        if (ScriptsBundle(content, files) is { } scripts)
-        {
-            string key = ScriptsBundlePath + AssetConst.BUNDLE_EXTENSION;
-            string target = Path.Combine(packaged, key);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            WriteIfChanged(target, scripts);
-            table.Add(key + AssetConst.FILE_INFO_GAP + scripts.Length.ToString(CultureInfo.InvariantCulture));
+            WriteIfChanged(target, bytes);
+            table.Add(key + AssetConst.FILE_INFO_GAP + bytes.Length.ToString(CultureInfo.InvariantCulture));
             count++;
         }
         Directory.CreateDirectory(resources);

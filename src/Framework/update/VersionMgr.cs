@@ -359,10 +359,8 @@ namespace Core
 
         private void CheckAudit()
         {
-            var www = _www;
-            if (www == null || !www.IsDone) return;
+            if (TakeFinishedRequest() is not { } www) return;
             isAudit = false;
-            _www = null;
             if (www.Error != null)
             {
                 www.Dispose();
@@ -385,6 +383,15 @@ namespace Core
             CheckGameUpdate();
         }
 
+        // The pending request once it has finished (it is no longer pending then), or null while it runs.
+        private TextRequest? TakeFinishedRequest()
+        {
+            var www = _www;
+            if (www == null || !www.IsDone) return null;
+            _www = null;
+            return www;
+        }
+
         // ---- version check ----
 
         private void CheckGameUpdate()
@@ -404,9 +411,7 @@ namespace Core
 
         private void VersionHandler()
         {
-            var www = _www;
-            if (www == null || !www.IsDone) return;
-            _www = null;
+            if (TakeFinishedRequest() is not { } www) return;
             if (www.Error != null)
             {
                 Logger.LogError(string.Format("VersionMgr.VersionHandler() www error! msg = {0} ; url = {1}", www.Error, www.Url));
@@ -524,9 +529,7 @@ namespace Core
 
         public void LoadAppLuaMd5()
         {
-            var www = _www;
-            if (www == null || !www.IsDone) return;
-            _www = null;
+            if (TakeFinishedRequest() is not { } www) return;
             if (www.Error != null)
             {
                 Engine.DebugGameFlow("VersionMgr.LoadAppLuaMd5() www error! error = {0} ; url = {1}", www.Error, www.Url);
