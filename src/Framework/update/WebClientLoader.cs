@@ -95,24 +95,27 @@ namespace Core
                 }
                 bool append = L > 0 && status == (int)HttpStatusCode.PartialContent;
                 long total = (response.Content.Headers.ContentLength ?? -1) + (append ? L : 0);
-                await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                await using var output = new FileStream(file, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-                var buffer = new byte[1 << 16];
-                long received = 0;
-                using var readTime = new CancellationTokenSource();
-                while (true)
+                // The file is closed before the completion is called: its owner reads it at once.
+                await using (var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
+                await using (var output = new FileStream(file, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16))
                 {
-                    readTime.CancelAfter(timeout);
-                    int n = await body.ReadAsync(buffer, readTime.Token).ConfigureAwait(false);
-                    if (!readTime.TryReset()) throw new TimeoutException("read timed out");
-                    if (n <= 0) break;
-                    await output.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
-                    received += n;
-                    Action<int, int>? progress;
-                    lock (_gate) progress = OnUpdateProcess;
-                    progress?.Invoke((int)received, (int)Math.Max(0, total - (append ? L : 0)));
+                    var buffer = new byte[1 << 16];
+                    long received = 0;
+                    using var readTime = new CancellationTokenSource();
+                    while (true)
+                    {
+                        readTime.CancelAfter(timeout);
+                        int n = await body.ReadAsync(buffer, readTime.Token).ConfigureAwait(false);
+                        if (!readTime.TryReset()) throw new TimeoutException("read timed out");
+                        if (n <= 0) break;
+                        await output.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                        received += n;
+                        Action<int, int>? progress;
+                        lock (_gate) progress = OnUpdateProcess;
+                        progress?.Invoke((int)received, (int)Math.Max(0, total - (append ? L : 0)));
+                    }
+                    if (total >= 0 && output.Length < total) throw new IOException("the body ended before its length");
                 }
-                if (total >= 0 && output.Length < total) throw new IOException("the body ended before its length");
                 Finish();
             }
             catch (Exception e)
