@@ -122,7 +122,7 @@ public class GameConfig : Component
         get
         {
             if (VersionMgr.instance.isIosCheckBag)
-                return FrameworkHooks.NativeCall?.Invoke("IOSSDK", "GetHost", "{}") ?? "";
+                return SdkSeams.NativeCall?.Invoke("IOSSDK", "GetHost", "{}") ?? "";
             return platformData?.host ?? "";
         }
     }
@@ -162,7 +162,7 @@ public class GameConfig : Component
     public void SetIOSGameCameraData()
     {
         if (!CoreEnvironment.IsIPhone) return;
-        ApplyCameraData(FrameworkHooks.NativeCall?.Invoke("IOSSDK", "GetGameCameraData", "{}"));
+        ApplyCameraData(SdkSeams.NativeCall?.Invoke("IOSSDK", "GetGameCameraData", "{}"));
     }
 
     /// <summary>

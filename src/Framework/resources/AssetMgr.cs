@@ -594,9 +594,9 @@ namespace Core
         /// <summary>The full reset: avatar clip caches, record pool, resource store, resident objects, loads in flight and every record.</summary>
         public void Clear()
         {
-            AssetSeams.AvtarClear?.Invoke();
+            WorldSeams.AvtarClear?.Invoke();
             ObjectPool.Clear();
-            AssetSeams.ResourcerClear?.Invoke();
+            Core.Utilities.Resourcer.Clear();
             DestroyAllDontDestroyObject();
             _bundleHandleWaits.Clear();
             ClearLoaders();

@@ -240,8 +240,8 @@ namespace Core
         {
             if (hadInitBundleIndex) return;
             hadInitBundleIndex = true;
-            AssetSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataStart", "{}");
-            AssetSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataFinish", "{}");
+            SdkSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataStart", "{}");
+            SdkSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataFinish", "{}");
         }
 
         // ---- scrambled packaged bundles ----
@@ -346,7 +346,7 @@ namespace Core
         private static bool IsSingleFileName(string name) => name.Length > 0 && name != "." && name != ".." && SingleFileName().IsMatch(name);
 
         /// <summary>Forgets the maps, key and start flag (tests, full resets).</summary>
-        internal static void ResetState()
+        internal static void ResetForTests()
         {
             keyBytes = null;
             dicOldToNewFile = new();

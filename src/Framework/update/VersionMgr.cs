@@ -469,7 +469,7 @@ namespace Core
                 return;
             }
             CalUpdate();
-            AssetSeams.SendGameDataToSDK?.Invoke("DataType_GetGameVersionData", "{}");
+            SdkSeams.SendGameDataToSDK?.Invoke("DataType_GetGameVersionData", "{}");
             _curDownSize = 0;
             _curDowningSize = 0;
             if (_updateSize < 1)

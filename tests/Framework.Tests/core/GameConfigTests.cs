@@ -114,9 +114,9 @@ public sealed class GameConfigTests : IDisposable
     {
         var gc = Make(PlatformDataEnum.brelTest);
         VersionMgr.instance.isIosCheckBag = true;
-        FrameworkHooks.NativeCall = (cls, method, json) => cls + "." + method + json;
+        SdkSeams.NativeCall = (cls, method, json) => cls + "." + method + json;
         try { Assert.Equal("IOSSDK.GetHost{}", gc.host); }
-        finally { VersionMgr.instance.isIosCheckBag = false; FrameworkHooks.NativeCall = null; }
+        finally { VersionMgr.instance.isIosCheckBag = false; SdkSeams.NativeCall = null; }
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class GameConfigTests : IDisposable
     {
         var gc = Make(PlatformDataEnum.brelTest);
         int asked = 0;
-        FrameworkHooks.NativeCall = (c, m, j) => { asked++; return "5_6_7_8"; };
+        SdkSeams.NativeCall = (c, m, j) => { asked++; return "5_6_7_8"; };
         try
         {
             gc.SetIOSGameCameraData();
@@ -197,7 +197,7 @@ public sealed class GameConfigTests : IDisposable
             Assert.Equal(1, asked);
             Assert.Equal(8f, gc.cameraDistance);
         }
-        finally { FrameworkHooks.NativeCall = null; }
+        finally { SdkSeams.NativeCall = null; }
     }
 
     [Fact]

@@ -196,7 +196,7 @@ public sealed class ResourcerInstanceTests : IDisposable
         var parent = new SceneObject("Parent");
         Assert.Null(Resourcer.Get("GUI", "Missing", parent));
 
-        ResourcerSeams.AppSplitLoaded = () => false;
+        UpdateSeams.AppSplitLoaded = () => false;
         VersionMgr.instance.AddDownLoadFile("gui/missing.pkb");
         var stand = Resourcer.Get("GUI", "Missing", parent)!;
         Assert.Equal("Missing", stand.Name);

@@ -30,13 +30,12 @@ public sealed class StoreScope : IDisposable
         AssetConst.RefreshRoots();
         AssetMgr.ResetForTests();
         AssetMgr.debugFlg = true;
-        ResourcerSeams.Reset();
-        VersionMgr.instance.ResetForTests();
         ResetStore();
     }
 
     public static void ResetStore()
     {
+        VersionMgr.instance.ResetForTests();
         Resourcer.Clear();
         Resourcer.ClearDelayedForTests();
         Resourcer._textureCache.Clear();
@@ -102,8 +101,6 @@ public sealed class StoreScope : IDisposable
     public void Dispose()
     {
         ResetStore();
-        ResourcerSeams.Reset();
-        VersionMgr.instance.ResetForTests();
         AssetMgr.ResetForTests();
         AssetPackage.UnloadAll(true);
         BuiltInResources.Root = AppState.ResourcesPath;

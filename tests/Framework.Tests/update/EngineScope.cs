@@ -65,8 +65,8 @@ public sealed class EngineScope : IDisposable
 
     public void Dispose()
     {
-        VersionMgr.instance.ResetForTests();
         Threader.Clear();
+        FrameworkStatics.ResetForTests(); // the engine, the asset manager's update switch and the rest
         Server.Dispose();
         Settings.Unload();
         BuiltInResources.Root = null!; // back to the default folder
