@@ -547,13 +547,6 @@ namespace Core
             if (saveLuaMd5s(text)) StartLoadPreload();
         }
 
-        /// <summary>Hands the pending digest-list request to the engine (scripts then set the state <c>checkLuaMD5</c>).</summary>
-        public void RequestAppLuaMd5()
-        {
-            _www?.Dispose();
-            _www = TextRequest.Get(appCheckLuaMd5URL, requestTimeout);
-        }
-
         // ---- ending a run ----
 
         /// <summary>The run is complete. The callbacks are dropped before <c>onComplete</c> runs, so a run it starts keeps its own.</summary>
