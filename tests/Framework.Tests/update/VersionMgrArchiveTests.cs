@@ -67,6 +67,21 @@ public sealed class VersionMgrArchiveTests : IDisposable
     }
 
     [Fact]
+    public void FunnelEventsFollowTheRun()
+    {
+        var sent = new List<string>();
+        SdkSeams.SendGameDataToSDK = (type, json) => sent.Add(type + " " + json);
+        Publish(new[] { E("a.txt", "2") }, new[] { E("a.txt", "3") });
+        RunToEnd();
+        Assert.Equal(new[]
+        {
+            "DataType_GetGameVersionData {}", "DataType_StartDownResource {\"version\":\"2\"}",
+            "DataType_ExtractUPKFinish {}", "DataType_FinishDownResource {\"version\":\"-1\"}", "DataType_ExtractUPKFinish {}",
+            "DataType_PreloadFinish {}",
+        }, sent);
+    }
+
+    [Fact]
     public void ArchivesOfVersionsAlreadyInPlaceAreDeletedAtTheNextRun()
     {
         Publish(new[] { E("a.txt", "2") }, new[] { E("a.txt", "3") });
