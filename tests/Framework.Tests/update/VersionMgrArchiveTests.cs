@@ -166,10 +166,13 @@ public sealed class VersionMgrArchiveTests : IDisposable
         string zip = _s.Dir["many.zip"];
         WriteZip(zip, Enumerable.Range(0, 2000).Select(i => E("f" + i, "tiny")));
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        new RarCompress().DeCompress(zip, _s.Dir["plain"], null, 0, true);
+        var plain = sw.Elapsed;
+        sw.Restart();
         new RarCompress { pauseByWork = true }.DeCompress(zip, _s.Dir["out"], null, 1, true);
         var paced = sw.Elapsed;
         Assert.Equal(2000, Directory.GetFiles(_s.Dir["out"]).Length);
-        // A pause after every entry would take at least 2 s here.
-        Assert.True(paced < TimeSpan.FromSeconds(1.5), "took " + paced);
+        // A pause after every entry would add at least 2 s here.
+        Assert.True(paced < plain * 1.5 + TimeSpan.FromSeconds(0.5), "paced " + paced + ", without pauses " + plain);
     }
 }
