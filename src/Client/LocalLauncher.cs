@@ -27,7 +27,7 @@ internal sealed class LocalLauncher : Component
             Start();
         }
         VersionMgr.instance.Step();
-        AssetMgr.instance.Step();
+        AssetMgr.StepFromLauncher();
         Resourcer.Step();
     }
 
@@ -42,7 +42,6 @@ internal sealed class LocalLauncher : Component
         AssetConst.RefreshRoots();
         bool update = GameConfig.instance is { useLocalAssets: false };
         AssetMgr.useUpdate = update;
-        AssetMgr.stepByTick = false; // stepped here, as the launcher does
         try
         {
             VersionMgr.instance.Init();

@@ -8,14 +8,9 @@ namespace Client.Tests;
 /// </summary>
 public sealed class GameConnectionProbeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "conn-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("conn-probe");
 
-    public GameConnectionProbeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void ProbeConnectsEchoesAndTimesOutThroughTheClient()
@@ -39,7 +34,7 @@ public sealed class GameConnectionProbeTests : IDisposable
                          end
                          watch()
                          """;
-        string file = Path.Combine(_dir, "probe.lua");
+        string file = _dir["probe.lua"];
         File.WriteAllText(file, wrapper);
 
         // 20 ms frames paced to real time: at most 16 s, normally about 2.

@@ -7,26 +7,18 @@ namespace Client.Tests;
 /// </summary>
 public sealed class PackagedContentRunTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "packaged-run-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("packaged-run");
     private readonly string _data;
 
     public PackagedContentRunTests()
     {
-        _data = Path.Combine(_dir, "data");
+        _data = _dir["data"];
         Directory.CreateDirectory(_data);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
-    private string Write(string name, string text)
-    {
-        string path = Path.Combine(_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private string Write(string name, string text) => _dir.File(name, text);
 
     private ClientRun.Result Run(params string[] args)
     {
@@ -60,7 +52,8 @@ public sealed class PackagedContentRunTests : IDisposable
         var r = Run("--frames", "5", "--config", config);
         Assert.Equal(0, r.ExitCode);
         Assert.False(Directory.Exists(Path.Combine(_data, "persistent", "assets", "lua")));
-        Assert.Contains(r.Out, l => l.Contains("PreloadLuaScript OK! luaBytes count = 3", StringComparison.Ordinal));
+        int scripts = Directory.GetFiles(ProbeFiles.RepoFile("content", "Lua"), "*.lua", SearchOption.AllDirectories).Length;
+        Assert.Contains(r.Out, l => l.Contains("PreloadLuaScript OK! luaBytes count = " + scripts, StringComparison.Ordinal));
         foreach (var line in new[] { "Common/Global.lua loaded", "Main.lua loaded", "Main(false)", "LoginPanel shown", SampleShown })
             Assert.Contains(line, r.Out);
         Assert.Contains(r.Out, l => l.Contains("AssetMgr.GetAsset : assetName=ui_samplepanel", StringComparison.Ordinal));

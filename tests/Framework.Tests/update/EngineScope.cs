@@ -11,8 +11,8 @@ namespace Framework.Tests.Update;
 /// </summary>
 public sealed class EngineScope : IDisposable
 {
-    public readonly TempDir Dir = new();
-    public readonly LogLines Log = new();
+    public readonly TempFolder Dir = new();
+    public readonly LogCapture Log = new();
     public UpdateServer Server { get; private set; }
     public VersionMgr Vm => VersionMgr.instance;
     public readonly List<string> Events = new();

@@ -12,7 +12,7 @@ public sealed class ThreaderTests : IDisposable
     [Fact]
     public void JobsRunInOrderAndAFailingJobDoesNotStopTheWorker()
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         var seen = new List<int>();
         using var done = new ManualResetEventSlim();
         Threader.RunFunc(() => { lock (seen) seen.Add(1); });

@@ -6,7 +6,7 @@ namespace Framework.Tests.Update;
 /// <summary>The update tree command: the record with the real archive lengths, size-0 versions, byte-identical output, every archive format.</summary>
 public sealed class UpdateTreeBuilderTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

@@ -27,7 +27,7 @@ public sealed class VersionDataTests
     [Fact]
     public void RepeatedVersionKeepsTheFirstSizeAndIsLogged()
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         var vd = new VersionData();
         vd.SetData("p;1;s;5=10,5=20;u;");
         Assert.Equal(10, vd.GetVersionSize(5));
@@ -77,7 +77,7 @@ public sealed class VersionDataTests
     [InlineData("1=0,2=-10,3=50", "negative size of version 2")]
     public void RecordsThatCannotDriveAnUpdateAreNamed(string listed, string? problem)
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         var vd = new VersionData();
         vd.SetData("and;1;1.0;" + listed + ";1.1;");
         Assert.Equal(problem, vd.CheckOrder());

@@ -1,7 +1,7 @@
 using System.Text;
 using Core;
 using Runtime;
-using static Framework.Tests.Update.ArchiveFixtures;
+using static Fixtures.ArchiveBuilder;
 
 namespace Framework.Tests.Update;
 

@@ -6,7 +6,7 @@ namespace Framework.Tests.Update;
 /// <summary>The one-shot whole-file download: a resume appends, a whole answer replaces, 404 fails, other error statuses finish.</summary>
 public sealed class WebClientLoaderTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly UpdateServer _server;
     private readonly byte[] _data = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31 % 251)).ToArray();
 

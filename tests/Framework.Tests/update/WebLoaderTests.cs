@@ -9,10 +9,10 @@ namespace Framework.Tests.Update;
 /// </summary>
 public sealed class WebLoaderTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly UpdateServer _server;
     private readonly byte[] _data;
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
 
     public WebLoaderTests()
     {
