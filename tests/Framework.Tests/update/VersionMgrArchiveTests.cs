@@ -67,6 +67,36 @@ public sealed class VersionMgrArchiveTests : IDisposable
     }
 
     [Fact]
+    public void OutsideUpdateModeTheRunGoesStraightToPreloadAndDone()
+    {
+        _s.Vm.StartUpdate(() => _s.Events.Add("complete"), null, st => _s.Events.Add("state " + (int)st), null, false, null, null, false);
+        _s.Vm.Step();
+        Assert.Equal(new[] { "state 7", "state 5", "complete" }, _s.Events);
+        Assert.False(AssetMgr.useUpdate);
+        Assert.Empty(_s.Server.Requests);
+    }
+
+    [Fact]
+    public void ClearDuringADownloadStopsTheLoaderAndNothingIsCalledBackAfterwards()
+    {
+        Publish(new[] { E("a.txt", new string('x', 100_000)) });
+        _s.Server.AddFault(new DevServers.UpdateServer.Fault("/res/and/update.upk1", DevServers.UpdateServer.FaultKind.Stall, 400));
+        _s.Start(onChecked: _ => _s.Vm.UpdateNextVersion());
+        _s.StepUntil(() => _s.Vm.state == VersionMgr.UpdateState.load);
+        _s.Vm.Clear();
+        int seen = _s.Events.Count;
+        for (int i = 0; i < 100; i++)
+        {
+            MainThread.RunPending();
+            _s.Vm.Step();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(seen, _s.Events.Count);
+        Assert.Equal(VersionMgr.UpdateState.none, _s.Vm.state);
+        Assert.Equal(1, _s.Server.Requests.Count(r => r.Path == "/res/and/update.upk1"));
+    }
+
+    [Fact]
     public void FunnelEventsFollowTheRun()
     {
         var sent = new List<string>();
