@@ -164,6 +164,27 @@ public sealed class VersionMgrArchiveTests : IDisposable
         Assert.Equal(3000, Directory.GetFiles(_s.Cache + "m").Length);
     }
 
+    [Fact]
+    public void WorkerStoppedUnderARunningExtractionKeepsTheArchiveForTheNextRun()
+    {
+        var many = Enumerable.Range(0, 3000).Select(i => E("m/f" + i + ".txt", new string('x', 2000))).ToArray();
+        Publish(many);
+        var reports = 0;
+        _s.Start(onChecked: _ => _s.Vm.UpdateNextVersion());
+        _s.Vm.onProcess = (c, t) => { if (_s.Vm.state == VersionMgr.UpdateState.code) reports++; };
+        _s.StepUntil(() => _s.Vm.state == VersionMgr.UpdateState.code && reports > 0);
+        Threader.Clear(); // the launcher's clear of the background jobs
+        for (int i = 0; i < 20; i++) _s.Vm.Step();
+        Assert.DoesNotContain(_s.Events, e => e.StartsWith("error", StringComparison.Ordinal));
+        Assert.True(File.Exists(_s.Cache + "update.upk1"));
+        Assert.Equal(1, _s.Vm.localUpdateVer);
+
+        _s.Events.Clear();
+        RunToEnd();
+        Assert.Contains("complete", _s.Events);
+        Assert.Equal(3000, Directory.GetFiles(_s.Cache + "m").Length);
+    }
+
     [Theory]
     [InlineData(";b,a,c", new[] { "a", "PreloadLuaScript", "b", "c" })]
     [InlineData(";", new[] { "PreloadLuaScript" })]
