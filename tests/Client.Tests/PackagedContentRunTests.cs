@@ -46,7 +46,7 @@ public sealed class PackagedContentRunTests : IDisposable
         // The packaged folder as the package tool built it beside the program (--data moves it under the data folder).
         string built = Path.Combine(ProbeFiles.ClientBuildFolder(), "PackagedAssets");
         Assert.True(File.Exists(Path.Combine(built, "and", "lua", "lua.pkb")), "the package tool built no scripts bundle");
-        CopyTree(built, Path.Combine(_data, "PackagedAssets"));
+        ProbeFiles.CopyTree(built, Path.Combine(_data, "PackagedAssets"));
         string config = Write("update.json", """{ "GameConfig": { "useLocalAssets": false, "logLevel": "DEBUG" } }""");
 
         var r = Run("--frames", "5", "--config", config);
@@ -83,15 +83,5 @@ public sealed class PackagedContentRunTests : IDisposable
         Assert.Contains("probe: async UI_SamplePanel under probe parent at 1,2,3 scale 2", r.Out);
         Assert.Contains("probe: reuse async UI_SamplePanel", r.Out);
         Assert.Equal(0, r.Count("[error]"));
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }
