@@ -5,6 +5,8 @@ namespace DevServers;
 ///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|close-graceful|close-abort]
 ///                   [--modulus M] [--seconds S] [--log]
 /// prints "port N" once listening and runs until stopped (or for S seconds).
+/// Length-prefixed echo server (the scripts' second socket; control words in <see cref="SocketEchoServer.Words"/>):
+///   DevServers socket [--port N] [--seconds S] [--log]
 /// </summary>
 public static class Program
 {
@@ -18,6 +20,7 @@ public static class Program
         return args[0] switch
         {
             "game" => Guarded(() => RunGame(args[1..])),
+            "socket" => Guarded(() => RunSocket(args[1..])),
             _ => Usage(args[0]),
         };
     }
@@ -65,6 +68,27 @@ public static class Program
         if (log) server.LogTo = Console.Out;
         server.Record = false;
         Console.WriteLine("port " + server.Port);
+        Console.Out.Flush();
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        if (seconds > 0) stop.Wait(TimeSpan.FromSeconds(seconds));
+        else stop.Wait();
+        return 0;
+    }
+
+    private static int RunSocket(string[] args)
+    {
+        var o = CommonOptions.Parse(args);
+        using var server = SocketEchoServer.Start(o.Port);
+        server.Record = false;
+        if (o.Log) server.LogTo = Console.Out;
+        return Serve(server.Port, o.Seconds);
+    }
+
+    /// <summary>Prints the port, then runs until Ctrl+C or for the given seconds.</summary>
+    internal static int Serve(int port, double seconds)
+    {
+        Console.WriteLine("port " + port);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

@@ -1,0 +1,50 @@
+using DevServers;
+
+namespace Client.Tests;
+
+/// <summary>The length-prefixed socket probe run by the headless client against the dev socket echo server.</summary>
+public sealed class SocketProbeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "socket-probe-" + Guid.NewGuid().ToString("N"));
+
+    public SocketProbeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void ProbeSeesPairSplitAndBadLengthThroughTheClient()
+    {
+        using var server = SocketEchoServer.Start();
+        string probe = File.ReadAllText(ProbeFiles.RepoFile("tests", "Framework.Tests", "net", "probes", "socket_probe.lua"));
+        string wrapper = $"SOCKET_PORT = {server.Port}\n" +
+                         "do\n" + probe + "\nend\n" +
+                         """
+                         local function watch()
+                             if PROBE_RESULT ~= nil then
+                                 print("PROBE finished")
+                                 Runtime.AppState.Quit()
+                             else
+                                 Engine.instance:DoAfter(0.05, watch)
+                             end
+                         end
+                         watch()
+                         """;
+        string file = Path.Combine(_dir, "probe.lua");
+        File.WriteAllText(file, wrapper);
+
+        var r = ClientRun.Start("--headless", "--dt", "0.02", "--frames", "500", "--exec", file);
+        string all = string.Join("\n", r.Out) + "\n" + r.Err;
+        Assert.Equal(0, r.ExitCode);
+        int one = r.Find("PROBE event data one");
+        Assert.True(one >= 0, all);
+        Assert.True(r.Find("PROBE event data two", one) > one, all);
+        Assert.Equal(1, r.Count("PROBE event data split-reply"));
+        int close = r.Find("PROBE event close");
+        Assert.True(r.Find("PROBE event error bad length -1", close) > close, all);
+        Assert.True(r.Find("PROBE ok") >= 0, all);
+        Assert.True(r.Find("PROBE finished") >= 0, "the client kept running after the error:\n" + all);
+    }
+}
