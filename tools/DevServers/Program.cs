@@ -7,6 +7,8 @@ namespace DevServers;
 /// prints "port N" once listening and runs until stopped (or for S seconds).
 /// Length-prefixed echo server (the scripts' second socket; control words in <see cref="SocketEchoServer.Words"/>):
 ///   DevServers socket [--port N] [--seconds S] [--log]
+/// HTTP voice and file store (voice messages by id, speech to text, word lists and other small files):
+///   DevServers voice [--port N] [--files DIR] [--seconds S] [--log]
 /// </summary>
 public static class Program
 {
@@ -21,6 +23,7 @@ public static class Program
         {
             "game" => Guarded(() => RunGame(args[1..])),
             "socket" => Guarded(() => RunSocket(args[1..])),
+            "voice" => Guarded(() => RunVoice(args[1..])),
             _ => Usage(args[0]),
         };
     }
@@ -81,6 +84,15 @@ public static class Program
         var o = CommonOptions.Parse(args);
         using var server = SocketEchoServer.Start(o.Port);
         server.Record = false;
+        if (o.Log) server.LogTo = Console.Out;
+        return Serve(server.Port, o.Seconds);
+    }
+
+    private static int RunVoice(string[] args)
+    {
+        var o = CommonOptions.Parse(args);
+        using var server = VoiceStoreServer.Start(o.Port);
+        server.FilesFolder = o.Files;
         if (o.Log) server.LogTo = Console.Out;
         return Serve(server.Port, o.Seconds);
     }
