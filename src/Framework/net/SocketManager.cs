@@ -126,7 +126,10 @@ namespace Core.Manager
                 Logger.LogError("client.connected----->>false");
                 return;
             }
-            if (link.Enqueue(frame)) _ = WriteLoop(link);
+            // The write loop starts on the pool, not here: a socket write with room completes at once, so run
+            // inline it would cost the caller one system call per message; on the pool it takes every frame
+            // queued meanwhile in one write.
+            if (link.Enqueue(frame)) _ = Task.Run(() => WriteLoop(link));
         }
 
         private void ConnectServer()
