@@ -20,6 +20,8 @@ public static class SocketMeasurements
         Runtime.EngineLog.Quiet = true;
         Logger.level = Logger.LogLevel.ERROR;
         // Messages built in C# (as the game connection's figure sends them) and built by Lua, as scripts do.
+        // A short warm-up run first: the first pass through the paths pays for compiling them.
+        SocketEcho(Math.Min(messages, 20_000), window, luaBuilds: true, quiet: true);
         int rc = SocketEcho(messages, window, luaBuilds: false);
         rc |= SocketEcho(messages, window, luaBuilds: true);
         Console.WriteLine("-- game connection, same run, messages built in Lua, a Lua callback reads each echo:");
@@ -92,7 +94,7 @@ public static class SocketMeasurements
         }
     }
 
-    private static int SocketEcho(int messages, int window, bool luaBuilds)
+    private static int SocketEcho(int messages, int window, bool luaBuilds, bool quiet = false)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" socket --port 0") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -160,9 +162,9 @@ public static class SocketMeasurements
             sw.Stop();
             proc.Refresh();
             TimeSpan cpu = proc.TotalProcessorTime - cpu0;
-            Console.WriteLine($"socket echo, messages built in {(luaBuilds ? "Lua" : "C#")}, a Lua listener reads each echo: " +
+            if (!quiet) Console.WriteLine($"socket echo, messages built in {(luaBuilds ? "Lua" : "C#")}, a Lua listener reads each echo: " +
                               $"{received} of {messages} messages in {sw.Elapsed.TotalSeconds:F2} s = {received / sw.Elapsed.TotalSeconds:F0} messages/s (window {window}, {frames} frames)");
-            Console.WriteLine($"client CPU: {cpu.TotalMilliseconds:F0} ms = {cpu.TotalMilliseconds * 1000 / Math.Max(1, received):F2} us/message");
+            if (!quiet) Console.WriteLine($"client CPU: {cpu.TotalMilliseconds:F0} ms = {cpu.TotalMilliseconds * 1000 / Math.Max(1, received):F2} us/message");
             SocketManager.instance.Close();
             bus.Update();
             lua.DoString("""
