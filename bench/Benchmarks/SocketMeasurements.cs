@@ -31,17 +31,71 @@ public static class SocketMeasurements
         return rc;
     }
 
+    /// <summary>A dev server in its own process, so that the CPU time measured here is the client's alone.</summary>
+    private static Process StartServer(string args, out int port)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, UseShellExecute = false };
+        var server = Process.Start(psi)!;
+        string line = server.StandardOutput.ReadLine() ?? "";
+        if (!line.StartsWith("port ")) throw new InvalidOperationException("server said: " + line);
+        port = int.Parse(line[5..]);
+        return server;
+    }
+
+    /// <summary>
+    /// The pipelined echo loop shared by both connections: each frame sends what the window allows, pumps the
+    /// main-thread side once and sleeps 1 ms (the client never spins). Prints messages/s and client CPU.
+    /// </summary>
+    private static int Pipeline(string title, int messages, int window, Action<int> send, Action pump, Func<int> received, bool quiet = false)
+    {
+        var proc = Process.GetCurrentProcess();
+        TimeSpan cpu0 = proc.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        int sent = 0, got = 0, frames = 0;
+        while (got < messages && sw.ElapsedMilliseconds < 120_000)
+        {
+            int n = Math.Min(messages - sent, window - (sent - got));
+            if (n > 0)
+            {
+                send(n);
+                sent += n;
+            }
+            pump();
+            got = received();
+            frames++;
+            Thread.Sleep(1);
+        }
+        sw.Stop();
+        proc.Refresh();
+        TimeSpan cpu = proc.TotalProcessorTime - cpu0;
+        if (!quiet)
+        {
+            Console.WriteLine($"{title}: {got} of {messages} messages in {sw.Elapsed.TotalSeconds:F2} s = {got / sw.Elapsed.TotalSeconds:F0} messages/s (window {window}, {frames} frames)");
+            Console.WriteLine($"client CPU: {cpu.TotalMilliseconds:F0} ms = {cpu.TotalMilliseconds * 1000 / Math.Max(1, got):F2} us/message");
+        }
+        return got == messages ? 0 : 1;
+    }
+
+    /// <summary>Pumps until the Lua global "up" is true (10 s at most).</summary>
+    private static void WaitUp(ScriptState lua, Action pump)
+    {
+        var wait = Stopwatch.StartNew();
+        while (!(bool)lua.GetValue("up")! && wait.ElapsedMilliseconds < 10_000)
+        {
+            pump();
+            Thread.Sleep(1);
+        }
+        if (!(bool)lua.GetValue("up")!) throw new InvalidOperationException("no connection");
+    }
+
     /// <summary>The game connection driven as scripts drive it: Lua sends through the registry and its callback counts the echoes.</summary>
     private static int GameEchoFromLua(int messages, int window)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" game --port 0 --mode echo") { RedirectStandardOutput = true, UseShellExecute = false };
-        using var server = Process.Start(psi)!;
+        using var server = StartServer("game --port 0 --mode echo", out int port);
         using var lua = new ScriptState();
         try
         {
-            string line = server.StandardOutput.ReadLine() ?? "";
-            int port = int.Parse(line[5..]);
             lua.OpenLibs();
             lua.Binder.BindAll();
             lua.DoString("""
@@ -56,36 +110,11 @@ public static class SocketMeasurements
                 """);
             lua.DoString($"TcpGameClientForLua.Connect(1, '127.0.0.1', {port})");
             var ticks = Common.Utils.TickManager.GetIns();
-            var wait = Stopwatch.StartNew();
-            while (!(bool)lua.GetValue("up")! && wait.ElapsedMilliseconds < 10_000)
-            {
-                ticks.Update(0.001f);
-                Thread.Sleep(1);
-            }
-            var proc = Process.GetCurrentProcess();
-            TimeSpan cpu0 = proc.TotalProcessorTime;
-            var sw = Stopwatch.StartNew();
-            int sent = 0, received = 0, frames = 0;
-            while (received < messages && sw.ElapsedMilliseconds < 120_000)
-            {
-                int n = Math.Min(messages - sent, window - (sent - received));
-                if (n > 0)
-                {
-                    lua.DoString("send(" + n + ")");
-                    sent += n;
-                }
-                ticks.Update(0.001f);
-                received = Convert.ToInt32(lua.GetValue("received"));
-                frames++;
-                Thread.Sleep(1);
-            }
-            sw.Stop();
-            proc.Refresh();
-            TimeSpan cpu = proc.TotalProcessorTime - cpu0;
-            Console.WriteLine($"echo round trip: {received} of {messages} messages in {sw.Elapsed.TotalSeconds:F2} s = {received / sw.Elapsed.TotalSeconds:F0} messages/s (window {window}, {frames} frames)");
-            Console.WriteLine($"client CPU: {cpu.TotalMilliseconds:F0} ms = {cpu.TotalMilliseconds * 1000 / Math.Max(1, received):F2} us/message");
+            WaitUp(lua, () => ticks.Update(0.001f));
+            int rc = Pipeline("echo round trip", messages, window, n => lua.DoString("send(" + n + ")"),
+                () => ticks.Update(0.001f), () => Convert.ToInt32(lua.GetValue("received")));
             lua.DoString("TcpGameClientForLua.RemoveListener(); TcpGameClientForLua.Close()");
-            return received == messages ? 0 : 1;
+            return rc;
         }
         finally
         {
@@ -96,16 +125,10 @@ public static class SocketMeasurements
 
     private static int SocketEcho(int messages, int window, bool luaBuilds, bool quiet = false)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" socket --port 0") { RedirectStandardOutput = true, UseShellExecute = false };
-        using var server = Process.Start(psi)!;
+        using var server = StartServer("socket --port 0", out int port);
         using var lua = new ScriptState();
         try
         {
-            string line = server.StandardOutput.ReadLine() ?? "";
-            if (!line.StartsWith("port ")) throw new InvalidOperationException("server said: " + line);
-            int port = int.Parse(line[5..]);
-
             lua.OpenLibs();
             lua.Binder.BindAll();
             lua.DoString("""
@@ -126,52 +149,26 @@ public static class SocketMeasurements
                 """);
             lua.DoString($"sock:Connect('127.0.0.1', {port})");
             var bus = EventManager.instance;
-            var wait = Stopwatch.StartNew();
-            while (!(bool)lua.GetValue("up")! && wait.ElapsedMilliseconds < 10_000)
+            WaitUp(lua, bus.Update);
+            void SendFromCs(int n)
             {
-                bus.Update();
-                Thread.Sleep(1);
-            }
-            if (!(bool)lua.GetValue("up")!) throw new InvalidOperationException("no connection");
-
-            var proc = Process.GetCurrentProcess();
-            TimeSpan cpu0 = proc.TotalProcessorTime;
-            var sw = Stopwatch.StartNew();
-            int sent = 0, frames = 0, received = 0;
-            while (received < messages && sw.ElapsedMilliseconds < 120_000)
-            {
-                int n = Math.Min(messages - sent, window - (sent - received));
-                if (n > 0)
+                for (int i = 0; i < n; i++)
                 {
-                    if (!luaBuilds)
-                        for (int i = 0; i < n; i++)
-                        {
-                            var b = new Core.Net.ByteBuffer();
-                            b.WriteInt(7);
-                            b.WriteString("ping");
-                            SocketManager.instance.SendMessage(b);
-                        }
-                    else lua.DoString("send(" + n + ")");
-                    sent += n;
+                    var b = new Core.Net.ByteBuffer();
+                    b.WriteInt(7);
+                    b.WriteString("ping");
+                    SocketManager.instance.SendMessage(b);
                 }
-                bus.Update();
-                received = Convert.ToInt32(lua.GetValue("received"));
-                frames++;
-                Thread.Sleep(1); // a frame; the client never spins
             }
-            sw.Stop();
-            proc.Refresh();
-            TimeSpan cpu = proc.TotalProcessorTime - cpu0;
-            if (!quiet) Console.WriteLine($"socket echo, messages built in {(luaBuilds ? "Lua" : "C#")}, a Lua listener reads each echo: " +
-                              $"{received} of {messages} messages in {sw.Elapsed.TotalSeconds:F2} s = {received / sw.Elapsed.TotalSeconds:F0} messages/s (window {window}, {frames} frames)");
-            if (!quiet) Console.WriteLine($"client CPU: {cpu.TotalMilliseconds:F0} ms = {cpu.TotalMilliseconds * 1000 / Math.Max(1, received):F2} us/message");
+            int rc = Pipeline($"socket echo, messages built in {(luaBuilds ? "Lua" : "C#")}, a Lua listener reads each echo", messages, window,
+                luaBuilds ? n => lua.DoString("send(" + n + ")") : SendFromCs, bus.Update, () => Convert.ToInt32(lua.GetValue("received")), quiet);
             SocketManager.instance.Close();
             bus.Update();
             lua.DoString("""
                 EM.RemoveListener(sock, SM.SOCKET_CONNECT, "bench")
                 EM.RemoveListener(sock, SM.SOCKET_DATA, "bench")
                 """);
-            return received == messages ? 0 : 1;
+            return rc;
         }
         finally
         {

@@ -18,22 +18,7 @@ public sealed class SocketProbeTests : IDisposable
     public void ProbeSeesPairSplitAndBadLengthThroughTheClient()
     {
         using var server = SocketEchoServer.Start();
-        string probe = File.ReadAllText(ProbeFiles.RepoFile("tests", "Framework.Tests", "net", "probes", "socket_probe.lua"));
-        string wrapper = $"SOCKET_PORT = {server.Port}\n" +
-                         "do\n" + probe + "\nend\n" +
-                         """
-                         local function watch()
-                             if PROBE_RESULT ~= nil then
-                                 print("PROBE finished")
-                                 Runtime.AppState.Quit()
-                             else
-                                 Engine.instance:DoAfter(0.05, watch)
-                             end
-                         end
-                         watch()
-                         """;
-        string file = Path.Combine(_dir, "probe.lua");
-        File.WriteAllText(file, wrapper);
+        string file = ProbeScript.Write(_dir, $"SOCKET_PORT = {server.Port}", ["tests", "Framework.Tests", "net", "probes", "socket_probe.lua"]);
 
         var r = ClientRun.Start("--headless", "--dt", "0.02", "--frames", "500", "--exec", file);
         string all = string.Join("\n", r.Out) + "\n" + r.Err;

@@ -18,21 +18,7 @@ public sealed class VoiceProbeTests : IDisposable
     public void ProbeRecordsUploadsDownloadsAndPlaysThroughTheClient()
     {
         using var store = VoiceStoreServer.Start();
-        string probe = File.ReadAllText(ProbeFiles.RepoFile("tests", "Framework.Tests", "platform", "probes", "voice_probe.lua"));
-        string wrapper = $"VOICE_URL = \"{store.BaseUrl}\"\n" +
-                         "do\n" + probe + "\nend\n" +
-                         """
-                         local function watch()
-                             if PROBE_RESULT ~= nil then
-                                 Runtime.AppState.Quit()
-                             else
-                                 Engine.instance:DoAfter(0.05, watch)
-                             end
-                         end
-                         watch()
-                         """;
-        string file = Path.Combine(_dir, "probe.lua");
-        File.WriteAllText(file, wrapper);
+        string file = ProbeScript.Write(_dir, $"VOICE_URL = \"{store.BaseUrl}\"", ["tests", "Framework.Tests", "platform", "probes", "voice_probe.lua"]);
 
         var r = ClientRun.Start("--headless", "--dt", "0.02", "--frames", "600", "--exec", file);
         string all = string.Join("\n", r.Out) + "\n" + r.Err;

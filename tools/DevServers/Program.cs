@@ -70,13 +70,7 @@ public static class Program
         using var server = GameServer.Start(mode, port, modulus);
         if (log) server.LogTo = Console.Out;
         server.Record = false;
-        Console.WriteLine("port " + server.Port);
-        Console.Out.Flush();
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        if (seconds > 0) stop.Wait(TimeSpan.FromSeconds(seconds));
-        else stop.Wait();
-        return 0;
+        return Serve(server.Port, seconds);
     }
 
     private static int RunSocket(string[] args)

@@ -12,19 +12,15 @@ namespace Common.Utils
     /// expression is skipped with a log line (the others still apply), and a rule that runs out of time on a
     /// text counts that text as forbidden, so a slow rule can neither hang the client nor let a text through.
     /// </remarks>
-    public class ForbidString : Tick
+    public class ForbidString : WordListFilter
     {
-        /// <summary>The pending download, or none.</summary>
-        public WebFetch? _www;
-
         /// <summary>The rules in list order; none until a list has loaded.</summary>
         public Regex[]? forbidArray;
 
         /// <summary>Starts the download of <paramref name="url"/> unless one is pending, and makes sure the filter is polled.</summary>
         public void ReqForbidConfig(string url)
         {
-            _www ??= WebFetch.Get(url);
-            WordFilterPolling.Ensure(this);
+            Request(url);
         }
 
         public bool IsForbidConfigInit() => forbidArray != null;
@@ -65,19 +61,8 @@ namespace Common.Utils
             return str;
         }
 
-        public override void Update(float delay)
-        {
-            if (_www == null || !_www.IsDone) return;
-            string? error = _www.Error;
-            string text = error == null ? _www.Text : "";
-            _www.Dispose();
-            _www = null;
-            if (error == null) Load(text);
-            TickManager.GetIns().UnRegister(this);
-        }
-
         /// <summary>Each line's text after its first "," is one rule; lines without "," give none. Replaces the rules.</summary>
-        internal void Load(string text)
+        protected override void Load(string text)
         {
             var rules = new List<Regex>();
             TimeSpan timeout = WordFilterSettings.MatchTimeout;

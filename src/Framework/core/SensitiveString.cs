@@ -7,11 +7,8 @@ namespace Common.Utils
     /// characters, words in list order (later words see the text as masked by earlier ones). The list is
     /// downloaded with the engine's web fetch and polled by this tick, or loaded from text directly.
     /// </summary>
-    public class SensitiveString : Tick
+    public class SensitiveString : WordListFilter
     {
-        /// <summary>The pending download, or none.</summary>
-        public WebFetch? _www;
-
         /// <summary>The words in list order; none until a list has loaded.</summary>
         public string[]? strArray;
 
@@ -25,8 +22,7 @@ namespace Common.Utils
 
         public void ReqSensitiveConfig(string url)
         {
-            _www ??= WebFetch.Get(url);
-            WordFilterPolling.Ensure(this);
+            Request(url);
         }
 
         public bool InitSensitiveString(string? text)
@@ -58,18 +54,7 @@ namespace Common.Utils
             return str;
         }
 
-        public override void Update(float delay)
-        {
-            if (_www == null || !_www.IsDone) return;
-            string? error = _www.Error;
-            string text = error == null ? _www.Text : "";
-            _www.Dispose();
-            _www = null;
-            if (error == null) Load(text);
-            TickManager.GetIns().UnRegister(this);
-        }
-
-        private void Load(string text)
+        protected override void Load(string text)
         {
             strArray = WordListText.Lines(text);
             _index = null;
