@@ -22,7 +22,9 @@ namespace Core.Utilities
             string root = PhotoSettings.PicturesRoot;
             parent ??= "";
             name ??= "";
-            string folder = root + parent;
+            // The parent starts with "/" ("/shots"); one without it still names a folder under the root, never
+            // the root's sibling that plain joining would give ("DCIMshots").
+            string folder = parent.Length == 0 || parent[0] is '/' or '\\' ? root + parent : root + "/" + parent;
             if (!SafePath.TryJoin(root, parent.TrimStart('/', '\\'), out string folderFull, out string why))
                 return Refused(name, "folder " + why);
             if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0)

@@ -34,6 +34,9 @@ public sealed class PhotoUtilTests : IDisposable
         Assert.Equal(_root + "/shots/a.png", PhotoUtil.SaveToPictures("/shots", "a.png", [1, 2, 3]));
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(_root, "shots", "a.png")));
         Assert.Equal(_root + "/x/y/b.png", PhotoUtil.SaveToPictures("/x/y", "b.png", []));
+        Assert.Equal(_root + "/c.png", PhotoUtil.SaveToPictures("", "c.png", [4]));
+        Assert.Equal(_root + "/bare/d.png", PhotoUtil.SaveToPictures("bare", "d.png", [5]));
+        Assert.Equal(new byte[] { 5 }, File.ReadAllBytes(Path.Combine(_root, "bare", "d.png")));
     }
 
     [Theory]
