@@ -1,11 +1,16 @@
 namespace Scripting;
 
 /// <summary>
-/// The JSON modules "cjson" (errors raised) and "cjson.safe" (nil and the message instead), registered as
-/// loaded modules. Both offer encode, decode, null, empty_array, array_mt, new and the usual options.
+/// The JSON modules "cjson" (errors raised) and "cjson.safe" (encode and decode answer nil and the message
+/// instead), registered as loaded modules. Both offer encode, decode, null, empty_array, array_mt, new and
+/// the option functions; an option function always answers its current settings and raises on a bad
+/// argument, in the safe module too, as does a wrong argument count to encode or decode.
 /// </summary>
-internal static unsafe class CJsonModule
+internal static class CJsonModule
 {
+    private static readonly string[] OffOn = ["off", "on"];
+    private static readonly string[] OffOnNull = ["off", "on", "null"];
+
     public static void Register(ScriptState state)
     {
         IntPtr L = state.L;
@@ -24,71 +29,79 @@ internal static unsafe class CJsonModule
     private static void Push(ScriptState state, IntPtr L, bool safe, int arrayMt)
     {
         var config = new JsonConfig { ArrayMtRef = arrayMt };
-        var encoder = new JsonEncoder(state, config);
+        var encoder = new JsonEncoder(config, state);
         LuaApi.lua_checkstack(L, 8);
         LuaApi.lua_createtable(L, 0, 24);
         int t = LuaApi.lua_gettop(L);
 
-        void Fn(string name, Func<ScriptState, IntPtr, int> body)
+        void Fn(string name, int results, Func<ScriptState, IntPtr, int> body)
         {
             new FuncGlue(state, body).PushClosure(L);
-            state.WrapTop(-1, safe ? 2 : 1);
+            state.WrapTop(-1, results);
             LuaApi.RawSetField(L, t, name);
         }
 
-        int Error(ScriptState s, IntPtr L1, string message)
+        // A failed conversion: raised by "cjson", answered as nil and the message by "cjson.safe".
+        int ConversionError(ScriptState s, IntPtr L1, string message)
         {
             if (!safe) return Glue.Fail(s, message);
+            LuaApi.lua_settop(L1, 0);
             LuaApi.lua_pushnil(L1);
             LuaApi.PushString(L1, message);
             return 2;
         }
 
-        Fn("encode", (s, L1) =>
+        int conversionResults = safe ? 2 : 1;
+        Fn("encode", conversionResults, (s, L1) =>
         {
-            if (LuaApi.lua_gettop(L1) != 1) return Error(s, L1, "bad argument #1 to 'encode' (expected 1 argument)");
-            byte[]? json = encoder.Encode(L1, 1, out string? err);
-            if (json == null) return Error(s, L1, err!);
-            LuaApi.PushBytes(L1, json);
-            return 1;
+            if (LuaApi.lua_gettop(L1) != 1) return Glue.Fail(s, BadArgument(1, "encode", "expected 1 argument"));
+            string? err = encoder.Encode(L1, 1);
+            return err == null ? 1 : ConversionError(s, L1, err);
         });
-        Fn("decode", (s, L1) =>
+        Fn("decode", conversionResults, (s, L1) =>
         {
-            if (LuaApi.lua_type(L1, 1) != LuaApi.TString) return Error(s, L1, "bad argument #1 to 'decode' (string expected, got " + LuaApi.TypeName(LuaApi.lua_type(L1, 1)) + ")");
-            var text = LuaApi.ToBytes(L1, 1);
-            string? err = new JsonDecoder(s, config, L1, text).Decode();
-            return err == null ? 1 : Error(s, L1, err);
+            if (LuaApi.lua_gettop(L1) != 1) return Glue.Fail(s, BadArgument(1, "decode", "expected 1 argument"));
+            int type = LuaApi.lua_type(L1, 1);
+            if (type != LuaApi.TString && type != LuaApi.TNumber)
+                return ConversionError(s, L1, BadArgument(1, "decode", "string expected, got " + LuaApi.TypeName(type)));
+            string? err = new JsonDecoder(s, config, L1, LuaApi.ToBytes(L1, 1)).Decode();
+            return err == null ? 1 : ConversionError(s, L1, err);
         });
-        Fn("new", (s, L1) =>
+        Fn("new", 1, (s, L1) =>
         {
             Push(s, L1, safe, arrayMt);
             return 1;
         });
-        Flag("encode_empty_table_as_object", () => config.EmptyTableAsObject, v => config.EmptyTableAsObject = v);
-        Flag("decode_array_with_array_mt", () => config.DecodeArrayWithArrayMt, v => config.DecodeArrayWithArrayMt = v);
-        Flag("encode_escape_forward_slash", () => config.EscapeForwardSlash, v => config.EscapeForwardSlash = v);
-        Flag("decode_invalid_numbers", () => config.DecodeInvalidNumbers, v => config.DecodeInvalidNumbers = v);
-        Flag("encode_keep_buffer", () => true, _ => { });
-        Int("encode_max_depth", () => config.EncodeMaxDepth, v => config.EncodeMaxDepth = v, 1, int.MaxValue);
-        Int("decode_max_depth", () => config.DecodeMaxDepth, v => config.DecodeMaxDepth = v, 1, int.MaxValue);
-        Int("encode_number_precision", () => config.NumberPrecision, v => config.NumberPrecision = v, 1, 16);
-        Fn("encode_invalid_numbers", (s, L1) =>
+
+        Switch("encode_empty_table_as_object", () => config.EmptyTableAsObject, v => config.EmptyTableAsObject = v);
+        Switch("decode_array_with_array_mt", () => config.DecodeArrayWithArrayMt, v => config.DecodeArrayWithArrayMt = v);
+        Switch("encode_escape_forward_slash", () => config.EscapeForwardSlash, v => config.EscapeForwardSlash = v);
+        Switch("decode_invalid_numbers", () => config.DecodeInvalidNumbers, v => config.DecodeInvalidNumbers = v);
+        Switch("encode_keep_buffer", () => config.KeepBuffer, v => config.KeepBuffer = v);
+        Integer("encode_max_depth", () => config.EncodeMaxDepth, v => config.EncodeMaxDepth = v, 1);
+        Integer("decode_max_depth", () => config.DecodeMaxDepth, v => config.DecodeMaxDepth = v, 1);
+        Integer("encode_number_precision", () => config.NumberPrecision, v => config.NumberPrecision = v, 1, 14);
+        Fn("encode_invalid_numbers", 1, (s, L1) =>
         {
-            int ty = LuaApi.lua_type(L1, 1);
-            if (ty == LuaApi.TBoolean) config.EncodeInvalidNumbers = LuaApi.lua_toboolean(L1, 1) != 0 ? 1 : 0;
-            else if (ty == LuaApi.TString)
-                config.EncodeInvalidNumbers = LuaApi.ToStringValue(L1, 1) switch { "on" => 1, "null" => 2, _ => 0 };
-            if (config.EncodeInvalidNumbers == 2) LuaApi.PushString(L1, "null");
-            else LuaApi.lua_pushboolean(L1, config.EncodeInvalidNumbers);
+            int v = -1;
+            if ((CheckCount(L1, "encode_invalid_numbers", 1) ?? Choice(L1, 1, "encode_invalid_numbers", OffOnNull, out v)) is { } err)
+                return Glue.Fail(s, err);
+            if (v >= 0) config.EncodeInvalidNumbers = v;
+            PushChoice(L1, OffOnNull, config.EncodeInvalidNumbers);
             return 1;
         });
-        Fn("encode_sparse_array", (s, L1) =>
+        Fn("encode_sparse_array", 3, (s, L1) =>
         {
-            int ty = LuaApi.lua_type(L1, 1);
-            if (ty == LuaApi.TBoolean) config.SparseConvert = LuaApi.lua_toboolean(L1, 1) != 0;
-            else if (ty == LuaApi.TString) config.SparseConvert = LuaApi.ToStringValue(L1, 1) == "on";
-            if (Conv.ReadInteger(L1, 2, false, out long ratio) && ratio >= 0) config.SparseRatio = (int)Math.Min(ratio, int.MaxValue);
-            if (Conv.ReadInteger(L1, 3, false, out long safeN) && safeN >= 0) config.SparseSafe = (int)Math.Min(safeN, int.MaxValue);
+            const string name = "encode_sparse_array";
+            int convert = -1;
+            long ratio = -1, safeCount = -1;
+            if ((CheckCount(L1, name, 3) ?? Choice(L1, 1, name, OffOn, out convert)
+                    ?? IntegerArgument(L1, 2, name, 0, int.MaxValue, out ratio)
+                    ?? IntegerArgument(L1, 3, name, 0, int.MaxValue, out safeCount)) is { } err)
+                return Glue.Fail(s, err);
+            if (convert >= 0) config.SparseConvert = convert == 1;
+            if (ratio >= 0) config.SparseRatio = (int)ratio;
+            if (safeCount >= 0) config.SparseSafe = (int)safeCount;
             LuaApi.lua_pushboolean(L1, config.SparseConvert ? 1 : 0);
             LuaApi.lua_pushinteger(L1, config.SparseRatio);
             LuaApi.lua_pushinteger(L1, config.SparseSafe);
@@ -108,27 +121,69 @@ internal static unsafe class CJsonModule
         LuaApi.PushString(L, "2.1.0");
         LuaApi.RawSetField(L, t, "_VERSION");
 
-        void Flag(string name, Func<bool> get, Action<bool> set) => Fn(name, (s, L1) =>
+        void Switch(string name, Func<bool> get, Action<bool> set) => Fn(name, 1, (s, L1) =>
         {
-            int ty = LuaApi.lua_type(L1, 1);
-            if (ty == LuaApi.TBoolean) set(LuaApi.lua_toboolean(L1, 1) != 0);
-            else if (ty == LuaApi.TString) set(LuaApi.ToStringValue(L1, 1) is "on" or "true");
-            else if (ty == LuaApi.TNumber) set(LuaApi.lua_tonumberx(L1, 1, null) != 0);
-            else if (ty > LuaApi.TNil) return Error(s, L1, "bad argument #1 to '" + name + "' (boolean expected)");
+            int v = -1;
+            if ((CheckCount(L1, name, 1) ?? Choice(L1, 1, name, OffOn, out v)) is { } err) return Glue.Fail(s, err);
+            if (v >= 0) set(v == 1);
             LuaApi.lua_pushboolean(L1, get() ? 1 : 0);
             return 1;
         });
 
-        void Int(string name, Func<int> get, Action<int> set, int min, int max) => Fn(name, (s, L1) =>
+        void Integer(string name, Func<int> get, Action<int> set, int min, int max = int.MaxValue) => Fn(name, 1, (s, L1) =>
         {
-            if (LuaApi.lua_type(L1, 1) > LuaApi.TNil)
-            {
-                if (!Conv.ReadInteger(L1, 1, true, out long v) || v < min || v > max)
-                    return Error(s, L1, "bad argument #1 to '" + name + "' (expected integer between " + min + " and " + max + ")");
-                set((int)v);
-            }
+            long v = -1;
+            if ((CheckCount(L1, name, 1) ?? IntegerArgument(L1, 1, name, min, max, out v)) is { } err) return Glue.Fail(s, err);
+            if (v >= 0) set((int)v);
             LuaApi.lua_pushinteger(L1, get());
             return 1;
         });
+    }
+
+    private static string BadArgument(int index, string name, string why) => "bad argument #" + index + " to '" + name + "' (" + why + ")";
+
+    private static string? CheckCount(IntPtr L, string name, int most) =>
+        LuaApi.lua_gettop(L) > most ? BadArgument(most + 1, name, "found too many arguments") : null;
+
+    /// <summary>
+    /// An option argument: absent or nil leaves the setting (value -1); a boolean is off or on; a text (or
+    /// number, read as its text) must name one of the choices.
+    /// </summary>
+    private static string? Choice(IntPtr L, int i, string name, string[] choices, out int value)
+    {
+        value = -1;
+        int type = LuaApi.lua_type(L, i);
+        if (type <= LuaApi.TNil) return null;
+        if (type == LuaApi.TBoolean)
+        {
+            value = LuaApi.lua_toboolean(L, i) != 0 ? 1 : 0;
+            return null;
+        }
+        if (type != LuaApi.TString && type != LuaApi.TNumber)
+            return BadArgument(i, name, "string expected, got " + LuaApi.TypeName(type));
+        string text = LuaApi.ToStringValue(L, i)!;
+        value = Array.IndexOf(choices, text);
+        return value >= 0 ? null : BadArgument(i, name, "invalid option '" + text + "'");
+    }
+
+    private static void PushChoice(IntPtr L, string[] choices, int value)
+    {
+        if (value <= 1) LuaApi.lua_pushboolean(L, value);
+        else LuaApi.PushString(L, choices[value]);
+    }
+
+    /// <summary>An integer argument in [min, max]: absent or nil leaves the setting (value -1); numbers are truncated.</summary>
+    private static unsafe string? IntegerArgument(IntPtr L, int i, string name, int min, int max, out long value)
+    {
+        value = -1;
+        int type = LuaApi.lua_type(L, i);
+        if (type <= LuaApi.TNil) return null;
+        int isNumber = 0;
+        double d = type is LuaApi.TNumber or LuaApi.TString ? LuaApi.lua_tonumberx(L, i, &isNumber) : 0;
+        if (isNumber == 0) return BadArgument(i, name, "number expected, got " + LuaApi.TypeName(type));
+        d = Math.Truncate(d);
+        if (!(d >= min && d <= max)) return BadArgument(i, name, "expected integer between " + min + " and " + max);
+        value = (long)d;
+        return null;
     }
 }

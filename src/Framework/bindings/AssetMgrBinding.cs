@@ -2,7 +2,7 @@ using Core;
 using Runtime;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>Scripts' view of the asset manager: records, loads in flight, scenes, resident objects and collection.</summary>
     public sealed class AssetMgrBinding : IScriptBinding

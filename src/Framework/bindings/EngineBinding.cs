@@ -1,9 +1,10 @@
 using System.Text;
+using Core;
 using Core.Interface;
 using Runtime;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>Script-facing surface of <see cref="Engine"/>; scripts get only the seconds form of the delayed actions.</summary>
     public sealed class EngineBinding : IScriptBinding

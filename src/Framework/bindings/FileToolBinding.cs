@@ -2,7 +2,7 @@ using System.Text;
 using Core;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>Scripts' file utilities: the constructor, the read-only <c>utf8</c> and every operation.</summary>
     public sealed class FileToolBinding : IScriptBinding

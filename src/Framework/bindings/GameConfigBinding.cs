@@ -1,6 +1,7 @@
+using Core;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>Script-facing surface of <see cref="GameConfig"/>: every field and switch, read-write, and its five operations.</summary>
     public sealed class GameConfigBinding : IScriptBinding

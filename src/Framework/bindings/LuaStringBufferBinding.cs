@@ -1,6 +1,7 @@
+using Core;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary><see cref="LuaStringBuffer"/> crosses to and from the scripts as a Lua string.</summary>
     public sealed class LuaStringBufferBinding : IScriptBinding

@@ -1,6 +1,7 @@
+using Core;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>Script-facing surface of <see cref="PlatformData"/> and the enumerations of its fields.</summary>
     public sealed class PlatformDataBinding : IScriptBinding

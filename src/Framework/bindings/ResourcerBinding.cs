@@ -1,9 +1,10 @@
 using System.Numerics;
+using Core;
 using Core.Utilities;
 using Runtime;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>
     /// Scripts' resource store: the asset getters, instances, pools, queues and every store field as a

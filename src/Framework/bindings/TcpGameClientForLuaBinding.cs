@@ -1,6 +1,7 @@
+using Core;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>
     /// The scripts' connection registry. The script callback is one function of (id, status, cmd, body): data as

@@ -1,7 +1,8 @@
 using Common.Utils;
+using Core;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>Scripts' per-frame tick: a script-made tick schedules itself and does nothing each frame.</summary>
     public sealed class TickBinding : IScriptBinding

@@ -114,7 +114,7 @@ public class Engine : Component
         _instance = this;
         Owner.KeepAcrossLoads();
         Enabled = false; // no per-frame update before the game starts
-        FrameworkHooks.AddSdkFacade?.Invoke(Owner);
+        SdkSeams.AddSdkFacade?.Invoke(Owner);
         CoreEnvironment.BackgroundLoadingLow = true;
     }
 

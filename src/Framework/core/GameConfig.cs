@@ -121,8 +121,8 @@ public class GameConfig : Component
     {
         get
         {
-            if (FrameworkHooks.IsReviewBuild?.Invoke() == true)
-                return FrameworkHooks.NativeCall?.Invoke("IOSSDK", "GetHost", "{}") ?? "";
+            if (UpdateSeams.IsReviewBuild?.Invoke() == true)
+                return SdkSeams.NativeCall?.Invoke("IOSSDK", "GetHost", "{}") ?? "";
             return platformData?.host ?? "";
         }
     }
@@ -162,7 +162,7 @@ public class GameConfig : Component
     public void SetIOSGameCameraData()
     {
         if (!CoreEnvironment.IsIPhone) return;
-        ApplyCameraData(FrameworkHooks.NativeCall?.Invoke("IOSSDK", "GetGameCameraData", "{}"));
+        ApplyCameraData(SdkSeams.NativeCall?.Invoke("IOSSDK", "GetGameCameraData", "{}"));
     }
 
     /// <summary>
@@ -203,7 +203,7 @@ public class GameConfig : Component
                 + "); the configuration is not applied");
             return;
         }
-        FrameworkHooks.PushUpdateUrls?.Invoke(preset.webUrl, preset.versionUrl, preset.webUrlR, preset.versionUrlR);
+        UpdateSeams.PushUpdateUrls?.Invoke(preset.webUrl, preset.versionUrl, preset.webUrlR, preset.versionUrlR);
         Logger.LogWarning("versionUrl={0},webUrl={1}", preset.versionUrl, preset.webUrl);
 
         AssetConst.appSplit = uasAppSplit;

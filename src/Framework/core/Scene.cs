@@ -205,11 +205,11 @@ public class Scene : Component
         if (mainCamera is { } main) main.CullingMask = mainMask;
     }
 
-    public static void EnableCameraOpreate(bool val) => FrameworkHooks.CameraZoomEnable?.Invoke(val);
+    public static void EnableCameraOpreate(bool val) => WorldSeams.CameraZoomEnable?.Invoke(val);
 
     public void SetJesture(bool val) => EnableCameraOpreate(val);
 
-    public void CameraResetDefault() => FrameworkHooks.CameraZoomResetDefault?.Invoke();
+    public void CameraResetDefault() => WorldSeams.CameraZoomResetDefault?.Invoke();
 
     // ---- skybox ----
 

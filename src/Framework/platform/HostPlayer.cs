@@ -11,7 +11,7 @@ namespace Core.Platform
         /// <summary>Full name of the host's player class (used in the lookup's error line).</summary>
         public const string ClassName = "com.brel.plugins.GamePlayerActivity";
 
-        /// <summary>Answers the current activity, or null while the host has none; by default the engine layer's host.</summary>
+        /// <summary>Answers the current activity, or null while the host has none; by default the engine layer's host. Not a seam: the desktop stand-in installs itself here.</summary>
         public static Func<IHostActivity?>? Lookup = DefaultLookup;
 
         /// <summary>The static "currentActivity" of the player class; null without a host.</summary>

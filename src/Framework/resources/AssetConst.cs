@@ -112,18 +112,11 @@ namespace Core
 
         public static string ENCRYPT_BUNDLE_EXTENSION = BUNDLE_EXTENSION;
 
-        /// <summary>
-        /// Seam to the engine's layer table: layer index by name, or -1. Until the engine layer provides
-        /// one, every layer mask below is 0.
-        /// </summary>
-        public static Func<string, int>? layerIndexOf;
-
+        // Masks of the engine's named layers; a name the content has not defined gives 0.
         public static int PHY_LAYER => LayerMask("Phy");
         public static int SAFETY_LAYER => LayerMask("Safety");
         public static int GRASS_LAYER => LayerMask("Grass");
 
-        /// <summary>Seam to the immediate-mode GUI: makes an operating-system font by name and size.</summary>
-        public static Func<string, int, object?>? guiFontFactory;
         private static object? _guiFont;
 
         // Kind to folder, in the order GetAssetType tries them.
@@ -246,7 +239,7 @@ namespace Core
             "appSpliteUpk" + appversion.ToString(CultureInfo.InvariantCulture);
 
         /// <summary>The developer panels' font "GUIT1" at size 26, made on first use.</summary>
-        public static object? GetOnGUIFont => _guiFont ??= guiFontFactory?.Invoke("GUIT1", 26);
+        public static object? GetOnGUIFont => _guiFont ??= UiSeams.guiFontFactory?.Invoke("GUIT1", 26);
 
         public static string GetEncryptBundleExtension() => ENCRYPT_BUNDLE_EXTENSION;
 
@@ -361,7 +354,7 @@ namespace Core
 
         private static int LayerMask(string name)
         {
-            int i = layerIndexOf?.Invoke(name) ?? -1;
+            int i = Runtime.LayerNames.NameToLayer(name);
             return i is >= 0 and < 32 ? 1 << i : 0;
         }
     }

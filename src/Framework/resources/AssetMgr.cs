@@ -192,7 +192,7 @@ namespace Core
             string name = NameInBundle(path);
             if (useUpdate)
             {
-                var ab = AssetSeams.CreateFromCache(path);
+                var ab = UpdateSeams.CreateFromCache(path);
                 if (ab == null)
                 {
                     Logger.Log("AssetMgr.GetAsset : path=" + path);
@@ -330,9 +330,9 @@ namespace Core
 
             var li = new LoadInfo { path = key, assetType = typeof(T), progress = progress };
             string failText;
-            if (useUpdate && AssetSeams.HasUpdate(key))
+            if (useUpdate && UpdateSeams.HasUpdate(key))
             {
-                string? url = SafeUrl(AssetSeams.GetUpdateAssetsPath(key), key);
+                string? url = SafeUrl(UpdateSeams.GetUpdateAssetsPath(key), key);
                 if (url != null)
                 {
                     Logger.Log(url);
@@ -505,7 +505,7 @@ namespace Core
             onCompleted?.Invoke(r);
         }
 
-        public bool HasSceneUpdate(string level) => AssetSeams.HasUpdate(_sceneDir + level);
+        public bool HasSceneUpdate(string level) => UpdateSeams.HasUpdate(_sceneDir + level);
 
         public void DestroyLastScene()
         {
@@ -594,9 +594,9 @@ namespace Core
         /// <summary>The full reset: avatar clip caches, record pool, resource store, resident objects, loads in flight and every record.</summary>
         public void Clear()
         {
-            AssetSeams.AvtarClear?.Invoke();
+            WorldSeams.AvtarClear?.Invoke();
             ObjectPool.Clear();
-            AssetSeams.ResourcerClear?.Invoke();
+            Core.Utilities.Resourcer.Clear();
             DestroyAllDontDestroyObject();
             _bundleHandleWaits.Clear();
             ClearLoaders();

@@ -84,14 +84,14 @@ namespace Core
 
         public static AssetPackage? GetBundleByPath(string path)
         {
-            if (AssetSeams.IsIosCheckBag && _GetDecryptionBundle(path) is { } scrambled) return scrambled;
+            if (UpdateSeams.IsIosCheckBag && _GetDecryptionBundle(path) is { } scrambled) return scrambled;
             return GetBundle(path);
         }
 
         /// <summary>The address of an asynchronous request for the path's bundle: the cache file when present, else the packaged one.</summary>
         public static string? GetBundleWWWPath(string path)
         {
-            if (AssetSeams.IsIosCheckBag)
+            if (UpdateSeams.IsIosCheckBag)
             {
                 // A bare name the completion joins to the packaged root itself; a path that would leave it gets no request.
                 string name = DecryptPath(path);
@@ -107,7 +107,7 @@ namespace Core
         public static AssetPackage? GetBundleByWWW(WebFetch? request, string? url)
         {
             if (request == null) return null;
-            if (AssetSeams.IsIosCheckBag && _GetDecryptionBundleByWWW(request, url) is { } scrambled) return scrambled;
+            if (UpdateSeams.IsIosCheckBag && _GetDecryptionBundleByWWW(request, url) is { } scrambled) return scrambled;
             return RequestBundle(request);
         }
 
@@ -240,8 +240,8 @@ namespace Core
         {
             if (hadInitBundleIndex) return;
             hadInitBundleIndex = true;
-            AssetSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataStart", "{}");
-            AssetSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataFinish", "{}");
+            SdkSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataStart", "{}");
+            SdkSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataFinish", "{}");
         }
 
         // ---- scrambled packaged bundles ----
@@ -249,7 +249,7 @@ namespace Core
         internal static AssetPackage? _GetDecryptionBundle(string path)
         {
             string name = DecryptPath(path);
-            int size = AssetSeams.GetStreamingFizeSizeEx(name);
+            int size = UpdateSeams.GetStreamingFizeSizeEx(name);
             if (size <= 0)
             {
                 Logger.LogError(" file name={0}, path = {1} in StreamingFizeSizeEx size not find  in GetBundleByPath", name, path);
@@ -274,7 +274,7 @@ namespace Core
                 url = u.Length > 8 ? u.Substring(7, u.Length - 8) : "";
                 Logger.LogError(" www.url = {0}", request.Url);
             }
-            int size = AssetSeams.GetStreamingFizeSizeEx(url);
+            int size = UpdateSeams.GetStreamingFizeSizeEx(url);
             string? file = SafePath.Join(rootPath, url);
             Logger.Log(string.Format("path={0},fileName={1},fileSize={2}, newpath={3}", request.Url, url, size, file));
             if (size <= 0)
@@ -346,7 +346,7 @@ namespace Core
         private static bool IsSingleFileName(string name) => name.Length > 0 && name != "." && name != ".." && SingleFileName().IsMatch(name);
 
         /// <summary>Forgets the maps, key and start flag (tests, full resets).</summary>
-        internal static void ResetState()
+        internal static void ResetForTests()
         {
             keyBytes = null;
             dicOldToNewFile = new();

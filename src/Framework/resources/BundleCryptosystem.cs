@@ -24,13 +24,7 @@ namespace Core.Utilities
 
         public static string m_cryptoVector => KeySettings.ScriptFileAesKey;
 
-        /// <summary>
-        /// Shows the launcher's quitting alert (title, text). Set by the launcher; without it the alert is
-        /// only logged.
-        /// </summary>
-        public static Action<string, string>? ShowQuitAlert;
-
-        /// <summary>Replaces the engine's game-flow trace (tests); unset, lines go to <c>Engine.DebugGameFlow</c>.</summary>
+        /// <summary>Test point, not a seam: replaces the engine's game-flow trace; unset, lines go to <c>Engine.DebugGameFlow</c>.</summary>
         public static Action<string>? DebugGameFlow;
 
         public static void SetXXTeaKeyBytes()
@@ -63,7 +57,7 @@ namespace Core.Utilities
                 return true;
             }
             const string title = "提示", text = "Don't Get Code Value! [-50]";
-            if (ShowQuitAlert != null) ShowQuitAlert(title, text);
+            if (UpdateSeams.ShowQuitAlert != null) UpdateSeams.ShowQuitAlert(title, text);
             else Logger.LogError(title + " " + text);
             return false;
         }

@@ -51,7 +51,7 @@ namespace Core.Utilities
         }
 
         /// <summary>Drops values set in code and re-reads the settings files (tests, another data folder).</summary>
-        public static void Reset()
+        public static void ResetForTests()
         {
             _textTableXorKey = _scriptFileAesKey = _localFileKey = null;
             ClientSettings.Reload();

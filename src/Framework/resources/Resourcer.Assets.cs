@@ -167,7 +167,7 @@ namespace Core.Utilities
 
         public static AudioClip? GetAudioClip(string path)
         {
-            ResourcerSeams.RecordResource?.Invoke(null, path);
+            UiSeams.RecordResource?.Invoke(null, path);
             var clip = GetAsset<AudioClip>(path);
             Assets.UnLoadAsset(path, false, 1);
             clip?.LoadAudioData();
@@ -177,7 +177,7 @@ namespace Core.Utilities
         public static AnimationData? GetAnim(string type, string name, string animDir)
         {
             string path = string.Format(pathFormatAim, "", type, name);
-            if (!(ResourcerSeams.AppSplitLoaded() || ResourcerSeams.InAppSource(path))) return null;
+            if (!(UpdateSeams.AppSplitLoaded() || UpdateSeams.InAppSource(path))) return null;
             return Assets.GetAssetWithoutCache<AnimationData>(path);
         }
     }

@@ -33,18 +33,18 @@ namespace Core.Utilities
 
         public static Template? GetPrefab(string type, string name)
         {
-            ResourcerSeams.RecordResource?.Invoke(type, name);
+            UiSeams.RecordResource?.Invoke(type, name);
             return GetAsset<Template>(GetPathFormat(type, name));
         }
 
-        public static object? GetUIAtlas(string type, string name) => ResourcerSeams.UiAtlasOf(GetAsset<Asset>(GetPathFormat(type, name)));
+        public static object? GetUIAtlas(string type, string name) => UiSeams.UiAtlasOf(GetAsset<Asset>(GetPathFormat(type, name)));
 
         // ---- instances, synchronous ----
 
         /// <summary>An idle instance of the path, else a new copy of its template (tracked); null when there is no template.</summary>
         public static SceneObject? _Reuse(string tag, string name)
         {
-            ResourcerSeams.RecordResource?.Invoke(tag, name);
+            UiSeams.RecordResource?.Invoke(tag, name);
             string key = PoolKey(tag, name);
             var go = GetForPool(key);
             if (go != null) return go;
@@ -82,7 +82,7 @@ namespace Core.Utilities
             var go = _Reuse(type, name);
             if (go == null)
             {
-                if (ResourcerSeams.AppSplitLoaded()) return null;
+                if (UpdateSeams.AppSplitLoaded()) return null;
                 // The split content is not here yet: an empty stand-in keeps the caller's layout working.
                 Logger.LogWarning("Resourcer.Get: no template, empty object in its place: " + GetPathFormat(type, name));
                 go = new SceneObject(name);

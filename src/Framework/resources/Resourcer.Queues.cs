@@ -23,6 +23,7 @@ namespace Core.Utilities
         public static List<Action<Template?>?> _queueLoadActions = new();
         public static List<int> _queueLoadUID = new();
 
+        /// <summary>Runs on each effect instance the queue completes; script-facing, not a seam: scripts may replace it.</summary>
         public static Action<SceneObject?>? _effectLoadCompleteDel = EffectLoadComplete;
 
         private static readonly List<LoadInfo> _queueInstancesInfos = new();
@@ -65,7 +66,7 @@ namespace Core.Utilities
         public static int _ReuseAsync(string type, string name, SceneObject? parent, Action<SceneObject?>? onComplete,
             Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
         {
-            ResourcerSeams.RecordResource?.Invoke(type, name);
+            UiSeams.RecordResource?.Invoke(type, name);
             string key = PoolKey(type, name);
             var go = GetForPool(key);
             if (go != null)
@@ -105,7 +106,7 @@ namespace Core.Utilities
 
         private static void EffectLoadComplete(SceneObject? go)
         {
-            if (Alive.Is(go)) ResourcerSeams.AddEffectControl?.Invoke(go!);
+            if (Alive.Is(go)) WorldSeams.AddEffectControl?.Invoke(go!);
         }
 
         // ---- the step ----

@@ -34,7 +34,6 @@ namespace Core.Utilities
         private static IStoreAssets Assets => ResourcerSeams.Assets;
 
         // The asset manager's full reset resets the store too.
-        static Resourcer() => AssetSeams.ResourcerClear = Clear;
 
         private Resourcer() { }
 
@@ -47,7 +46,7 @@ namespace Core.Utilities
         /// </summary>
         public static T? GetAsset<T>(string name, Action<T?>? onComplete = null, int uid = -1) where T : Asset
         {
-            if (name != null && (ResourcerSeams.AppSplitLoaded() || ResourcerSeams.InAppSource(name)))
+            if (name != null && (UpdateSeams.AppSplitLoaded() || UpdateSeams.InAppSource(name)))
             {
                 if (onComplete == null) return Assets.GetAsset<T>(name);
                 Assets.GetAssetAsync(name, onComplete, uid);
@@ -97,7 +96,7 @@ namespace Core.Utilities
                 if (!_missingLuaBundleAlerted)
                 {
                     _missingLuaBundleAlerted = true;
-                    ResourcerSeams.QuitAlert(AlertTitle, text);
+                    UpdateSeams.QuitAlert(AlertTitle, text);
                 }
                 return;
             }
@@ -115,7 +114,7 @@ namespace Core.Utilities
                 {
                     string text = "Preload. Contain same lua file. fileName=" + asset.Name;
                     Logger.LogError(text);
-                    ResourcerSeams.QuitAlert(AlertTitle, text);
+                    UpdateSeams.QuitAlert(AlertTitle, text);
                     continue;
                 }
                 // The asset's own bytes stay scrambled: a second preload must not unscramble them twice.
@@ -214,7 +213,7 @@ namespace Core.Utilities
             Logger.LogError(text);
             if (alerted) return;
             alerted = true;
-            ResourcerSeams.QuitAlert(AlertTitle, text);
+            UpdateSeams.QuitAlert(AlertTitle, text);
         }
     }
 }

@@ -14,9 +14,9 @@ namespace Core
         public static readonly Encoding utf8 = new UTF8Encoding(false);
 
         /// <summary>
-        /// Seam to the engine's web request for <see cref="GetFileContent"/>: answers (text, null) or (null, error).
-        /// Until the engine layer supplies one, local paths and "file://" addresses are read directly and
-        /// http(s) addresses are fetched with a 10 s time-out.
+        /// Test point, not a seam: replaces the fetch of <see cref="GetFileContent"/>, answering (text, null) or
+        /// (null, error). Unset, local paths and "file://" addresses are read directly and http(s) addresses are
+        /// fetched with a 10 s time-out.
         /// </summary>
         public static Func<string, (string? Text, string? Error)>? fetchText;
 

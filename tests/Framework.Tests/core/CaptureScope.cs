@@ -14,7 +14,6 @@ public sealed class CaptureScope : IDisposable
     public CaptureScope()
     {
         Scope = new CoreScope();
-        Scene.ResetForTests();
         string root = Path.Combine(AppState.PersistentDataPath, "builtin");
         Write(root, "Lua/Common/Global.lua", "");
         Write(root, "Lua/Main.lua", "function Main() end\nfunction DisposeGame() end\n");
@@ -64,7 +63,6 @@ public sealed class CaptureScope : IDisposable
     {
         EngineObject.DestroyNow(Scripting.ScriptHostBase.Instance);
         EngineObject.DestroyNow(Engine.Owner);
-        Scene.ResetForTests();
         BuiltInResources.Root = AppState.ResourcesPath;
         Scope.Dispose();
     }

@@ -35,7 +35,7 @@ public sealed class EngineTests : IDisposable
     public void WakeMakesTheDisabledKeptInstance()
     {
         SceneObject? facadeOn = null;
-        FrameworkHooks.AddSdkFacade = o => facadeOn = o;
+        SdkSeams.AddSdkFacade = o => facadeOn = o;
         try
         {
             var e = MakeEngine();
@@ -45,7 +45,7 @@ public sealed class EngineTests : IDisposable
             Assert.Same(e.Owner, facadeOn);
             Assert.True(CoreEnvironment.BackgroundLoadingLow);
         }
-        finally { FrameworkHooks.AddSdkFacade = null; }
+        finally { SdkSeams.AddSdkFacade = null; }
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class GameConfigTests : IDisposable
     {
         Assert.Equal(12, Enum.GetValues<PlatformDataEnum>().Length); // the table above covers every tag
         string? pushedWeb = null;
-        FrameworkHooks.PushUpdateUrls = (web, ver, webR, verR) => pushedWeb = web;
+        UpdateSeams.PushUpdateUrls = (web, ver, webR, verR) => pushedWeb = web;
         var gc = Make(tag);
         if (row == 0)
         {
@@ -113,10 +113,10 @@ public sealed class GameConfigTests : IDisposable
     public void ReviewBuildAsksTheNativeSideForTheHost()
     {
         var gc = Make(PlatformDataEnum.brelTest);
-        FrameworkHooks.IsReviewBuild = () => true;
-        FrameworkHooks.NativeCall = (cls, method, json) => cls + "." + method + json;
+        UpdateSeams.IsReviewBuild = () => true;
+        SdkSeams.NativeCall = (cls, method, json) => cls + "." + method + json;
         try { Assert.Equal("IOSSDK.GetHost{}", gc.host); }
-        finally { FrameworkHooks.IsReviewBuild = null; FrameworkHooks.NativeCall = null; }
+        finally { UpdateSeams.IsReviewBuild = null; SdkSeams.NativeCall = null; }
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class GameConfigTests : IDisposable
     public void DuplicatePushesItsOwnValuesThenDestroysItself()
     {
         var urls = new List<string>();
-        FrameworkHooks.PushUpdateUrls = (web, ver, webR, verR) => urls.Add(web);
+        UpdateSeams.PushUpdateUrls = (web, ver, webR, verR) => urls.Add(web);
         var first = Make(PlatformDataEnum.brelTest);
         var second = Make(PlatformDataEnum.tovarSDK, g => g.frameRate = 20, CoreScope.Inactive("Config2"));
         Assert.Equal(new[] { PlatformDataAll.all[0].webUrl, PlatformDataAll.all[3].webUrl }, urls);
@@ -186,7 +186,7 @@ public sealed class GameConfigTests : IDisposable
     {
         var gc = Make(PlatformDataEnum.brelTest);
         int asked = 0;
-        FrameworkHooks.NativeCall = (c, m, j) => { asked++; return "5_6_7_8"; };
+        SdkSeams.NativeCall = (c, m, j) => { asked++; return "5_6_7_8"; };
         try
         {
             gc.SetIOSGameCameraData();
@@ -196,7 +196,7 @@ public sealed class GameConfigTests : IDisposable
             Assert.Equal(1, asked);
             Assert.Equal(8f, gc.cameraDistance);
         }
-        finally { FrameworkHooks.NativeCall = null; }
+        finally { SdkSeams.NativeCall = null; }
     }
 
     [Fact]

@@ -9,13 +9,7 @@ public sealed class LoggerTests : IDisposable
 
     private readonly CoreScope _scope = new();
 
-    public LoggerTests() => Logger.ResetForTests();
-
-    public void Dispose()
-    {
-        Logger.ResetForTests();
-        _scope.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     private static void WriteAll()
     {

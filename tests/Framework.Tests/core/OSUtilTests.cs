@@ -12,7 +12,7 @@ public class OSUtilTests : IDisposable
     {
         AppState.Reset();
         AppState.UseDataFolder(_dir);
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
     }
 
     public void Dispose()

@@ -12,12 +12,11 @@ public sealed class SceneLoggerBindingTests : IDisposable
 
     public SceneLoggerBindingTests()
     {
-        Scene.ResetForTests();
         _state = new ScriptState();
         _state.OpenLibs();
         foreach (IScriptBinding unit in new IScriptBinding[]
                  {
-                     new SceneBinding(), new LoggerBinding(), new AssetTypeBinding(), new AssetConstBinding(), new global::Core.Bindings.GameConfigBinding(),
+                     new SceneBinding(), new LoggerBinding(), new AssetTypeBinding(), new AssetConstBinding(), new GameConfigBinding(),
                  })
             _state.Binder.Bind(unit);
     }
@@ -25,7 +24,6 @@ public sealed class SceneLoggerBindingTests : IDisposable
     public void Dispose()
     {
         _state.Dispose();
-        Scene.ResetForTests();
         _scope.Dispose();
     }
 

@@ -17,7 +17,7 @@ public sealed class SceneTests : IDisposable
     public SceneTests()
     {
         EngineLog.Sink = null;
-        Scene.ResetForTests();
+        FrameworkStatics.ResetForTests();
         EngineLog.MessageReceived += OnLine;
         _ui.CameraObject.AddComponent<Camera>();
     }
@@ -26,10 +26,7 @@ public sealed class SceneTests : IDisposable
     {
         EngineLog.MessageReceived -= OnLine;
         EngineLog.Sink = Console.Error;
-        Scene.ResetForTests();
-        ResourcerSeams.Reset();
-        FrameworkHooks.CameraZoomEnable = null;
-        FrameworkHooks.CameraZoomResetDefault = null;
+        FrameworkStatics.ResetForTests();
     }
 
     private void OnLine(string text, string stack, LogKind kind)
@@ -273,8 +270,8 @@ public sealed class SceneTests : IDisposable
     public void CameraZoomCallsGoToTheController()
     {
         var calls = new List<string>();
-        FrameworkHooks.CameraZoomEnable = v => calls.Add("enable " + v);
-        FrameworkHooks.CameraZoomResetDefault = () => calls.Add("reset");
+        WorldSeams.CameraZoomEnable = v => calls.Add("enable " + v);
+        WorldSeams.CameraZoomResetDefault = () => calls.Add("reset");
         var scene = MakeScene();
         Scene.EnableCameraOpreate(false);
         scene.SetJesture(true);

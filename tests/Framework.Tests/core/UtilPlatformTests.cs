@@ -172,13 +172,13 @@ public class UtilPlatformTests : IDisposable
     public void Uses_of_clear_memory_reach_the_asset_unloader()
     {
         int unloads = 0;
-        Util.UnloadUnusedAssets = () => unloads++;
+        global::Core.EngineSeams.UnloadUnusedAssets = () => unloads++;
         try
         {
             Util.ClearMemory();
             OSUtil.ClearMemory();
         }
-        finally { Util.UnloadUnusedAssets = null; }
+        finally { global::Core.EngineSeams.UnloadUnusedAssets = null; }
         Assert.Equal(2, unloads);
     }
 }

@@ -1,6 +1,6 @@
 using Common.Net;
 using Common.Utils;
-using Core.Bindings;
+using Bindings;
 using DevServers;
 using Scripting;
 

@@ -235,17 +235,18 @@ public class AssetConstTests
     [Fact]
     public void LayerMasksComeFromTheEngineLayerTable()
     {
-        var old = AssetConst.layerIndexOf;
         try
         {
-            AssetConst.layerIndexOf = null;
+            Runtime.LayerNames.Reset();
             Assert.Equal(0, AssetConst.PHY_LAYER);
-            AssetConst.layerIndexOf = n => n switch { "Phy" => 8, "Safety" => 9, "Grass" => 31, _ => -1 };
+            Runtime.LayerNames.Define(8, "Phy");
+            Runtime.LayerNames.Define(9, "Safety");
+            Runtime.LayerNames.Define(31, "Grass");
             Assert.Equal(1 << 8, AssetConst.PHY_LAYER);
             Assert.Equal(1 << 9, AssetConst.SAFETY_LAYER);
             Assert.Equal(1 << 31, AssetConst.GRASS_LAYER);
         }
-        finally { AssetConst.layerIndexOf = old; }
+        finally { Runtime.LayerNames.Reset(); }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Core;
 using Runtime;
+using Runtime.Testing;
 
 namespace Framework.Tests.Resources;
 
@@ -10,27 +11,23 @@ namespace Framework.Tests.Resources;
 /// </summary>
 public sealed class AssetFixture : IDisposable
 {
-    public readonly string Root = Path.Combine(Path.GetTempPath(), "assets-" + Guid.NewGuid().ToString("N"));
-    public readonly List<string> Lines = new();
+    private readonly HeadlessHost _host = new(dt: 1.0 / 60.0, prefix: "assets");
 
     public AssetFixture()
     {
-        Directory.CreateDirectory(Root);
-        World.StartFresh();
+        FrameworkStatics.ResetForTests();
         AssetConst.SetRoots(Path.Combine(Root, "persistent"), Path.Combine(Root, "packaged"));
         BuiltInResources.Root = Path.Combine(Root, "res");
-        AssetSeams.Reset();
-        BundleCreater.ResetState();
-        AssetMgr.ResetForTests();
         AssetMgr.useUpdate = true;
-        EngineLog.MessageReceived += OnLine;
     }
+
+    public string Root => _host.Data.Path;
+
+    public IReadOnlyList<string> Lines => _host.Log.Texts.ToList();
 
     public AssetMgr Mgr => AssetMgr.instance;
 
-    private void OnLine(string text, string stack, LogKind kind) => Lines.Add(text);
-
-    public bool Logged(string part) => Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+    public bool Logged(string part) => _host.Log.Any(part);
 
     public static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
@@ -64,15 +61,12 @@ public sealed class AssetFixture : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= OnLine;
-        AssetMgr.ResetForTests();
-        AssetSeams.Reset();
-        BundleCreater.ResetState();
+        FrameworkStatics.ResetForTests();
         AssetConst.IOS_Assets_ChangeSize = AssetConst.IOS_Assets_ChangeName = AssetConst.IOS_Assets_UseXXtea = false;
         RarCompress.curCompressFile = null;
         Runtime.AssetPackage.UnloadAll(unloadLoadedAssets: true);
+        _host.Dispose();
         AssetConst.RefreshRoots();
         BuiltInResources.Root = AppState.ResourcesPath;
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

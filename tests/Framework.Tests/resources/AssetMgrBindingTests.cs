@@ -1,5 +1,5 @@
 using Core;
-using Core.Bindings;
+using Bindings;
 using Runtime;
 using Scripting;
 

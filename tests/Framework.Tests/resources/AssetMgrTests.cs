@@ -268,8 +268,8 @@ public class AssetMgrTests : IDisposable
     public void The_full_reset_calls_the_avatar_and_store_clears_and_empties_everything()
     {
         var calls = new List<string>();
-        AssetSeams.AvtarClear = () => calls.Add("avatars");
-        AssetSeams.ResourcerClear = () => calls.Add("store");
+        WorldSeams.AvtarClear = () => calls.Add("avatars");
+        global::Core.Utilities.Resourcer.luaBytes = new Dictionary<string, byte[]> { ["main"] = new byte[] { 1 } };
         _f.Write(_f.CacheFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "x"));
         var asset = _f.Mgr.GetAsset<TextAsset>("gui/panel", AssetType.uiModule)!;
         var keep = new SceneObject("Keep");
@@ -281,7 +281,8 @@ public class AssetMgrTests : IDisposable
 
         _f.Mgr.Clear();
         World.Current.Step();
-        Assert.Equal(new[] { "avatars", "store" }, calls);
+        Assert.Equal(new[] { "avatars" }, calls);
+        Assert.Null(global::Core.Utilities.Resourcer.luaBytes);
         Assert.Equal("", _f.Mgr.GetCacheInfo());
         Assert.Equal(0, _f.Mgr.loadingCount);
         Assert.Equal(0, _f.Mgr.gcFlg);

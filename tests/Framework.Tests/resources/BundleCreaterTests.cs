@@ -92,14 +92,14 @@ public class BundleCreaterTests : IDisposable
         Assert.Equal("gui/sub.pkb", BundleCreater.DecryptPath("gui/sub"));
         Assert.True(_f.Logged("is not a plain file name"));
 
-        FrameworkHooks.IsReviewBuild = () => true;
+        UpdateSeams.IsReviewBuild = () => true;
         try
         {
             // Without a size in the table: the size error line and no bundle.
             Assert.Null(BundleCreater.GetBundleByPath("gui/ui_login"));
             Assert.True(_f.Logged("in StreamingFizeSizeEx size not find  in GetBundleByPath"));
 
-            AssetSeams.GetStreamingFizeSizeEx = name => name == "Ab3dE6gHui_login.pkb" ? bundle.Length : 0;
+            UpdateSeams.GetStreamingFizeSizeEx = name => name == "Ab3dE6gHui_login.pkb" ? bundle.Length : 0;
             var ab = BundleCreater.GetBundleByPath("gui/ui_login")!;
             Assert.Equal("scrambled login", ab.LoadAsset<TextAsset>("ui_login")!.Text);
 
@@ -116,7 +116,7 @@ public class BundleCreaterTests : IDisposable
             Assert.Null(BundleCreater.GetBundleWWWPath("/etc/passwd"));
             Assert.Null(BundleCreater.GetBundleWWWPath("../../x"));
         }
-        finally { FrameworkHooks.IsReviewBuild = null; }
+        finally { UpdateSeams.IsReviewBuild = null; }
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class BundleCreaterTests : IDisposable
     public void Init_reports_the_extraction_funnel_once()
     {
         var events = new List<string>();
-        AssetSeams.SendGameDataToSDK = (name, data) => events.Add(name + data);
+        SdkSeams.SendGameDataToSDK = (name, data) => events.Add(name + data);
         BundleCreater.Init();
         BundleCreater.Init();
         Assert.Equal(new[] { "DataType_ExtractDataStart{}", "DataType_ExtractDataFinish{}" }, events);

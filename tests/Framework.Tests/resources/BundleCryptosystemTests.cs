@@ -11,18 +11,18 @@ public class BundleCryptosystemTests : IDisposable
 
     public BundleCryptosystemTests()
     {
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
         BundleCryptosystem.luaMd5OnlineValueList = null;
-        BundleCryptosystem.ShowQuitAlert = (title, text) => _alerts.Add(title + "|" + text);
+        global::Core.UpdateSeams.ShowQuitAlert = (title, text) => _alerts.Add(title + "|" + text);
         BundleCryptosystem.DebugGameFlow = _trace.Add;
     }
 
     public void Dispose()
     {
-        BundleCryptosystem.ShowQuitAlert = null;
+        global::Core.UpdateSeams.ShowQuitAlert = null;
         BundleCryptosystem.DebugGameFlow = null;
         BundleCryptosystem.luaMd5OnlineValueList = null;
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
     }
 
     [Fact]

@@ -13,14 +13,14 @@ public class KeySettingsTests : IDisposable
     public void Dispose()
     {
         ClientSettings.DataFolder = _oldData;
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
         Directory.Delete(_dir, true);
     }
 
     [Fact]
     public void Defaults_are_the_built_in_values()
     {
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
         Assert.Equal("qdzrwe==", KeySettings.BundleXorKey);
         Assert.Equal("pk==", KeySettings.ScriptXorKey);
         Assert.Equal("BrimLatch", KeySettings.TextTableXorKey);
@@ -34,7 +34,7 @@ public class KeySettingsTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "client.json"),
             "{ \"files\": { \"localKey\": \"0123456789abcdef\" }, \"text.tableXorKey\": \"Other\" }");
         ClientSettings.DataFolder = _dir;
-        KeySettings.Reset();
+        KeySettings.ResetForTests();
         Assert.Equal("0123456789abcdef", KeySettings.LocalFileKey);
         Assert.Equal("Other", KeySettings.TextTableXorKey);
         Assert.Equal("Zr2LqWm8NcYpHd4sXe7TfA==", KeySettings.ScriptFileAesKey);

@@ -45,7 +45,7 @@ public sealed class PackToolScriptsBundleTests : IDisposable
         AssetMgr.useUpdate = true;
         Assert.Equal("print('packaged main')", Text(Resourcer.GetLua("lua/", "Main.lua")));
         Assert.Equal("G = '全'", Text(Resourcer.GetLua("lua/", "Common/Global.lua")));
-        Assert.Empty(ResourcerSeams.Alerts);
+        Assert.Empty(UpdateSeams.Alerts);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class ResourcerAssetTests : IDisposable
         Assert.Null(Resourcer.GetLua("lua/", "Main.lua"));
         Assert.Null(Resourcer.GetLua("lua/", "Common/Global.lua"));
         Assert.Equal(2, _s.Core.Texts.Count(t => t.EndsWith("Preload. Don't load bundle of lua !", StringComparison.Ordinal) && !t.Contains("alert")));
-        Assert.Equal(new[] { ("提示", "Preload. Don't load bundle of lua !") }, ResourcerSeams.Alerts);
+        Assert.Equal(new[] { ("提示", "Preload. Don't load bundle of lua !") }, UpdateSeams.Alerts);
         Assert.Null(Resourcer.luaBytes);
     }
 
@@ -62,8 +62,8 @@ public sealed class ResourcerAssetTests : IDisposable
         StoreScope.WriteScriptsBundle(("Lua/a/Util.lua", "first"), ("Lua/b/Util.lua", "second"));
         AssetMgr.useUpdate = true;
         Assert.Equal("first", Text(Resourcer.GetLua("lua/", "b/Util.lua")));
-        Assert.Single(ResourcerSeams.Alerts);
-        Assert.StartsWith("Preload. Contain same lua file. fileName=", ResourcerSeams.Alerts[0].Text);
+        Assert.Single(UpdateSeams.Alerts);
+        Assert.StartsWith("Preload. Contain same lua file. fileName=", UpdateSeams.Alerts[0].Text);
     }
 
     [Theory]
@@ -76,10 +76,10 @@ public sealed class ResourcerAssetTests : IDisposable
         AssetMgr.useUpdate = true;
         Assert.Equal(listedRuns, Resourcer.GetLua("lua/", "Main.lua") != null);
         Assert.Equal(unlistedRuns, Resourcer.GetLua("lua/", "Evil.lua") != null);
-        if (unlistedRuns) Assert.Empty(ResourcerSeams.Alerts);
+        if (unlistedRuns) Assert.Empty(UpdateSeams.Alerts);
         else
         {
-            Assert.Equal("提示", Assert.Single(ResourcerSeams.Alerts).Title);
+            Assert.Equal("提示", Assert.Single(UpdateSeams.Alerts).Title);
             Assert.Contains(_s.Core.Texts, t => t.Contains("refused. fileName=Evil", StringComparison.Ordinal));
         }
     }
@@ -171,7 +171,7 @@ public sealed class ResourcerAssetTests : IDisposable
     [Fact]
     public void ClosedGateAnswersNullWithoutTouchingTheManager()
     {
-        ResourcerSeams.AppSplitLoaded = () => false;
+        UpdateSeams.AppSplitLoaded = () => false;
         Assert.Null(Resourcer.GetPrefab("GUI", "Panel")); // not on the device as the update engine sees it
         Assert.False(StoreScope.Recorded("gui/panel"));
         bool called = false;

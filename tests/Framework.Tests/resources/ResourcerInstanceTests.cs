@@ -196,8 +196,8 @@ public sealed class ResourcerInstanceTests : IDisposable
         var parent = new SceneObject("Parent");
         Assert.Null(Resourcer.Get("GUI", "Missing", parent));
 
-        ResourcerSeams.AppSplitLoaded = () => false;
-        ResourcerSeams.InAppSource = _ => true;
+        UpdateSeams.AppSplitLoaded = () => false;
+        UpdateSeams.InAppSource = _ => true;
         var stand = Resourcer.Get("GUI", "Missing", parent)!;
         Assert.Equal("Missing", stand.Name);
         Assert.Same(parent, stand.Parent);

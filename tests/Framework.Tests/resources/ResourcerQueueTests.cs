@@ -137,7 +137,7 @@ public sealed class ResourcerQueueTests : IDisposable
     public void EffectRequestsRunTheCallerFirstThenTheEffectHandler()
     {
         var order = new List<string>();
-        ResourcerSeams.AddEffectControl = go => order.Add("effect " + go.Name);
+        WorldSeams.AddEffectControl = go => order.Add("effect " + go.Name);
         Resourcer.GetEffectAsync("Effect", "Spark", null, go => order.Add("caller " + go!.Name));
         for (int i = 0; i < 6 && order.Count < 2; i++) _s.Frame();
         Assert.Equal(new[] { "caller Spark", "effect Spark" }, order);

@@ -30,7 +30,6 @@ public sealed class StoreScope : IDisposable
         AssetConst.RefreshRoots();
         AssetMgr.ResetForTests();
         AssetMgr.debugFlg = true;
-        ResourcerSeams.Reset();
         ResetStore();
     }
 
@@ -101,7 +100,6 @@ public sealed class StoreScope : IDisposable
     public void Dispose()
     {
         ResetStore();
-        ResourcerSeams.Reset();
         AssetMgr.ResetForTests();
         AssetPackage.UnloadAll(true);
         BuiltInResources.Root = AppState.ResourcesPath;

@@ -1,4 +1,4 @@
-using Core.Bindings;
+using Bindings;
 using Scripting;
 
 namespace Framework.Tests.Update;

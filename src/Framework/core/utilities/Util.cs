@@ -152,14 +152,11 @@ public partial class Util
         return FileTool.ReadAllText(full);
     }
 
-    /// <summary>Unloads assets nothing references (set by the asset layer); the collection runs first.</summary>
-    public static Action? UnloadUnusedAssets;
-
     public static void ClearMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        UnloadUnusedAssets?.Invoke();
+        EngineSeams.UnloadUnusedAssets?.Invoke();
     }
 
     /// <summary>
@@ -210,7 +207,7 @@ public partial class Util
 
     // ---- scripts and components ----
 
-    /// <summary>Replaces how <see cref="CallMethod"/> reaches the scripts (tests); unset, the script host's state is used.</summary>
+    /// <summary>Test point, not a seam: replaces how <see cref="CallMethod"/> reaches the scripts; unset, the script host's state is used.</summary>
     public static Action<string, object?[]?>? CallScriptFunction;
 
     /// <summary>Calls module.func (every "(Clone)" removed from that name) with <paramref name="args"/> as its single argument.</summary>
@@ -283,10 +280,8 @@ public partial class Util
         t.IsPublic && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.FullName != null;
 
     /// <summary>Forwards to the particle scaler (set by the effect components).</summary>
-    public static Action<SceneObject?, float, float, bool>? ParticleScaler;
-
     public static void SetParticleScale(SceneObject? transform, float particleScale, float prevScale, bool shadow_On_Off) =>
-        ParticleScaler?.Invoke(transform, particleScale, prevScale, shadow_On_Off);
+        WorldSeams.ParticleScaler?.Invoke(transform, particleScale, prevScale, shadow_On_Off);
 
     // ---- scene objects: find ----
     // Objects and transforms are one type here (a scene object carries its own transform), so each
@@ -518,13 +513,10 @@ public partial class Util
             MaterialInstance(r)?.SetVector("_Area", new Vector4(x, y, z, w));
     }
 
-    /// <summary>Particle renderers register here (the effect components); each gets "_Area" like the mesh renderers.</summary>
-    public static Func<SceneObject, IEnumerable<Renderer>>? ParticleRenderers;
-
     public static void SetAreaParticleSystem(SceneObject? go, float x, float y, float z, float w)
     {
-        if (!Alive.Is(go) || ParticleRenderers == null) return;
-        foreach (var r in ParticleRenderers(go!))
+        if (!Alive.Is(go) || WorldSeams.ParticleRenderers is not { } particleRenderers) return;
+        foreach (var r in particleRenderers(go!))
             MaterialInstance(r)?.SetVector("_Area", new Vector4(x, y, z, w));
     }
 

@@ -24,7 +24,7 @@ public class LuaLoadFileQRV : ScriptLoader
     /// <summary>Bytes of a script named by its path under the script root with ".lua"; null when there is none.</summary>
     public override byte[]? ReadFile(string fileName) => ReadScript(fileName);
 
-    /// <summary>Where script bytes come from: the resource store, which reads the scripts bundle in update mode and the built-in resources otherwise.</summary>
+    /// <summary>Where script bytes come from: the resource store, which reads the scripts bundle in update mode and the built-in resources otherwise. Test point, not a seam: tests read the built-in files directly.</summary>
     public static Func<string, byte[]?> ReadScript = fileName => Core.Utilities.Resourcer.GetLua(Core.AssetConst.GetAssetDir(Core.AssetType.lua), fileName);
 
     /// <summary>"Lua/" + name (".lua" dropped) from the built-in resources; the resources confine the path to their folder.</summary>

@@ -11,7 +11,8 @@ namespace Core.Utilities
     {
         /// <summary>
         /// The roots a script may read from, in lookup order: persistent data, temporary cache, packaged
-        /// assets and the built-in resources beside the program (where the script folders live).
+        /// assets and the built-in resources beside the program (where the script folders live). Test point, not
+        /// a seam: tests point it at their own folder.
         /// </summary>
         public static Func<IReadOnlyList<string>> Roots = () => new[]
         {

@@ -1,0 +1,46 @@
+using Common.Utils;
+using Core.Manager;
+using Core.Platform;
+using Core.Utilities;
+using Runtime;
+
+namespace Core
+{
+    /// <summary>
+    /// The framework's process-wide state in one place. The classes of the specification are singletons and
+    /// static tables (as scripts expect); a test that ran one leaves them filled, so test hosts call
+    /// <see cref="ResetForTests"/> before and after each test. A class with new static state adds its reset here.
+    /// </summary>
+    public static class FrameworkStatics
+    {
+        /// <summary>Every singleton, table and seam of the framework back to its state at process start (tests).</summary>
+        public static void ResetForTests()
+        {
+            Engine.ResetForTests();
+            GameConfig.ResetForTests();
+            Scene.ResetForTests();
+            Logger.ResetForTests();
+            OTManager.ResetForTests();
+            CoreEnvironment.ResetForTests();
+            TickManager.GetIns().RemoveAll();
+
+            AssetMgr.ResetForTests();
+            BundleCreater.ResetForTests();
+            KeySettings.ResetForTests();
+            ObjectPool.Clear();
+            Resourcer.Clear();
+
+            TcpGameClientForLua.Clear();
+            DesktopHostActivity.Uninstall();
+            HostPlayer.Lookup = HostPlayer.DefaultLookup;
+            HostActivity.Current = null;
+
+            ResourcerSeams.ResetForTests();
+            UpdateSeams.ResetForTests();
+            SdkSeams.ResetForTests();
+            WorldSeams.ResetForTests();
+            UiSeams.ResetForTests();
+            EngineSeams.ResetForTests();
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Runtime;
+
+namespace Core
+{
+    /// <summary>
+    /// Calls into the UI helper and the immediate-mode GUI, which land later. Until then loaded resources are not
+    /// recorded, an atlas is found by its type name, and there is no operating-system GUI font. When the UI helper
+    /// lands it deletes these and is called directly.
+    /// </summary>
+    public static class UiSeams
+    {
+        /// <summary>Records the names of loaded resources while running inside an editor; nothing on a device.</summary>
+        public static Action<string?, string>? RecordResource;
+
+        /// <summary>The UI atlas of an object: a template's atlas component, or the object when it is an atlas.</summary>
+        public static Func<object?, object?> UiAtlasOf = DefaultUiAtlasOf;
+
+        /// <summary>Makes an operating-system font for the immediate-mode GUI by name and size.</summary>
+        public static Func<string, int, object?>? guiFontFactory;
+
+        public static object? DefaultUiAtlasOf(object? obj) => obj switch
+        {
+            Template t => t.Root.Components.FirstOrDefault(c => c.GetType().Name.Contains("Atlas", StringComparison.Ordinal)),
+            _ when obj != null && obj.GetType().Name.Contains("Atlas", StringComparison.Ordinal) => obj,
+            _ => null,
+        };
+
+        /// <summary>Puts every seam back to its default (tests).</summary>
+        public static void ResetForTests()
+        {
+            RecordResource = null;
+            UiAtlasOf = DefaultUiAtlasOf;
+            guiFontFactory = null;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Runtime;
+
+namespace Core
+{
+    /// <summary>
+    /// Calls into the world's subsystems that land later: camera controllers, avatars and the small effect
+    /// components. Unset, each does nothing. When a subsystem lands it deletes its seams and is called directly.
+    /// </summary>
+    public static class WorldSeams
+    {
+        /// <summary>Switches the camera zoom controller on or off (<c>CameraZoom.Enable</c>). Unset: there is none.</summary>
+        public static Action<bool>? CameraZoomEnable;
+
+        /// <summary>Resets the camera zoom controller to its defaults (<c>CameraZoom.CameraResetDefault</c>). Unset: there is none.</summary>
+        public static Action? CameraZoomResetDefault;
+
+        /// <summary>Avatars: clears their shared clip caches.</summary>
+        public static Action? AvtarClear;
+
+        /// <summary>Effect components: adds the effect-control component to a new effect instance that has none.</summary>
+        public static Action<SceneObject>? AddEffectControl;
+
+        /// <summary>Effect components: scales the particle systems under an object (scale, previous scale, shadow on).</summary>
+        public static Action<SceneObject?, float, float, bool>? ParticleScaler;
+
+        /// <summary>Effect components: the particle renderers under an object, which get "_Area" like the mesh renderers.</summary>
+        public static Func<SceneObject, IEnumerable<Renderer>>? ParticleRenderers;
+
+        /// <summary>Puts every seam back to its default (tests).</summary>
+        public static void ResetForTests()
+        {
+            CameraZoomEnable = null;
+            CameraZoomResetDefault = null;
+            AvtarClear = null;
+            AddEffectControl = null;
+            ParticleScaler = null;
+            ParticleRenderers = null;
+        }
+    }
+}
