@@ -23,6 +23,8 @@ namespace Core
             OTManager.ResetForTests();
             CoreEnvironment.ResetForTests();
             TickManager.GetIns().RemoveAll();
+            Util.ResetWordFiltersForTests();
+            UserConfig.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
@@ -31,6 +33,9 @@ namespace Core
             Resourcer.Clear();
 
             TcpGameClientForLua.Clear();
+            SocketManager.ResetForTests();
+            VoiceInterface.ResetForTests();
+            GetObjectC_UI.ResetForTests();
             DesktopHostActivity.Uninstall();
             HostPlayer.Lookup = HostPlayer.DefaultLookup;
             HostActivity.Current = null;

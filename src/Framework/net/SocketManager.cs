@@ -132,6 +132,14 @@ namespace Core.Manager
             if (link.Enqueue(frame)) _ = Task.Run(() => WriteLoop(link));
         }
 
+        /// <summary>Ends any connection and reads the limits again (tests).</summary>
+        internal static void ResetForTests()
+        {
+            instance.Close();
+            instance._initDone = false;
+            SocketSettings.Reload();
+        }
+
         private void ConnectServer()
         {
             // The earlier connection is closed, not forgotten: its socket and pending read would live on.

@@ -14,10 +14,13 @@ public sealed class PhotoUtilTests : IDisposable
 
     public PhotoUtilTests()
     {
-        _root = Path.Combine(AppState.Folders.DataFolder!, "DCIM");
-        File.WriteAllText(Path.Combine(AppState.Folders.DataFolder!, ClientSettings.FileName),
+        // The root is a setting: the phone's folder must never be touched by a test.
+        string data = AppState.Folders.DataFolder!;
+        _root = Path.Combine(data, "DCIM");
+        File.WriteAllText(Path.Combine(data, ClientSettings.FileName),
             "{ \"photos\": { \"picturesRoot\": " + System.Text.Json.JsonSerializer.Serialize(_root) + " } }");
-        ClientSettings.Reload();
+        ClientSettings.DataFolder = data;
+        Assert.Equal(_root, PhotoSettings.PicturesRoot);
         GetObjectC_UI.ResetForTests();
     }
 
@@ -25,7 +28,7 @@ public sealed class PhotoUtilTests : IDisposable
     {
         GetObjectC_UI.ResetForTests();
         _scope.Dispose();
-        ClientSettings.Reload();
+        ClientSettings.DataFolder = null;
     }
 
     [Fact]

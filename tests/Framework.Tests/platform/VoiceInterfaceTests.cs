@@ -41,8 +41,6 @@ public sealed class VoiceInterfaceTests : IDisposable
 
     public void Dispose()
     {
-        DesktopVoiceEngine.TimeoutCapMs = null;
-        VoiceBackEnd.Create = () => new DesktopVoiceEngine();
         VoiceInterface.ResetForTests();
         _lua.Dispose();
         _store.Dispose();

@@ -282,5 +282,7 @@ public class VoiceInterface : Tick
     {
         if (_ins != null) TickManager.GetIns().UnRegister(_ins);
         _ins = null;
+        VoiceBackEnd.Create = VoiceBackEnd.Desktop;
+        DesktopVoiceEngine.TimeoutCapMs = null;
     }
 }
