@@ -39,7 +39,6 @@ namespace Core.Manager
 
         private readonly object _gate = new();
         private Link? _link;
-        private bool _initDone;
         private string _ip = "";
         private int _port;
 
@@ -69,10 +68,12 @@ namespace Core.Manager
             get { lock (_gate) return _link?.Paused ?? false; }
         }
 
-        /// <summary>Readies the receive side; the scripts call it once before connecting.</summary>
+        /// <summary>
+        /// Called by the scripts once before connecting. Each connection makes its own receive accumulator, so
+        /// data never meets a missing one and a replaced connection's bytes never reach the next; nothing is left to do.
+        /// </summary>
         public void Init()
         {
-            _initDone = true;
         }
 
         public void Connect(string ip, int port)
@@ -105,11 +106,8 @@ namespace Core.Manager
             isLogin = false;
         }
 
-        public void Despose()
-        {
-            Close();
-            _initDone = false;
-        }
+        /// <summary>Closes the connection; its accumulator goes with it.</summary>
+        public void Despose() => Close();
 
         /// <summary>Sends the buffer's bytes as one frame, then closes the buffer. Without a connection the frame is logged and dropped.</summary>
         public void SendMessage(ByteBuffer? buffer)
@@ -136,7 +134,6 @@ namespace Core.Manager
         internal static void ResetForTests()
         {
             instance.Close();
-            instance._initDone = false;
             SocketSettings.Reload();
         }
 
@@ -146,7 +143,6 @@ namespace Core.Manager
             bool hadLink;
             lock (_gate) hadLink = _link != null;
             if (hadLink) Close();
-            if (!_initDone) _initDone = true;
             Link link;
             try
             {
