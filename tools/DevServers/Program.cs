@@ -17,6 +17,8 @@ public static class Program
         if (args.Length == 0)
         {
             Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--log]");
+            Console.Error.WriteLine("       DevServers socket [--port N] [--seconds S] [--log]");
+            Console.Error.WriteLine("       DevServers voice [--port N] [--files DIR] [--seconds S] [--log]");
             return 2;
         }
         return args[0] switch
