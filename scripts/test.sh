@@ -11,24 +11,31 @@ apt_need xvfb xauth xdotool "${WINDOW_PACKAGES[@]}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Client.slnx -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
 
-log=$(mktemp)
-one=$(mktemp)
+# The test assemblies run side by side, each in its own process: inside one assembly tests run one at a time
+# (they share the engine's and the framework's statics, reset by the test hosts), but no two assemblies share
+# anything but the machine: every test writes under its own temporary folder and binds ephemeral ports.
+out=$(mktemp -d)
+projects=(tests/*/*.Tests.csproj)
+for i in "${!projects[@]}"; do
+  ( dotnet test "${projects[$i]}" --no-build -nologo -v q > "$out/$i.log" 2>&1; echo $? > "$out/$i.rc" ) &
+done
+wait
+
 status=0
 aborted=0
-for proj in tests/*/*.Tests.csproj; do
-  echo "== $proj"
-  dotnet test "$proj" --no-build -nologo -v q 2>&1 | tee "$one"
-  if [ "${PIPESTATUS[0]}" != 0 ]; then
+for i in "${!projects[@]}"; do
+  echo "== ${projects[$i]}"
+  cat "$out/$i.log"
+  if [ "$(cat "$out/$i.rc")" != 0 ]; then
     status=1
     # A test host that crashed or timed out prints no summary: count the project as one failure.
-    grep -qE 'Failed: +[1-9]' "$one" || aborted=$((aborted + 1))
+    grep -qE 'Failed: +[1-9]' "$out/$i.log" || aborted=$((aborted + 1))
   fi
-  cat "$one" >> "$log"
 done
 
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk -v a="$aborted" '{s+=$2} END {print s+a}')
-rm -f "$log" "$one"
+passed=$(cat "$out"/*.log | grep -oE 'Passed: +[0-9]+' | awk '{s+=$2} END {print s+0}')
+failed=$(cat "$out"/*.log | grep -oE 'Failed: +[0-9]+' | awk -v a="$aborted" '{s+=$2} END {print s+a}')
+rm -rf "$out"
 [ "$failed" = 0 ] || status=1
 echo "$passed passed, $failed failed"
 exit $status

@@ -90,7 +90,7 @@ public static class ArchiveMeasurements
     {
         var rnd = new Random(42);
         using var file = File.Create(path);
-        using Stream fs = streamed ? new ForwardOnly(file) : file;
+        using Stream fs = streamed ? new Fixtures.ForwardOnlyStream(file) : file;
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
         var words = Enumerable.Range(0, 500).Select(i => "w" + rnd.Next(100000).ToString("x")).ToArray();
         for (int i = 0; i < 3000; i++)
@@ -117,21 +117,6 @@ public static class ArchiveMeasurements
             using var s = e.Open();
             s.Write(data);
         }
-    }
-
-    private sealed class ForwardOnly(Stream inner) : Stream
-    {
-        private long _position;
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => _position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) { inner.Write(buffer, offset, count); _position += count; }
     }
 
     private static byte[] SemiCompressible(int size, Random rnd)

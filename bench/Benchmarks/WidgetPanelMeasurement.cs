@@ -9,14 +9,16 @@ namespace Benchmarks;
 /// <summary>
 /// A panel of N atlas sprites where one sprite changes colour (or moves) each frame: the frame's UI work (panel
 /// update, batching, engine draw list) should not grow with the number of unchanged widgets.
-/// Run: dotnet run -c Release --project bench/Benchmarks -- measure widgets
+/// Run: dotnet run -c Release --project bench/Benchmarks -- measure widgets [--engine-list]
+/// (with --engine-list the UI's items are also copied into the UI camera's engine draw list, as the back end draws them).
 /// </summary>
 public static class WidgetPanelMeasurement
 {
     [Measurement("widgets")]
     public static int Run(string[] args)
     {
-        Console.WriteLine($"cores {Environment.ProcessorCount}, server GC {System.Runtime.GCSettings.IsServerGC}");
+        Widgets.Rendering.EngineDrawBridge.FillCameraDrawLists = args.Contains("--engine-list");
+        Console.WriteLine($"cores {Environment.ProcessorCount}, server GC {System.Runtime.GCSettings.IsServerGC}, engine draw list {Widgets.Rendering.EngineDrawBridge.FillCameraDrawLists}");
         Console.WriteLine("widgets  watch  change  ui us(p50)  ui us(p99)  frame us(p50)  frame(p99)  bytes/frame  gen0");
         Baseline();
         TransformSets();

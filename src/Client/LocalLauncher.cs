@@ -26,7 +26,7 @@ internal sealed class LocalLauncher : Component
             _started = true;
             Start();
         }
-        AssetMgr.instance.Step();
+        AssetMgr.StepFromLauncher();
         Resourcer.Step();
     }
 
@@ -41,7 +41,6 @@ internal sealed class LocalLauncher : Component
         AssetConst.RefreshRoots();
         bool update = GameConfig.instance is { useLocalAssets: false };
         AssetMgr.useUpdate = update;
-        AssetMgr.stepByTick = false; // stepped here, as the launcher does
         if (update) EngineLog.Warning("launcher: the update step is not in yet; starting in update mode from the content already in the cache or packaged folder");
         engine.StartUp();
         if (ExecFile != null) RunExec(ExecFile);

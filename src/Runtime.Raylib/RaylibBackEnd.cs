@@ -20,7 +20,7 @@ using TextureFilter = Raylib_cs.TextureFilter;
 /// One frame: the screen is cleared to <see cref="ClearColour"/>; every enabled camera, by depth, draws into its
 /// target (the window or its render texture): its clear, the renderers on its culling layers (by render
 /// queue, then sorting order, then creation), its draw list, then its post-render hooks' items; then the
-/// widget toolkit's draw list (developer GUI last).
+/// screen items over all of them (<see cref="ScreenOverlay"/>: the UI's draw list, developer GUI last).
 /// </summary>
 public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
 {
@@ -47,10 +47,10 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         InstallSeams();
     }
 
-    /// <summary>Hands the engine and the widget toolkit this window's input and font metrics.</summary>
+    /// <summary>Hands the engine this window's input and font metrics (the UI reads both through the engine).</summary>
     partial void InstallSeams();
 
-    /// <summary>Gives the engine and the toolkit back their headless input and metrics.</summary>
+    /// <summary>Gives the engine back its headless input and metrics.</summary>
     partial void RemoveSeams();
 
     public RaylibWindow Window { get; }
@@ -92,7 +92,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         }
         // Read back once every camera has drawn: several cameras may share a target.
         foreach (var rt in _drawnTargets) ReadBackIfRequested(rt);
-        try { _ui.Draw(Widgets.Rendering.UiDrawList.Build(world)); } catch (Exception e) { EngineLog.Exception(e); }
+        try { _ui.Draw(ScreenOverlay.For(world)); } catch (Exception e) { EngineLog.Exception(e); }
         Window.EndFrame();
         _textures.Sweep();
     }

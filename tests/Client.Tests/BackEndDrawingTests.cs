@@ -17,46 +17,40 @@ public class BackEndDrawingTests
     [WindowFact]
     public void ProbeSceneDrawsEveryKindOfItemInPlace()
     {
-        string shot = Path.Combine(Path.GetTempPath(), $"probe-{Guid.NewGuid():N}.png");
-        try
-        {
-            var r = ClientProcess.RunProgram(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), [shot], window: true);
-            Assert.True(r.ExitCode == 0, r.All);
-            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((640, 360), (img.Width, img.Height));
+        using var temp = new TempFolder("probe");
+        string shot = temp["shot.png"];
+        var r = ClientProcess.RunProgram(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), [shot], window: true);
+        Assert.True(r.ExitCode == 0, r.All);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((640, 360), (img.Width, img.Height));
 
-            var expected = new (int X, int Y, uint Rgb, string What)[]
-            {
-                (20, 200, 0x282828, "camera clear"),
-                (140, 144, 0xFF0000, "texture row 0, left (top-left)"),
-                (212, 144, 0x00FF00, "texture row 0, right"),
-                (140, 216, 0x0000FF, "texture row 1, left"),
-                (212, 216, 0xFFFFFF, "texture row 1, right"),
-                (464, 144, 0xFF00FF, "render texture, top half drawn by its camera's post-render"),
-                (464, 216, 0xFFFF00, "render texture, its clear colour"),
-                (310, 40, 0x00FFFF, "draw item inside its clip"),
-                (330, 40, 0x282828, "draw item outside its clip"),
-                (630, 350, 0xFF8000, "post-render item at 0..1 bottom-right"),
-                (320, 306, 0x00FF00, "mesh with material colour"),
-                (600, 170, 0x8C2828, "additive shader adds to the background"),
-                (80, 315, 0xFFFFFF, "item of a camera with a quarter viewport"),
-                (170, 315, 0x282828, "right of that viewport"),
-                (80, 262, 0x282828, "above that viewport"),
-            };
-            var wrong = expected.Where(e => !Near(img, e.X, e.Y, e.Rgb)).Select(e => $"{e.What} at ({e.X}, {e.Y}) is {Hex(img, e.X, e.Y)}").ToList();
-            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
-
-            int text = CountLight(img, 300, 420, 60, 100);
-            Assert.True(text > 300, $"only {text} pixels of the draw-list text");
-            int contentFont = CountLight(img, 300, 390, 110, 140);
-            Assert.True(contentFont > 150, $"only {contentFont} pixels of the text with a content font");
-            int label = CountLight(img, 440, 600, 20, 60);
-            Assert.True(label > 250, $"only {label} pixels of the widget label");
-        }
-        finally
+        var expected = new (int X, int Y, uint Rgb, string What)[]
         {
-            File.Delete(shot);
-        }
+            (20, 200, 0x282828, "camera clear"),
+            (140, 144, 0xFF0000, "texture row 0, left (top-left)"),
+            (212, 144, 0x00FF00, "texture row 0, right"),
+            (140, 216, 0x0000FF, "texture row 1, left"),
+            (212, 216, 0xFFFFFF, "texture row 1, right"),
+            (464, 144, 0xFF00FF, "render texture, top half drawn by its camera's post-render"),
+            (464, 216, 0xFFFF00, "render texture, its clear colour"),
+            (310, 40, 0x00FFFF, "draw item inside its clip"),
+            (330, 40, 0x282828, "draw item outside its clip"),
+            (630, 350, 0xFF8000, "post-render item at 0..1 bottom-right"),
+            (320, 306, 0x00FF00, "mesh with material colour"),
+            (600, 170, 0x8C2828, "additive shader adds to the background"),
+            (80, 315, 0xFFFFFF, "item of a camera with a quarter viewport"),
+            (170, 315, 0x282828, "right of that viewport"),
+            (80, 262, 0x282828, "above that viewport"),
+        };
+        var wrong = expected.Where(e => !Near(img, e.X, e.Y, e.Rgb)).Select(e => $"{e.What} at ({e.X}, {e.Y}) is {Hex(img, e.X, e.Y)}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        int text = CountLight(img, 300, 420, 60, 100);
+        Assert.True(text > 300, $"only {text} pixels of the draw-list text");
+        int contentFont = CountLight(img, 300, 390, 110, 140);
+        Assert.True(contentFont > 150, $"only {contentFont} pixels of the text with a content font");
+        int label = CountLight(img, 440, 600, 20, 60);
+        Assert.True(label > 250, $"only {label} pixels of the widget label");
     }
 
     private static int CountLight(ImageResult img, int x0, int x1, int y0, int y1)

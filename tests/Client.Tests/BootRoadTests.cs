@@ -3,21 +3,11 @@ namespace Client.Tests;
 /// <summary>The client program's boot, restart and quit as seen on its standard output.</summary>
 public sealed class BootRoadTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "boot-road-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("boot-road");
 
-    public BootRoadTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _dir.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string Write(string name, string text)
-    {
-        string path = Path.Combine(_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private string Write(string name, string text) => _dir.File(name, text);
 
     private static void InOrder(ClientRun.Result r, params string[] parts)
     {
@@ -88,7 +78,7 @@ public sealed class BootRoadTests : IDisposable
     [Fact]
     public void MissingExecFileIsRefused()
     {
-        var r = ClientRun.Start("--headless", "--frames", "1", "--exec", Path.Combine(_dir, "none.lua"));
+        var r = ClientRun.Start("--headless", "--frames", "1", "--exec", _dir["none.lua"]);
         Assert.Equal(2, r.ExitCode);
     }
 }

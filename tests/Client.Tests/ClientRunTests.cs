@@ -17,24 +17,19 @@ public class ClientRunTests
     [Fact]
     public void DataFolderHoldsTheWritableFolders()
     {
-        string data = Path.Combine(Path.GetTempPath(), $"client-data-{Guid.NewGuid():N}");
-        try
-        {
-            var r = ClientProcess.Run(["--headless", "--frames", "2", "--data", data]);
-            Assert.True(r.ExitCode == 0, r.All);
-            Assert.True(Directory.Exists(data), "the data folder was not made");
-            Assert.NotEmpty(Directory.GetDirectories(data));
-        }
-        finally
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        }
+        using var temp = new TempFolder("client-data");
+        string data = temp["data"];
+        var r = ClientProcess.Run(["--headless", "--frames", "2", "--data", data]);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.True(Directory.Exists(data), "the data folder was not made");
+        Assert.NotEmpty(Directory.GetDirectories(data));
     }
 
     [Fact]
     public void MissingConfigFileIsRefused()
     {
-        var r = ClientProcess.Run(["--headless", "--frames", "1", "--config", Path.Combine(Path.GetTempPath(), $"none-{Guid.NewGuid():N}.json")]);
+        using var temp = new TempFolder("client-config");
+        var r = ClientProcess.Run(["--headless", "--frames", "1", "--config", temp["none.json"]]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("not found", r.All);
     }
@@ -60,41 +55,35 @@ public class ClientRunTests
     [WindowFact]
     public void WindowShowsTheSplashAndItsCaption()
     {
-        string shot = Path.Combine(Path.GetTempPath(), $"client-shot-{Guid.NewGuid():N}.png");
-        try
-        {
-            var r = ClientProcess.Run(["--frames", "5", "--screenshot", shot], window: true);
-            Assert.True(r.ExitCode == 0, r.All);
-            Assert.True(File.Exists(shot), "no screenshot written\n" + r.All);
-            Assert.DoesNotContain("not readable", r.All); // both fonts found
+        using var temp = new TempFolder("client-shot");
+        string shot = temp["shot.png"];
+        var r = ClientProcess.Run(["--frames", "5", "--screenshot", shot], window: true);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.True(File.Exists(shot), "no screenshot written\n" + r.All);
+        Assert.DoesNotContain("not readable", r.All); // both fonts found
 
-            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((1280, 720), (img.Width, img.Height));
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
 
-            var l = SplashView.Layout(img.Width, img.Height, 480, 270);
-            var bg = SplashView.Background;
-            // The camera's clear colour, the orange disc at the image centre and the image's blue gradient beside it.
-            AssertColour(img, 4, 4, (uint)(bg.R << 16 | bg.G << 8 | bg.B));
-            AssertColour(img, (int)(l.Image.X + l.Image.Width / 2), (int)(l.Image.Y + l.Image.Height / 2), 0xF29E38);
-            AssertColour(img, (int)(l.Image.X + l.Image.Width * 0.25f), (int)(l.Image.Y + l.Image.Height / 2), 0x15405F, tolerance: 24);
+        var l = SplashView.Layout(img.Width, img.Height, 480, 270);
+        var bg = SplashView.Background;
+        // The camera's clear colour, the orange disc at the image centre and the image's blue gradient beside it.
+        AssertColour(img, 4, 4, (uint)(bg.R << 16 | bg.G << 8 | bg.B));
+        AssertColour(img, (int)(l.Image.X + l.Image.Width / 2), (int)(l.Image.Y + l.Image.Height / 2), 0xF29E38);
+        AssertColour(img, (int)(l.Image.X + l.Image.Width * 0.25f), (int)(l.Image.Y + l.Image.Height / 2), 0x15405F, tolerance: 24);
 
-            // The caption: light pixels under the image, in its Chinese first part and in its English rest.
-            int top = (int)l.TextY, bottom = (int)(l.TextY + l.TextSize * 1.3f);
-            int left = 0, right = img.Width;
-            while (left < right && CountLight(img, left, left + 1, top, bottom) == 0) left++;
-            while (right > left && CountLight(img, right - 1, right, top, bottom) == 0) right--;
-            Assert.True(right - left > img.Width / 4, $"caption spans only {right - left} px");
-            int third = (right - left) / 3;
-            int chinese = CountLight(img, left, left + third, top, bottom);
-            int english = CountLight(img, right - third, right, top, bottom);
-            // Full ideographs have many more strokes than replacement marks or an empty box would leave.
-            Assert.True(chinese > 800, $"Chinese part has {chinese} text pixels");
-            Assert.True(english > 300, $"English part has {english} text pixels");
-        }
-        finally
-        {
-            File.Delete(shot);
-        }
+        // The caption: light pixels under the image, in its Chinese first part and in its English rest.
+        int top = (int)l.TextY, bottom = (int)(l.TextY + l.TextSize * 1.3f);
+        int left = 0, right = img.Width;
+        while (left < right && CountLight(img, left, left + 1, top, bottom) == 0) left++;
+        while (right > left && CountLight(img, right - 1, right, top, bottom) == 0) right--;
+        Assert.True(right - left > img.Width / 4, $"caption spans only {right - left} px");
+        int third = (right - left) / 3;
+        int chinese = CountLight(img, left, left + third, top, bottom);
+        int english = CountLight(img, right - third, right, top, bottom);
+        // Full ideographs have many more strokes than replacement marks or an empty box would leave.
+        Assert.True(chinese > 800, $"Chinese part has {chinese} text pixels");
+        Assert.True(english > 300, $"English part has {english} text pixels");
     }
 
     private static void AssertColour(ImageResult img, int x, int y, uint rgb, int tolerance = 6)

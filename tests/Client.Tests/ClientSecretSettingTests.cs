@@ -6,14 +6,9 @@ namespace Client.Tests;
 /// </summary>
 public sealed class ClientSecretSettingTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "client-secret-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new("client-secret");
 
-    public ClientSecretSettingTests() => Directory.CreateDirectory(_data);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     [Theory]
     [InlineData(true)]
@@ -22,11 +17,11 @@ public sealed class ClientSecretSettingTests : IDisposable
     {
         const string secret = "from-the-data-folder-7f3a";
         if (overridden)
-            File.WriteAllText(Path.Combine(_data, "client.json"), "{ \"report\": { \"clientSecret\": \"" + secret + "\" } }");
-        string probe = Path.Combine(_data, "probe.lua");
+            File.WriteAllText(_data["client.json"], "{ \"report\": { \"clientSecret\": \"" + secret + "\" } }");
+        string probe = _data["probe.lua"];
         File.WriteAllText(probe, $"print('secret from setting: ' .. tostring(GameConfig.clientSecret == '{secret}'), #GameConfig.clientSecret)\n");
 
-        var r = ClientProcess.Run(["--headless", "--frames", "2", "--data", _data, "--exec", probe]);
+        var r = ClientProcess.Run(["--headless", "--frames", "2", "--data", _data.Path, "--exec", probe]);
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("secret from setting: " + (overridden ? "true" : "false"), r.Output);
         Assert.DoesNotContain(secret, r.All);

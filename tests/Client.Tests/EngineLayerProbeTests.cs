@@ -3,14 +3,9 @@ namespace Client.Tests;
 /// <summary>The engine layer's script face inside the running client: the first scene's objects, time over frames and the scripted input feed.</summary>
 public sealed class EngineLayerProbeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("engine-probe");
 
-    public EngineLayerProbeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void ScriptsReachTheFirstSceneTimeAndInput()
@@ -40,7 +35,7 @@ public sealed class EngineLayerProbeTests : IDisposable
             end
             Engine.instance:DoAfter(0.3, later)
             """;
-        string file = Path.Combine(_dir, "engine_layer.lua");
+        string file = _dir["engine_layer.lua"];
         File.WriteAllText(file, probe);
         var r = ClientRun.Start("--headless", "--dt", "0.05", "--fast", "--frames", "200", "--exec", file);
         string all = string.Join("\n", r.Out) + "\n" + r.Err;

@@ -3,21 +3,11 @@ namespace Client.Tests;
 /// <summary>Probes run with --exec in the client's script state: the error capture and the scene roots' touch lock.</summary>
 public sealed class ErrorCaptureProbeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "capture-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("capture-probe");
 
-    public ErrorCaptureProbeTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _dir.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string Write(string name, string text)
-    {
-        string path = Path.Combine(_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private string Write(string name, string text) => _dir.File(name, text);
 
     private static string Line(ClientRun.Result r, string prefix)
     {

@@ -6,18 +6,13 @@ namespace Client.Tests;
 /// </summary>
 public sealed class EventBusProbeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "event-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("event-probe");
 
-    public EventBusProbeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private ClientRun.Result Run(string probe, int frames)
     {
-        string path = Path.Combine(_dir, "probe.lua");
+        string path = _dir["probe.lua"];
         File.WriteAllText(path, probe);
         return ClientRun.Start("--headless", "--frames", frames.ToString(), "--dt", "0.02", "--fast", "--exec", path);
     }

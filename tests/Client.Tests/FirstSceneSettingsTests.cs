@@ -4,22 +4,14 @@ namespace Client.Tests;
 
 public sealed class FirstSceneSettingsTests : IDisposable
 {
-    private readonly string _file = Path.Combine(Path.GetTempPath(), "first-scene-" + Guid.NewGuid().ToString("N") + ".json");
-    private readonly List<string> _lines = new();
+    private readonly HeadlessHost _host = new(prefix: "first-scene");
+    private readonly string _file;
 
-    public FirstSceneSettingsTests()
-    {
-        World.StartFresh();
-        EngineLog.MessageReceived += OnLine;
-    }
+    public FirstSceneSettingsTests() => _file = _host.Data["first-scene.json"];
 
-    public void Dispose()
-    {
-        EngineLog.MessageReceived -= OnLine;
-        File.Delete(_file);
-    }
+    public void Dispose() => _host.Dispose();
 
-    private void OnLine(string text, string stack, LogKind kind) => _lines.Add(text);
+    private IEnumerable<string> Lines => _host.Log.Texts;
 
     private GameConfig Apply(string json)
     {
@@ -55,9 +47,9 @@ public sealed class FirstSceneSettingsTests : IDisposable
         Assert.Equal(30, gc.frameRate);
         Assert.Equal(PlatformDataEnum.brelTest, gc.platformTag);
         Assert.False(gc.useLog);
-        Assert.Contains(_lines, l => l.Contains("GameConfig.frameRate needs a Int32"));
-        Assert.Contains(_lines, l => l.Contains("has no field noSuchField"));
-        Assert.Contains(_lines, l => l.Contains("GameConfig.platformTag needs a PlatformDataEnum"));
+        Assert.Contains(Lines, l => l.Contains("GameConfig.frameRate needs a Int32"));
+        Assert.Contains(Lines, l => l.Contains("has no field noSuchField"));
+        Assert.Contains(Lines, l => l.Contains("GameConfig.platformTag needs a PlatformDataEnum"));
     }
 
     [Fact]
@@ -66,7 +58,7 @@ public sealed class FirstSceneSettingsTests : IDisposable
         Assert.Same(FirstSceneSettings.Empty, FirstSceneSettings.Load(_file));
         File.WriteAllText(_file, "[1, 2");
         Assert.Same(FirstSceneSettings.Empty, FirstSceneSettings.Load(_file));
-        Assert.Equal(2, _lines.Count(l => l.Contains("first-scene settings")));
+        Assert.Equal(2, Lines.Count(l => l.Contains("first-scene settings")));
     }
 
     [Fact]

@@ -8,14 +8,9 @@ namespace Client.Tests;
 /// </summary>
 public sealed class GameConnectionProbeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "conn-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("conn-probe");
 
-    public GameConnectionProbeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void ProbeConnectsEchoesAndTimesOutThroughTheClient()
@@ -23,7 +18,7 @@ public sealed class GameConnectionProbeTests : IDisposable
         using var server = GameServer.Start(GameServerMode.Echo);
         // The probe as written, then: a short reply limit on the connection it made (the time-out step takes
         // 1.5 s instead of 15 s).
-        string file = ProbeScript.Write(_dir, $"GAME_PORT = {server.Port}", ["tests", "Framework.Tests", "net", "probes", "game_connection_probe.lua"],
+        string file = ProbeScript.Write(_dir.Path, $"GAME_PORT = {server.Port}", ["tests", "Framework.Tests", "net", "probes", "game_connection_probe.lua"],
             after: """
                    local conn = Common.Net.TcpGameClientX.Of(1)
                    if conn then conn.replyTimeoutMs = 1500 end

@@ -7,26 +7,18 @@ namespace Client.Tests;
 /// </summary>
 public sealed class PackagedContentRunTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "packaged-run-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("packaged-run");
     private readonly string _data;
 
     public PackagedContentRunTests()
     {
-        _data = Path.Combine(_dir, "data");
+        _data = _dir["data"];
         Directory.CreateDirectory(_data);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
-    private string Write(string name, string text)
-    {
-        string path = Path.Combine(_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private string Write(string name, string text) => _dir.File(name, text);
 
     private ClientRun.Result Run(params string[] args)
     {

@@ -11,19 +11,16 @@ namespace Client.Tests;
 /// </summary>
 public sealed class ResourceStoreRunTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "store-run-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("store-run");
     private readonly string _data;
 
     public ResourceStoreRunTests()
     {
-        _data = Path.Combine(_dir, "data");
+        _data = _dir["data"];
         Directory.CreateDirectory(_data);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     // The sample login panel holds an instance of the template and a use of the texture: it gives them back
     // first, so the probe's counts start from nothing held.
@@ -51,12 +48,7 @@ public sealed class ResourceStoreRunTests : IDisposable
         print("probe: after releasing every use destroyed=" .. tostring(not readable))
         """;
 
-    private string Write(string name, string text)
-    {
-        string path = Path.Combine(_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private string Write(string name, string text) => _dir.File(name, text);
 
     private ClientRun.Result Run(params string[] args)
     {

@@ -25,49 +25,43 @@ public sealed class SampleScreenTests
     [WindowFact]
     public void ScreenshotShowsSlicedFrameTitleAndClippedList()
     {
-        string data = Path.Combine(Path.GetTempPath(), "sample-screen-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("sample-screen");
+        string data = temp["data"];
         string shot = Path.Combine(data, "out.png");
-        try
-        {
-            var r = RunWithDisplay(["--data", data, "--frames", "30", "--sample-screen", "--screenshot", shot]);
-            Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output + r.Errors);
-            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((1280, 720), (img.Width, img.Height));
+        var r = RunWithDisplay(["--data", data, "--frames", "30", "--sample-screen", "--screenshot", shot]);
+        Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output + r.Errors);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
 
-            var expected = new List<(int X, int Y, uint[] Rgb, string What)>
-            {
-                (341, 360, [FrameEdge], "frame left edge"),
-                (938, 360, [FrameEdge], "frame right edge"),
-                (640, 111, [FrameEdge], "frame top edge"),
-                (640, 608, [FrameEdge], "frame bottom edge"),
-                (341, 111, [FrameEdge], "frame corner"),
-                // Sliced: the border keeps its width over 600 px instead of growing with the stretch.
-                (350, 360, [FrameBody, FrameBodyDark], "frame body just inside the edge"),
-                (400, 590, [FrameBody, FrameBodyDark], "frame body near the bottom"),
-                (451, 305, [ItemEdge], "row 1 edge"),
-                (480, 305, [Dot], "row 1 dot"),
-                (510, 527, [Item], "row 4 just inside the clip"),
-                (510, 540, [FrameBody, FrameBodyDark], "below the clip: row 4's bottom is cut"),
-                (510, 585, [FrameBody, FrameBodyDark], "row 5 is clipped"),
-                (480, 585, [FrameBody, FrameBodyDark], "row 5's dot is clipped"),
-            };
-            for (int row = 0; row < 4; row++)
-                expected.Add((510, 305 + 70 * row, [Item], $"row {row + 1} visible"));
-            var wrong = expected.Where(e => !e.Rgb.Any(c => Near(img, e.X, e.Y, c)))
-                .Select(e => $"{e.What} at ({e.X}, {e.Y}) is {Hex(img, e.X, e.Y)}").ToList();
-            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
-
-            // Title "你好，世界 Hello World" centred on y = 170: the Chinese left part and the English right part.
-            int chinese = CountLight(img, 470, 630, 145, 195), english = CountLight(img, 632, 810, 145, 195);
-            Assert.True(chinese > 150 && english > 150, $"title text pixels: Chinese part {chinese}, English part {english}");
-            // Row labels are drawn for the visible rows and clipped with row 5.
-            Assert.True(CountLight(img, 525, 700, 290, 320) > 100, "row 1 label has no text pixels");
-            Assert.Equal(0, CountLight(img, 440, 840, 545, 600));
-        }
-        finally
+        var expected = new List<(int X, int Y, uint[] Rgb, string What)>
         {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+            (341, 360, [FrameEdge], "frame left edge"),
+            (938, 360, [FrameEdge], "frame right edge"),
+            (640, 111, [FrameEdge], "frame top edge"),
+            (640, 608, [FrameEdge], "frame bottom edge"),
+            (341, 111, [FrameEdge], "frame corner"),
+            // Sliced: the border keeps its width over 600 px instead of growing with the stretch.
+            (350, 360, [FrameBody, FrameBodyDark], "frame body just inside the edge"),
+            (400, 590, [FrameBody, FrameBodyDark], "frame body near the bottom"),
+            (451, 305, [ItemEdge], "row 1 edge"),
+            (480, 305, [Dot], "row 1 dot"),
+            (510, 527, [Item], "row 4 just inside the clip"),
+            (510, 540, [FrameBody, FrameBodyDark], "below the clip: row 4's bottom is cut"),
+            (510, 585, [FrameBody, FrameBodyDark], "row 5 is clipped"),
+            (480, 585, [FrameBody, FrameBodyDark], "row 5's dot is clipped"),
+        };
+        for (int row = 0; row < 4; row++)
+            expected.Add((510, 305 + 70 * row, [Item], $"row {row + 1} visible"));
+        var wrong = expected.Where(e => !e.Rgb.Any(c => Near(img, e.X, e.Y, c)))
+            .Select(e => $"{e.What} at ({e.X}, {e.Y}) is {Hex(img, e.X, e.Y)}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        // Title "你好，世界 Hello World" centred on y = 170: the Chinese left part and the English right part.
+        int chinese = CountLight(img, 470, 630, 145, 195), english = CountLight(img, 632, 810, 145, 195);
+        Assert.True(chinese > 150 && english > 150, $"title text pixels: Chinese part {chinese}, English part {english}");
+        // Row labels are drawn for the visible rows and clipped with row 5.
+        Assert.True(CountLight(img, 525, 700, 290, 320) > 100, "row 1 label has no text pixels");
+        Assert.Equal(0, CountLight(img, 440, 840, 545, 600));
     }
 
     /// <summary>

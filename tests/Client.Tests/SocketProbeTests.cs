@@ -5,20 +5,15 @@ namespace Client.Tests;
 /// <summary>The length-prefixed socket probe run by the headless client against the dev socket echo server.</summary>
 public sealed class SocketProbeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "socket-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("socket-probe");
 
-    public SocketProbeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void ProbeSeesPairSplitAndBadLengthThroughTheClient()
     {
         using var server = SocketEchoServer.Start();
-        string file = ProbeScript.Write(_dir, $"SOCKET_PORT = {server.Port}", ["tests", "Framework.Tests", "net", "probes", "socket_probe.lua"]);
+        string file = ProbeScript.Write(_dir.Path, $"SOCKET_PORT = {server.Port}", ["tests", "Framework.Tests", "net", "probes", "socket_probe.lua"]);
 
         var r = ClientRun.Start("--headless", "--dt", "0.02", "--frames", "500", "--exec", file);
         string all = string.Join("\n", r.Out) + "\n" + r.Err;

@@ -7,23 +7,16 @@ namespace Client.Tests;
 /// <summary>The user settings file across client runs: kept over a restart, and whole after a kill -9 in the middle of saving.</summary>
 public sealed class UserConfigRunTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "user-config-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("user-config");
 
-    public UserConfigRunTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private string Script(string name, string lua)
     {
-        string p = Path.Combine(_dir, name);
-        File.WriteAllText(p, lua);
-        return p;
+        return _dir.File(name, lua);
     }
 
-    private string DataDir => Path.Combine(_dir, "data");
+    private string DataDir => _dir["data"];
 
     private ClientProcess.Result Run(string script) =>
         ClientProcess.Run(["--data", DataDir, "--headless", "--frames", "3", "--exec", script]);

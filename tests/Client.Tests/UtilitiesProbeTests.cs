@@ -6,17 +6,14 @@ namespace Client.Tests;
 /// </summary>
 public sealed class UtilitiesProbeTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "util-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new("util-probe");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     private (int Code, string Out) RunProbe()
     {
         string probe = ProbeFiles.RepoFile("tests", "Framework.Tests", "probes", "utilities.lua");
-        var r = ClientProcess.Run(new[] { "--data", _data, "--headless", "--dt", "0.1", "--frames", "30", "--exec", probe });
+        var r = ClientProcess.Run(new[] { "--data", _data.Path, "--headless", "--dt", "0.1", "--frames", "30", "--exec", probe });
         return (r.ExitCode, r.Output + "\n" + r.Errors);
     }
 

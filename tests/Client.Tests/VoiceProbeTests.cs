@@ -5,20 +5,15 @@ namespace Client.Tests;
 /// <summary>The voice probe run by the headless client against the dev voice store.</summary>
 public sealed class VoiceProbeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "voice-probe-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("voice-probe");
 
-    public VoiceProbeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void ProbeRecordsUploadsDownloadsAndPlaysThroughTheClient()
     {
         using var store = VoiceStoreServer.Start();
-        string file = ProbeScript.Write(_dir, $"VOICE_URL = \"{store.BaseUrl}\"", ["tests", "Framework.Tests", "platform", "probes", "voice_probe.lua"]);
+        string file = ProbeScript.Write(_dir.Path, $"VOICE_URL = \"{store.BaseUrl}\"", ["tests", "Framework.Tests", "platform", "probes", "voice_probe.lua"]);
 
         var r = ClientRun.Start("--headless", "--dt", "0.02", "--frames", "600", "--exec", file);
         string all = string.Join("\n", r.Out) + "\n" + r.Err;

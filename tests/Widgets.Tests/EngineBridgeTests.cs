@@ -26,6 +26,32 @@ public class EngineBridgeTests
         Assert.Single(host.Recorder.Last);
     }
 
+    [Fact]
+    public void TheBackEndSeesTheUiDrawListAsScreenItems()
+    {
+        var host = new UiTestHost();
+        host.CameraObject.AddComponent<Camera>();
+        var panel = host.AddPanel("Panel");
+        panel.Clipping = PanelClipping.HardClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 400, 200);
+        var pic = host.AddWidget<TextureWidget>("Pic", panel.Owner, 100, 40);
+        pic.Texture = new UiTexture("pic", 64, 32);
+        var label = host.AddWidget<Label>("L", panel.Owner, 300, 40, new Vector3(0, 50, 0));
+        label.Text = "[ff0000]红[-]ok";
+        host.Step();
+
+        var items = ScreenOverlay.For(host.World);
+        Assert.Equal(Widgets.Rendering.UiDrawList.Build(host.World), items);
+        var quads = items.First(i => i.VertexCount > 0);
+        Assert.Same(pic.Texture.Engine, quads.Texture);
+        Assert.True(quads.HasClip);
+        Assert.Equal(new Rect(440, 260, 400, 200), quads.Clip);
+        var text = items.Single(i => i.TextCount > 0);
+        var runs = Enumerable.Range(0, text.TextCount).Select(text.GetText).ToList();
+        Assert.Equal(new[] { "红", "ok" }, runs.Select(r => r.Text));
+        Assert.Equal(new Vector4(1, 0, 0, 1), runs[0].Color);
+    }
+
     private static void Check()
     {
         var host = new UiTestHost();

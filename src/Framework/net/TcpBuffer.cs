@@ -6,7 +6,7 @@ namespace Common.Net
 {
     /// <summary>
     /// Frame reader of one game connection: takes frames off the socket, filters them by stamp, unscrambles and
-    /// inflates their bodies and hands them to the owner. Runs on the connection's thread only.
+    /// inflates their bodies and hands each message to the delivery callback. Runs on the connection's thread only.
     /// Frame: length (9 + body), cmd and stamp as signed big-endian 32-bit integers, a compressed-flag byte,
     /// then the scrambled body.
     /// </summary>
@@ -17,7 +17,8 @@ namespace Common.Net
 
         private const int HeadSize = 13;
 
-        public TcpClientBase tcp;
+        private readonly Action<int, int, byte[]?> _deliver;
+        private readonly Func<bool> _connected;
         public byte[] headData = new byte[HeadSize];
 
         /// <summary>Length field of the pending header; -1 when no header is pending.</summary>
@@ -39,9 +40,12 @@ namespace Common.Net
         private byte[]? _body;
         private int _bodyFill;
 
-        public TcpBuffer(TcpClientBase tcp)
+        /// <param name="deliver">Receives each accepted message (cmd, stamp, body), on the connection's thread.</param>
+        /// <param name="connected">Asked before each step: false stops the reading and leaves the socket's bytes unread.</param>
+        public TcpBuffer(Action<int, int, byte[]?> deliver, Func<bool> connected)
         {
-            this.tcp = tcp;
+            _deliver = deliver;
+            _connected = connected;
         }
 
         /// <summary>
@@ -53,7 +57,7 @@ namespace Common.Net
         /// </summary>
         public void TryGetSocketData(Socket socket)
         {
-            while (tcp.isConnected)
+            while (_connected())
             {
                 if (_recvPos == _recvEnd)
                 {
@@ -137,7 +141,7 @@ namespace Common.Net
                     }
                 }
             }
-            tcp.EnqueueEvent(c, s, body);
+            _deliver(c, s, body);
         }
 
         /// <summary>Stamp 0 always passes unrecorded; a non-zero stamp passes unless below the recorded one (signed), and is recorded.</summary>

@@ -90,7 +90,7 @@ namespace Common.Net
 
         public TcpGameClientX(int id) : base(id)
         {
-            _dataInBuffer = new TcpBuffer(this);
+            _dataInBuffer = new TcpBuffer(EnqueueEvent, () => isConnected);
             headPack = new SendPackData(HEARTBEAT_CMD, 0, null);
             headPack.ToByte();
             _HandleMsgTimer = new TickTimer(0f, 0);

@@ -37,8 +37,18 @@ namespace Core
         /// <summary>The platform's debug-build flag, read once.</summary>
         public static bool debugFlg = AppState.IsDebugBuild;
 
-        /// <summary>True while the engine's tick scheduler steps the manager each frame; the launcher clears it when it steps the manager itself.</summary>
+        /// <summary>
+        /// Who steps the manager each frame, decided here alone: the engine's tick scheduler (<see cref="AssetMgrTick"/>)
+        /// while this is true, the launcher once it calls <see cref="StepFromLauncher"/>, so no frame steps it twice.
+        /// </summary>
         public static bool stepByTick = true;
+
+        /// <summary>The launcher's frame: from now on the launcher steps the manager (once a frame) and the tick scheduler does not.</summary>
+        public static void StepFromLauncher()
+        {
+            stepByTick = false;
+            instance.Step();
+        }
 
         internal readonly Dictionary<string, AssetInfo> _assets = new(StringComparer.Ordinal);
         private readonly Dictionary<string, LoadInfo> _loadingInfo = new(StringComparer.Ordinal);
@@ -196,7 +206,7 @@ namespace Core
                 if (ab == null)
                 {
                     Logger.Log("AssetMgr.GetAsset : path=" + path);
-                    ab = BundleCreater.GetBundleByPath(path);
+                    ab = BundleCreater.GetBundleByPath(path, cacheTried: true);
                     if (ab != null) Logger.Log("AssetMgr.GetAsset : assetName=" + name);
                     else Logger.Log("Preload error::>>" + path);
                 }

@@ -23,7 +23,5 @@ namespace Core.Utilities
         public void RemoveAsync(int uid) => AssetMgr.instance.RemoveAsync(uid);
 
         public AssetPackage? GetBundleByPath(string path) => BundleCreater.GetBundleByPath(path);
-
-        public void Step() => AssetMgr.instance.Step();
     }
 }

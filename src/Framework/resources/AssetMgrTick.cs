@@ -4,7 +4,7 @@ namespace Core
 {
     /// <summary>
     /// Steps the asset manager once a frame through the engine's tick scheduler until the launcher steps it
-    /// itself (it then sets <see cref="AssetMgr.stepByTick"/> to false).
+    /// itself (<see cref="AssetMgr.StepFromLauncher"/>).
     /// </summary>
     internal sealed class AssetMgrTick : Tick
     {

@@ -77,15 +77,27 @@ namespace Core
             Logger.Log(string.Format("BundleCreater.GetBundle( path={0} )", path));
             var ab = LoadBundleFromCache(path);
             if (ab != null || path == null) return ab;
+            return GetPackagedBundle(path);
+        }
+
+        private static AssetPackage? GetPackagedBundle(string path)
+        {
             string? file = GetBundleStreamingPath(path.ToLowerInvariant());
             Logger.Log(file ?? "");
             return file != null && File.Exists(file) ? AssetPackage.OpenFile(file) : null;
         }
 
-        public static AssetPackage? GetBundleByPath(string path)
+        public static AssetPackage? GetBundleByPath(string path) => GetBundleByPath(path, cacheTried: false);
+
+        /// <summary>
+        /// <see cref="GetBundleByPath(string)"/> for a caller that has just tried the cache file itself (the asset
+        /// manager through the update engine): the cache is not opened a second time, so a miss goes straight on to
+        /// the packaged bundle.
+        /// </summary>
+        internal static AssetPackage? GetBundleByPath(string path, bool cacheTried)
         {
             if (UpdateSeams.IsIosCheckBag && _GetDecryptionBundle(path) is { } scrambled) return scrambled;
-            return GetBundle(path);
+            return cacheTried ? GetPackagedBundle(path) : GetBundle(path);
         }
 
         /// <summary>The address of an asynchronous request for the path's bundle: the cache file when present, else the packaged one.</summary>

@@ -35,8 +35,5 @@ namespace Core.Utilities
 
         /// <summary>The bundle resolver: the path's bundle from the cache folder, else the packaged folder.</summary>
         AssetPackage? GetBundleByPath(string path);
-
-        /// <summary>Advances the loads in flight.</summary>
-        void Step();
     }
 }

@@ -44,16 +44,15 @@ namespace Core
         /// <summary>The store-review build flag of the update engine.</summary>
         public static bool IsIosCheckBag => IsReviewBuild?.Invoke() == true;
 
-        /// <summary>The update engine's form: the bundle in the cache folder, or none with the line "createFromCache not found:{0}".</summary>
+        /// <summary>
+        /// The update engine's form: the bundle resolver's cache bundle (<see cref="BundleCreater.LoadBundleFromCache"/>),
+        /// or none with the line "createFromCache not found:{0}" when the cache has no file for the path.
+        /// </summary>
         public static AssetPackage? OpenCacheFile(string path)
         {
-            string? file = BundleCreater.GetBundleCachePath(path);
-            if (file == null || !File.Exists(file))
-            {
-                Logger.Log(string.Format("createFromCache not found:{0}", path));
-                return null;
-            }
-            return AssetPackage.OpenFile(file);
+            if (BundleCreater.IsBundleFileExist(path)) return BundleCreater.LoadBundleFromCache(path);
+            Logger.Log(string.Format("createFromCache not found:{0}", path));
+            return null;
         }
 
         public static bool DefaultAppSplitLoaded() => !Core.Utilities.ResourcerSeams.Assets.UseUpdate || !AssetConst.appSplit;

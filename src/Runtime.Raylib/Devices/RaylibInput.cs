@@ -16,15 +16,6 @@ public sealed class RaylibInput : IInputSource
     private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeys();
     private readonly StringBuilder _typed = new();
 
-    /// <summary>The frame returned by the last <see cref="Poll"/> (the UI input reads from it).</summary>
-    public InputFrame Last { get; private set; } = new();
-
-    /// <summary>The frame before <see cref="Last"/>.</summary>
-    public InputFrame Previous { get; private set; } = new();
-
-    /// <summary>Keys that auto-repeat while held (for text fields), as of the last poll.</summary>
-    public HashSet<Key> Repeated { get; } = new();
-
     public InputFrame Poll()
     {
         var frame = new InputFrame
@@ -44,11 +35,8 @@ public sealed class RaylibInput : IInputSource
             if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         frame.TextTyped = _typed.ToString();
 
-        Repeated.Clear();
         foreach (var (key, native) in Keys)
-            if (RL.IsKeyPressedRepeat(native)) Repeated.Add(key);
-        Previous = Last;
-        Last = frame;
+            if (RL.IsKeyPressedRepeat(native)) frame.KeysRepeated.Add(key);
         return frame;
     }
 

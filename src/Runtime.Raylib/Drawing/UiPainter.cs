@@ -1,7 +1,5 @@
 using System.Numerics;
 using Runtime.Raylib.Text;
-using Widgets;
-using Widgets.Rendering;
 
 namespace Runtime.Raylib.Drawing;
 
@@ -12,9 +10,9 @@ using Rlgl = Raylib_cs.Rlgl;
 using Texture2D = Raylib_cs.Texture2D;
 
 /// <summary>
-/// Draws the widget toolkit's draw list of the frame, in its order, over what the cameras drew: quads with
-/// their texture and vertex colours placed by each item's screen transform, text runs through the fallback
-/// painter, and each item's clip rectangle as a scissor. Soft clip edges are drawn hard.
+/// Draws the frame's screen items (<see cref="ScreenOverlay"/>: the UI's draw list), in their order, over what
+/// the cameras drew: quads with their texture and vertex colours placed by each item's screen transform, text
+/// runs through the fallback painter, and each item's clip rectangle as a scissor. Soft clip edges are drawn hard.
 /// </summary>
 internal sealed class UiPainter
 {
@@ -27,7 +25,7 @@ internal sealed class UiPainter
         _text = text;
     }
 
-    public void Draw(IReadOnlyList<UiDrawItem> items)
+    public void Draw(IReadOnlyList<IScreenItem> items)
     {
         foreach (var item in items)
         {
@@ -36,7 +34,7 @@ internal sealed class UiPainter
             {
                 var c = item.Clip;
                 int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
-                int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
+                int x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
                 if (x1 <= x0 || y1 <= y0) continue;
                 Rlgl.DrawRenderBatchActive();
                 RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
@@ -46,13 +44,14 @@ internal sealed class UiPainter
             {
                 if (item.VertexCount >= 4)
                 {
-                    bool additive = Blending.IsAdditive(item.Material?.ShaderName);
+                    bool additive = Blending.IsAdditive(item.ShaderName);
                     if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
                     DrawQuads(item);
                     if (additive) RL.EndBlendMode();
                 }
-                foreach (var run in item.TextRuns)
+                for (int r = 0; r < item.TextCount; r++)
                 {
+                    var run = item.GetText(r);
                     var p = Vector3.Transform(new Vector3(run.Position, 0), item.ToScreen);
                     var c = run.Color;
                     _text.Draw(run.Text, new Vector2(p.X, p.Y), run.FontSize, new RColor(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)));
@@ -65,10 +64,10 @@ internal sealed class UiPainter
         }
     }
 
-    private void DrawQuads(UiDrawItem item)
+    private void DrawQuads(IScreenItem item)
     {
-        var texture = item.Texture ?? item.Material?.MainTexture;
-        uint id = texture != null && _textures.ForSampling(texture.Engine) is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
+        var texture = item.Texture;
+        uint id = texture != null && _textures.ForSampling(texture) is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
         var verts = item.Vertices;
         int count = Math.Min(item.VertexCount, verts.Length) / 4 * 4;
         var m = item.ToScreen;

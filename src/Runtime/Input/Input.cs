@@ -32,6 +32,9 @@ public static class Input
 
     public static bool GetKey(Key key) => _now.KeysHeld.Contains(key);
     public static bool GetKeyDown(Key key) => _now.KeysHeld.Contains(key) && !_previous.KeysHeld.Contains(key);
+    /// <summary>The key went down this frame, or is held and its auto-repeat fired (what a text field acts on).</summary>
+    public static bool GetKeyDownOrRepeat(Key key) => GetKeyDown(key) || _now.KeysHeld.Contains(key) && _now.IsRepeating(key);
+
     public static bool GetKeyUp(Key key) => !_now.KeysHeld.Contains(key) && _previous.KeysHeld.Contains(key);
 
     public static bool AnyKey => _now.KeysHeld.Count > 0 || _now.ButtonsHeld.Any(b => b);

@@ -15,6 +15,16 @@ public sealed class InputFrame
 
     public Vector2 Wheel { get; set; }
     public HashSet<Key> KeysHeld { get; set; } = new();
+
+    private HashSet<Key>? _keysRepeated;
+
+    /// <summary>
+    /// Held keys whose auto-repeat fired since the last frame (for text fields); happens once, not carried over.
+    /// Made on first use: most frames repeat nothing, and an empty frame should cost nothing.
+    /// </summary>
+    public HashSet<Key> KeysRepeated { get => _keysRepeated ??= new(); set => _keysRepeated = value; }
+
+    public bool IsRepeating(Key key) => _keysRepeated != null && _keysRepeated.Contains(key);
     public string TextTyped { get; set; } = "";
     public List<Touch> Touches { get; set; } = new();
 

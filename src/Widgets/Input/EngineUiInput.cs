@@ -3,7 +3,10 @@ using Runtime;
 
 namespace Widgets.Input;
 
-/// <summary>The UI's view of the engine's input: the left mouse button (or the first touch), the wheel, typed text and keys.</summary>
+/// <summary>
+/// The UI's view of the engine's input: the left mouse button (or the first touch), the wheel, typed text and
+/// keys (a held key counts again each time its auto-repeat fires, so text fields repeat Backspace and arrows).
+/// </summary>
 public sealed class EngineUiInput : IUiInputSource
 {
     private static readonly (Key Key, UiKey Ui)[] Keys =
@@ -30,7 +33,7 @@ public sealed class EngineUiInput : IUiInputSource
             if (frame == _keysFrame) return _pressed;
             _keysFrame = frame;
             _pressed.Clear();
-            foreach (var (k, u) in Keys) if (Runtime.Input.GetKeyDown(k)) _pressed.Add(u);
+            foreach (var (k, u) in Keys) if (Runtime.Input.GetKeyDownOrRepeat(k)) _pressed.Add(u);
             return _pressed;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Runtime;
 
 namespace Widgets.Rendering;
 
@@ -9,7 +10,7 @@ namespace Widgets.Rendering;
 /// <see cref="ClipSoftness"/> is the width of the fade inside its edges. Items are reused from frame to
 /// frame: a back end reads them during the draw and keeps no reference.
 /// </summary>
-public sealed class UiDrawItem
+public sealed class UiDrawItem : IScreenItem
 {
     public UiDrawItemKind Kind { get; set; }
     public int RenderQueue { get; set; }
@@ -50,6 +51,20 @@ public sealed class UiDrawItem
 
     /// <summary>Diagnostic name (panel and first widget, or the effect).</summary>
     public string Name { get; set; } = "";
+
+    Texture? IScreenItem.Texture => (Texture ?? Material?.MainTexture)?.Engine;
+
+    string? IScreenItem.ShaderName => Material?.ShaderName;
+
+    Rect IScreenItem.Clip => new(Clip.X, Clip.Y, Clip.Width, Clip.Height);
+
+    int IScreenItem.TextCount => TextRuns.Count;
+
+    ScreenText IScreenItem.GetText(int index)
+    {
+        var r = TextRuns[index];
+        return new ScreenText(r.Text, r.Position, r.FontSize, r.Color);
+    }
 
     /// <summary>Screen position of vertex <paramref name="i"/>.</summary>
     public Vector2 ScreenPosition(int i)

@@ -7,14 +7,14 @@ namespace Framework.Tests.Bindings;
 /// <summary>The engine layer as scripts see it under the Runtime table, run in Lua against a fresh world.</summary>
 public class RuntimeBindingTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "runtimebind-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("runtimebind");
     private readonly ScriptState _state;
     private readonly World _world;
 
     public RuntimeBindingTests()
     {
         AppState.Reset();
-        AppState.UseDataFolder(_dir);
+        AppState.UseDataFolder(_dir.Path);
         Settings.Unload();
         Screen.Reset();
         _world = World.StartFresh(new FixedStepClock(0.1));
@@ -38,7 +38,7 @@ public class RuntimeBindingTests : IDisposable
         Input.Reset();
         Settings.Unload();
         AppState.Reset();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        if (Directory.Exists(_dir.Path)) _dir.Dispose();
     }
 
     /// <summary>Runs checks written as "check(cond, what)"; answers the failed ones (or the script error).</summary>

@@ -6,20 +6,11 @@ namespace Framework.Tests.Core;
 
 public class OSUtilTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "osutil-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new(prefix: "osutil");
 
-    public OSUtilTests()
-    {
-        AppState.Reset();
-        AppState.UseDataFolder(_dir);
-        KeySettings.ResetForTests();
-    }
+    public OSUtilTests() => KeySettings.ResetForTests();
 
-    public void Dispose()
-    {
-        AppState.Reset();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Plain_files_round_trip_in_both_folders_and_are_replaced()
@@ -63,6 +54,6 @@ public class OSUtilTests : IDisposable
         Assert.False(OSUtil.WriteCachFile(name, "x", true));
         Assert.Null(OSUtil.ReadDataFile(name, false));
         OSUtil.DelCachFile(name);
-        Assert.False(File.Exists(Path.Combine(_dir, "escape.txt")));
+        Assert.False(File.Exists(_host.Data["escape.txt"]));
     }
 }

@@ -113,14 +113,13 @@ public sealed class OTManagerTests : IDisposable
     [Fact]
     public void The_resource_store_supplies_the_tables_from_the_built_in_resources()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "CONFIG"));
-        File.WriteAllText(Path.Combine(dir, "CONFIG", "OT.txt"), "k=v");
+        using var dir = new TempFolder("ot");
+        dir.File("CONFIG/OT.txt", "k=v");
         OTManager.ResetForTests();
         string old = BuiltInResources.Root;
         try
         {
-            BuiltInResources.Root = dir;
+            BuiltInResources.Root = dir.Path;
             OTManager.instance.LoadDefaultOT();
             Assert.Equal("v", OTManager.Get("k", null));
             OTManager.instance.LoadOT("CONFIG", "../../etc/passwd");
@@ -128,7 +127,6 @@ public sealed class OTManagerTests : IDisposable
         finally
         {
             BuiltInResources.Root = old;
-            Directory.Delete(dir, true);
         }
     }
 

@@ -8,14 +8,14 @@ namespace Framework.Tests.Core;
 /// <summary>The script forms of the utility classes, called from Lua through their registration files.</summary>
 public class UtilBindingTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "utilbind-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("utilbind");
     private readonly ScriptState _state;
     private readonly World _world;
 
     public UtilBindingTests()
     {
         AppState.Reset();
-        AppState.UseDataFolder(_dir);
+        AppState.UseDataFolder(_dir.Path);
         Settings.Unload();
         _world = World.StartFresh(new FixedStepClock(0.1));
         _state = new ScriptState();
@@ -33,7 +33,7 @@ public class UtilBindingTests : IDisposable
         _state.Dispose();
         Settings.Unload();
         AppState.Reset();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     /// <summary>Runs checks written as "check(cond, what)"; answers the failed ones (or the script error).</summary>

@@ -6,24 +6,19 @@ namespace Framework.Tests.Core;
 /// <summary>Settings keys, folders, files and script folders of <see cref="Util"/>.</summary>
 public class UtilPlatformTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "util-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new(dt: 1.0 / 60.0, prefix: "util");
 
     public UtilPlatformTests()
     {
-        AppState.Reset();
-        AppState.UseDataFolder(_dir);
         Settings.Unload();
         Util.luaPaths.Clear();
-        World.StartFresh();
     }
 
     public void Dispose()
     {
-        Settings.Unload();
         Util.luaPaths.Clear();
         Util.CallScriptFunction = null;
-        AppState.Reset();
-        Directory.Delete(_dir, true);
+        _host.Dispose();
     }
 
     [Fact]
@@ -91,10 +86,10 @@ public class UtilPlatformTests : IDisposable
     {
         Directory.CreateDirectory(AppState.PackagedAssetsPath);
         File.WriteAllText(Path.Combine(AppState.PackagedAssetsPath, "a.txt"), "inside");
-        File.WriteAllText(Path.Combine(_dir, "outside.txt"), "secret");
+        File.WriteAllText(_host.Data["outside.txt"], "secret");
         Assert.Equal("inside", Util.GetFileText(Util.DataPath + "a.txt"));
         Assert.Equal("inside", Util.GetFileText("a.txt"));
-        Assert.Null(Util.GetFileText(Path.Combine(_dir, "outside.txt")));
+        Assert.Null(Util.GetFileText(_host.Data["outside.txt"]));
         Assert.Null(Util.GetFileText(Util.DataPath + "../outside.txt"));
         Assert.Null(Util.GetFileText("../outside.txt"));
         Assert.Null(Util.GetFileText("missing.txt"));
@@ -135,9 +130,9 @@ public class UtilPlatformTests : IDisposable
         Assert.Equal(AppState.PersistentDataPath + "/c/none.lua", Util.SearchLuaPath("none.lua"));
 
         // A file outside the client's folders does not count as found.
-        File.WriteAllText(Path.Combine(_dir, "out.lua"), "");
+        File.WriteAllText(_host.Data["out.lua"], "");
         Util.luaPaths.Clear();
-        Util.AddLuaPath(_dir);
+        Util.AddLuaPath(_host.Data.Path);
         Util.AddLuaPath(first);
         Assert.Equal(first + "out.lua", Util.SearchLuaPath("out.lua"));
     }

@@ -8,12 +8,11 @@ namespace Framework.Tests.Core;
 public sealed class WordFilterTests : IDisposable
 {
     private readonly CoreScope _scope = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "words-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("words");
     private VoiceStoreServer? _store;
 
     public WordFilterTests()
     {
-        Directory.CreateDirectory(_dir);
         Util.ResetWordFiltersForTests();
     }
 
@@ -22,14 +21,12 @@ public sealed class WordFilterTests : IDisposable
         Util.ResetWordFiltersForTests();
         _store?.Dispose();
         _scope.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private string FileUrl(string name, string text)
     {
-        string p = Path.Combine(_dir, name);
-        File.WriteAllText(p, text);
-        return new Uri(p).AbsoluteUri;
+        return new Uri(_dir.File(name, text)).AbsoluteUri;
     }
 
     private void Frame()
@@ -89,7 +86,7 @@ public sealed class WordFilterTests : IDisposable
         Assert.False(Util.IsStringForbid("one", 0));
         Assert.True(Util.IsStringForbid("two", 0));
 
-        Util.ReqForbidConfig(new Uri(Path.Combine(_dir, "missing.txt")).AbsoluteUri, 0);
+        Util.ReqForbidConfig(new Uri(_dir["missing.txt"]).AbsoluteUri, 0);
         Settle();
         Assert.True(Util.IsStringForbid("two", 0));
         Assert.False(TickManager.GetIns().IsRegister(Util.forbidList[0]));

@@ -7,10 +7,11 @@ namespace Framework.Tests.net;
 public sealed class TcpBufferTests : IDisposable
 {
     private readonly SocketPair _pair = new();
-    private readonly RecordingClient _owner = new();
+    private readonly List<(int Cmd, int Stamp, byte[]? Body)> _received = new();
+    private bool _connected = true;
     private readonly TcpBuffer _reader;
 
-    public TcpBufferTests() => _reader = new TcpBuffer(_owner);
+    public TcpBufferTests() => _reader = new TcpBuffer((cmd, stamp, body) => _received.Add((cmd, stamp, body)), () => _connected);
 
     public void Dispose() => _pair.Dispose();
 
@@ -31,10 +32,10 @@ public sealed class TcpBufferTests : IDisposable
         do
         {
             _reader.TryGetSocketData(_pair.Client);
-            if (_owner.Received.Count >= delivered) return;
+            if (_received.Count >= delivered) return;
             Thread.Sleep(2);
         } while (DateTime.UtcNow < end);
-        throw new TimeoutException($"{_owner.Received.Count} of {delivered} delivered");
+        throw new TimeoutException($"{_received.Count} of {delivered} delivered");
     }
 
     // Each case: frames as (cmd, stamp), and the (cmd, stamp) pairs that must come through, in order.
@@ -56,8 +57,8 @@ public sealed class TcpBufferTests : IDisposable
         // One write: the frames after a dropped one must still be found at their boundaries.
         Send(sent.Select((f, i) => Frame(f.Item1, f.Item2, new[] { (byte)i, (byte)0xAB })).ToArray());
         _reader.TryGetSocketData(_pair.Client);
-        Assert.Equal(expected, _owner.Received.Select(r => (r.Cmd, r.Stamp)).ToArray());
-        foreach (var r in _owner.Received) Assert.Equal(0xAB, r.Body![1]);
+        Assert.Equal(expected, _received.Select(r => (r.Cmd, r.Stamp)).ToArray());
+        foreach (var r in _received) Assert.Equal(0xAB, r.Body![1]);
     }
 
     [Fact]
@@ -66,7 +67,7 @@ public sealed class TcpBufferTests : IDisposable
         Send(GameServer.StaleStampRun());
         _reader.TryGetSocketData(_pair.Client);
         Assert.Equal(new[] { (1001, 5, 0), (1001, 5, 1), (1001, 0, 3), (1002, 1, 4), (1001, 6, 5), (1001, 7, 7) },
-            _owner.Received.Select(r => (r.Cmd, r.Stamp, (int)r.Body![0])).ToArray());
+            _received.Select(r => (r.Cmd, r.Stamp, (int)r.Body![0])).ToArray());
     }
 
     [Fact]
@@ -77,7 +78,7 @@ public sealed class TcpBufferTests : IDisposable
         _reader.Clear();
         Send(Frame(5, 1, [2]));
         _reader.TryGetSocketData(_pair.Client);
-        Assert.Equal(2, _owner.Received.Count);
+        Assert.Equal(2, _received.Count);
         Assert.Equal(-1, _reader.packSize);
     }
 
@@ -86,9 +87,9 @@ public sealed class TcpBufferTests : IDisposable
     {
         Send(GameFrameCodec.BuildRaw(77, 0, [], 0), Frame(78, 0, [1]));
         _reader.TryGetSocketData(_pair.Client);
-        Assert.Equal(2, _owner.Received.Count);
-        Assert.Null(_owner.Received[0].Body);
-        Assert.Equal(new byte[] { 1 }, _owner.Received[1].Body);
+        Assert.Equal(2, _received.Count);
+        Assert.Null(_received[0].Body);
+        Assert.Equal(new byte[] { 1 }, _received[1].Body);
     }
 
     [Fact]
@@ -96,8 +97,8 @@ public sealed class TcpBufferTests : IDisposable
     {
         Send(Frame(1, 1, [1]), Frame(2, 1, [2, 2]), Frame(3, 1, [3, 3, 3]));
         _reader.TryGetSocketData(_pair.Client);
-        Assert.Equal(new[] { 1, 2, 3 }, _owner.Received.Select(r => r.Cmd));
-        Assert.Equal(new byte[] { 3, 3, 3 }, _owner.Received[2].Body);
+        Assert.Equal(new[] { 1, 2, 3 }, _received.Select(r => r.Cmd));
+        Assert.Equal(new byte[] { 3, 3, 3 }, _received[2].Body);
     }
 
     [Fact]
@@ -107,15 +108,15 @@ public sealed class TcpBufferTests : IDisposable
         // Every split point, including inside the header.
         for (int split = 1; split < frame.Length; split++)
         {
-            _owner.Received.Clear();
+            _received.Clear();
             _reader.Clear();
             Send(frame[..split]);
             _reader.TryGetSocketData(_pair.Client);
-            Assert.Empty(_owner.Received);
+            Assert.Empty(_received);
             Send(frame[split..]);
             _reader.TryGetSocketData(_pair.Client);
-            Assert.Single(_owner.Received);
-            Assert.Equal(new byte[] { 9, 8, 7 }, _owner.Received[0].Body);
+            Assert.Single(_received);
+            Assert.Equal(new byte[] { 9, 8, 7 }, _received[0].Body);
         }
     }
 
@@ -129,7 +130,7 @@ public sealed class TcpBufferTests : IDisposable
         writer.Start();
         ReadUntil(1);
         Assert.True(writer.Join(TimeSpan.FromSeconds(10)));
-        Assert.Equal(payload, _owner.Received[0].Body);
+        Assert.Equal(payload, _received[0].Body);
     }
 
     [Fact]
@@ -140,8 +141,8 @@ public sealed class TcpBufferTests : IDisposable
         byte[] z = Convert.FromHexString("789C6B5A945190B2242F313775B1635E1E0031F70666");
         Send(GameFrameCodec.BuildRaw(1002, 7, z, 1), Frame(1003, 0, payload, compress: true), Frame(1004, 0, payload));
         _reader.TryGetSocketData(_pair.Client);
-        Assert.Equal(3, _owner.Received.Count);
-        Assert.All(_owner.Received, r => Assert.Equal(payload, r.Body));
+        Assert.Equal(3, _received.Count);
+        Assert.All(_received, r => Assert.Equal(payload, r.Body));
         Assert.Equal(Convert.FromHexString("82A2687064A46E616D65A3416E6E"), payload);
     }
 
@@ -153,7 +154,7 @@ public sealed class TcpBufferTests : IDisposable
         Send(GameFrameCodec.BuildRaw(5, 0, [1, 2, 3], 1), good, GameFrameCodec.BuildRaw(5, 0, truncated, 1), good);
         var errors = 0;
         var end = DateTime.UtcNow.AddSeconds(10);
-        while (_owner.Received.Count < 2 && DateTime.UtcNow < end)
+        while (_received.Count < 2 && DateTime.UtcNow < end)
         {
             try { _reader.TryGetSocketData(_pair.Client); }
             catch (InvalidDataException ex)
@@ -163,7 +164,7 @@ public sealed class TcpBufferTests : IDisposable
             }
         }
         Assert.Equal(2, errors);
-        Assert.Equal(new[] { 6, 6 }, _owner.Received.Select(r => r.Cmd));
+        Assert.Equal(new[] { 6, 6 }, _received.Select(r => r.Cmd));
     }
 
     [Fact]
@@ -186,7 +187,7 @@ public sealed class TcpBufferTests : IDisposable
         Send(head);
         var ex = Assert.Throws<NetBreakException>(() => _reader.TryGetSocketData(_pair.Client));
         Assert.Equal("bad frame length " + length, ex.Message);
-        Assert.Empty(_owner.Received);
+        Assert.Empty(_received);
     }
 
     [Fact]
@@ -200,7 +201,7 @@ public sealed class TcpBufferTests : IDisposable
             _reader.TryGetSocketData(_pair.Client);
             Send(Frame(5, 0, new byte[92]));
             Assert.Throws<NetBreakException>(() => _reader.TryGetSocketData(_pair.Client));
-            Assert.Single(_owner.Received);
+            Assert.Single(_received);
         }
         finally
         {
@@ -223,7 +224,7 @@ public sealed class TcpBufferTests : IDisposable
         }
         Assert.NotNull(ex);
         Assert.Equal("closed by server", ex!.Message);
-        Assert.Empty(_owner.Received);
+        Assert.Empty(_received);
     }
 
     [Fact]
@@ -245,9 +246,9 @@ public sealed class TcpBufferTests : IDisposable
     public void NothingIsReadWhileTheOwnerIsNotConnected()
     {
         Send(Frame(5, 0, [1]));
-        _owner.Connected = false;
+        _connected = false;
         _reader.TryGetSocketData(_pair.Client);
-        Assert.Empty(_owner.Received);
+        Assert.Empty(_received);
         Assert.True(_pair.Client.Available > 0);
     }
 }

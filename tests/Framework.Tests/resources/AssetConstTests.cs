@@ -199,7 +199,7 @@ public class AssetConstTests
         Logger.level = Logger.LogLevel.DEBUG;
         try
         {
-            using var log = new LogLines();
+            using var log = new LogCapture();
             Assert.Throws<FormatException>(() => AssetConst.VerToDic("a:1,a:2"));
             Assert.True(log.Any("repeat path error : a"));
             Assert.Throws<FormatException>(() => AssetConst.VerToDicSpecial("x:n,y:n"));

@@ -47,6 +47,15 @@ public class AssetMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_cache_file_that_does_not_open_is_tried_once_then_the_packaged_bundle_answers()
+    {
+        _f.Write(_f.CacheFile("gui/panel"), AssetFixture.Text("not a package"));
+        _f.Write(_f.PackagedFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "packaged"));
+        Assert.Equal("packaged", _f.Mgr.GetAsset<TextAsset>("gui/panel", AssetType.uiModule)!.Text);
+        Assert.Equal(1, _f.Lines.Count(l => l.Contains("gui/panel.pkb refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_bundle_in_the_cache_wins_over_the_packaged_one_at_once_and_asynchronously()
     {
         _f.Write(_f.CacheFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "cache"));
@@ -329,9 +338,11 @@ public class AssetMgrFrameStepTests : IDisposable
         }
         Assert.Equal("p", got!.Text);
 
-        AssetMgr.stepByTick = false;
+        _f.Mgr.gcFlg = 1;
+        AssetMgr.StepFromLauncher();
+        Assert.Equal(0, _f.Mgr.gcFlg); // the launcher's step ran the collection countdown
         _f.Mgr.gcFlg = 1;
         Common.Utils.TickManager.ins.Update(0.016f);
-        Assert.Equal(1, _f.Mgr.gcFlg);
+        Assert.Equal(1, _f.Mgr.gcFlg); // and the tick no longer steps
     }
 }

@@ -4,22 +4,20 @@ namespace Framework.Tests.Resources;
 
 public class ClientSettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cs-" + Guid.NewGuid().ToString("N"));
-
-    public ClientSettingsTests() => Directory.CreateDirectory(_dir);
+    private readonly TempFolder _dir = new("cs");
 
     public void Dispose()
     {
         ClientSettings.DataFolder = null;
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
     public void DataFolderFileOverridesAndNestedKeysFlatten()
     {
-        File.WriteAllText(Path.Combine(_dir, "client.json"),
+        File.WriteAllText(_dir["client.json"],
             "{ \"assets\": { \"bundleXorKey\": \"abcdefg=\", \"n\": 3 }, \"flag\": true }");
-        ClientSettings.DataFolder = _dir;
+        ClientSettings.DataFolder = _dir.Path;
         Assert.Equal("abcdefg=", ClientSettings.Get("assets.bundleXorKey", "qdzrwe=="));
         Assert.Equal(3, ClientSettings.GetInt("assets.n", 0));
         Assert.True(ClientSettings.GetBool("flag", false));
@@ -29,8 +27,8 @@ public class ClientSettingsTests : IDisposable
     [Fact]
     public void BrokenFileLeavesDefaults()
     {
-        File.WriteAllText(Path.Combine(_dir, "client.json"), "{ not json");
-        ClientSettings.DataFolder = _dir;
+        File.WriteAllText(_dir["client.json"], "{ not json");
+        ClientSettings.DataFolder = _dir.Path;
         Assert.Equal("qdzrwe==", ClientSettings.Get("assets.bundleXorKey", "qdzrwe=="));
     }
 }

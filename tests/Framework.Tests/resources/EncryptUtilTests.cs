@@ -6,19 +6,18 @@ namespace Framework.Tests.Resources;
 public class EncryptUtilTests : IDisposable
 {
     private const string LocalKey = "mintCarpmintCarpmintCarpmintCarp";
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "encutil-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("encutil");
     private readonly Func<IReadOnlyList<string>> _oldRoots = ScriptFileAccess.Roots;
 
     public EncryptUtilTests()
     {
-        Directory.CreateDirectory(_root);
-        ScriptFileAccess.Roots = () => new[] { _root };
+        ScriptFileAccess.Roots = () => new[] { _root.Path };
     }
 
     public void Dispose()
     {
         ScriptFileAccess.Roots = _oldRoots;
-        Directory.Delete(_root, true);
+        _root.Dispose();
     }
 
     [Theory]
@@ -67,7 +66,7 @@ public class EncryptUtilTests : IDisposable
     [Fact]
     public void Md5_of_a_file_inside_the_roots()
     {
-        string file = Path.Combine(_root, "f.txt");
+        string file = _root["f.txt"];
         File.WriteAllText(file, "file body\nline 2\n");
         Assert.Equal("4325e309326c42e794125e0659beed27", EncryptUtil.md5file(file)); // md5sum
         Assert.Equal("4325e309326c42e794125e0659beed27", EncryptUtil.md5file("f.txt"));

@@ -5,16 +5,14 @@ namespace Framework.Tests.Resources;
 
 public class KeySettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "keys-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("keys");
     private readonly string? _oldData = ClientSettings.DataFolder;
-
-    public KeySettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
         ClientSettings.DataFolder = _oldData;
         KeySettings.ResetForTests();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
@@ -31,9 +29,9 @@ public class KeySettingsTests : IDisposable
     [Fact]
     public void The_data_folder_file_overrides_and_keeps_the_rest()
     {
-        File.WriteAllText(Path.Combine(_dir, "client.json"),
+        File.WriteAllText(_dir["client.json"],
             "{ \"files\": { \"localKey\": \"0123456789abcdef\" }, \"text.tableXorKey\": \"Other\" }");
-        ClientSettings.DataFolder = _dir;
+        ClientSettings.DataFolder = _dir.Path;
         KeySettings.ResetForTests();
         Assert.Equal("0123456789abcdef", KeySettings.LocalFileKey);
         Assert.Equal("Other", KeySettings.TextTableXorKey);

@@ -48,7 +48,7 @@ public class ObjectPoolTests : IDisposable
     [Fact]
     public void DoubleReturnIsResetTwiceLoggedOnceAndPooledOnce()
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         var a = new Rec { Value = 3 };
         ObjectPool.ReturnInstance(a);
         ObjectPool.ReturnInstance(a);

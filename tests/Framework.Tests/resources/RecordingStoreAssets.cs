@@ -37,8 +37,6 @@ public sealed class RecordingStoreAssets : IStoreAssets
 
     public AssetPackage? GetBundleByPath(string path) => null;
 
-    public void Step() { }
-
     /// <summary>Full releases only (the store also releases bundle data after each load).</summary>
     public List<(string Path, bool Full)> FullReleases() => Releases.Where(r => r.Full).Select(r => (r.Path, r.Full)).ToList();
 }

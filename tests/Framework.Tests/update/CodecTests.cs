@@ -70,7 +70,7 @@ public class LZ4HelperTests
     [Fact]
     public void FileFormsRoundTrip()
     {
-        using var tmp = new TempDir();
+        using var tmp = new TempFolder();
         var data = Enumerable.Range(0, 70_000).Select(i => (byte)(i / 100)).ToArray();
         File.WriteAllBytes(tmp["in"], data);
         Assert.Equal(data.Length, LZ4Helper.Compress(tmp["in"], tmp["in.lz4"]));
@@ -103,7 +103,7 @@ public class LZMAHelperTests
     [Fact]
     public void EmptyFileFormAndAFileOfAbcRoundTripThroughFiles()
     {
-        using var tmp = new TempDir();
+        using var tmp = new TempFolder();
         foreach (var (name, text) in new[] { ("empty", ""), ("abc", "abc") })
         {
             File.WriteAllText(tmp[name], text);
@@ -121,7 +121,7 @@ public class LZMAHelperTests
     [Fact]
     public void LargerInputsRoundTripInEveryForm()
     {
-        using var tmp = new TempDir();
+        using var tmp = new TempFolder();
         var rnd = new Random(5);
         var data = new byte[300_000];
         for (int i = 0; i < data.Length; i++) data[i] = (byte)(i % 1000 < 500 ? rnd.Next(4) : i);

@@ -5,7 +5,7 @@ namespace Framework.Tests.Update;
 
 public class FileToolBindingTests : IDisposable
 {
-    private readonly TempDir _tmp = new();
+    private readonly TempFolder _tmp = new();
     private readonly ScriptState _state = new();
 
     public FileToolBindingTests()

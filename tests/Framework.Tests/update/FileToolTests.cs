@@ -4,7 +4,7 @@ namespace Framework.Tests.Update;
 
 public class FileToolTests : IDisposable
 {
-    private readonly TempDir _tmp = new();
+    private readonly TempFolder _tmp = new();
     public void Dispose()
     {
         FileTool.fetchText = null;
@@ -16,7 +16,7 @@ public class FileToolTests : IDisposable
     {
         string missing = _tmp["no/such/file.txt"];
         string missingDir = _tmp["no/such/dir"];
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Assert.False(FileTool.IsExistFile(missing));
         Assert.False(FileTool.IsExistDirectory(missingDir));
         Assert.Null(FileTool.ReadAllText(missing));
@@ -40,19 +40,19 @@ public class FileToolTests : IDisposable
     [Fact]
     public void ArgumentErrorsAreLoggedAndAnswered()
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Assert.True(FileTool.WriteAllText(_tmp["t/empty.txt"], ""));
         Assert.Equal(0, new FileInfo(_tmp["t/empty.txt"]).Length);
         Assert.False(FileTool.WriteAllText("", "text"));
         Assert.False(FileTool.WriteAllText(null!, "text"));
-        Assert.Equal(3, log.Count("FileTool.WriteAllText(),args Error"));
+        Assert.Equal(3, log.Count("FileTool.WriteAllText(),args Error", Runtime.LogKind.Error));
         Assert.Null(FileTool.ReadAllText(""));
-        Assert.Equal(1, log.Count("FileTool.readAllText(),args Error"));
+        Assert.Equal(1, log.Count("FileTool.readAllText(),args Error", Runtime.LogKind.Error));
         Assert.False(FileTool.WriteBytesToFile("", new byte[1]));
         Assert.False(FileTool.WriteBytesToFile(_tmp["b"], null!));
-        Assert.Equal(2, log.Count("FileTool.writeBytesToFile(),args Error"));
+        Assert.Equal(2, log.Count("FileTool.writeBytesToFile(),args Error", Runtime.LogKind.Error));
         Assert.Null(FileTool.ReadBytesFromFile(""));
-        Assert.Equal(1, log.Count("FileTool.readBytesFromFile(),args Error"));
+        Assert.Equal(1, log.Count("FileTool.readBytesFromFile(),args Error", Runtime.LogKind.Error));
         Assert.Null(FileTool.GetFileInfo(""));
         Assert.Equal(0, FileTool.GetFileSize(""));
     }
@@ -98,10 +98,10 @@ public class FileToolTests : IDisposable
 
         FileTool.WriteAllText(_tmp["del/x.txt"], "x");
         FileTool.WriteAllText(_tmp["del/sub/y.txt"], "y");
-        using (var log = new LogLines())
+        using (var log = new LogCapture())
         {
             Assert.False(FileTool.DeleteDirectory(_tmp["del"], false));
-            Assert.Equal(1, log.Count("FileTool.DeleteDirectory()"));
+            Assert.Equal(1, log.Count("FileTool.DeleteDirectory()", Runtime.LogKind.Error));
         }
         Assert.False(File.Exists(_tmp["del/x.txt"])); // files directly in it go first
         Assert.True(FileTool.DeleteDirectory(_tmp["del"], true));
@@ -121,10 +121,10 @@ public class FileToolTests : IDisposable
         FileTool.WriteAllText(_tmp["s.txt"], "one");
         Assert.True(FileTool.Copy(_tmp["s.txt"], _tmp["x/y/t.txt"], false));
         Assert.Equal("one", File.ReadAllText(_tmp["x/y/t.txt"]));
-        using (var log = new LogLines())
+        using (var log = new LogCapture())
         {
             Assert.False(FileTool.Copy(_tmp["s.txt"], _tmp["x/y/t.txt"], false));
-            Assert.Equal(1, log.Count("FileTool.Copy()"));
+            Assert.Equal(1, log.Count("FileTool.Copy()", Runtime.LogKind.Error));
         }
         Assert.True(FileTool.CopyFullPath(_tmp["s.txt"], _tmp["x/y/../z.txt"], true));
         Assert.Equal("one", File.ReadAllText(_tmp["x/z.txt"]));
@@ -184,7 +184,7 @@ public class FileToolTests : IDisposable
         Logger.level = Logger.LogLevel.DEBUG;
         try
         {
-            using var log = new LogLines();
+            using var log = new LogCapture();
             FileTool.fetchText = p => (null, "404");
             Assert.Equal("d", FileTool.GetFileContent("http://127.0.0.1:1/x", "d"));
             Assert.True(log.Any("FileTool:GetFileContent() www.error:404"));

@@ -4,7 +4,7 @@ namespace Framework.Tests.Update;
 
 public class PackFolderTests : IDisposable
 {
-    private readonly TempDir _tmp = new();
+    private readonly TempFolder _tmp = new();
     public void Dispose() => _tmp.Dispose();
 
     private static byte[] Hex(string h) => Convert.FromHexString(h.Replace(" ", ""));
@@ -90,7 +90,7 @@ public class PackFolderTests : IDisposable
     public void EmptyPackReportsTotalOnce()
     {
         File.WriteAllBytes(_tmp["e.upk"], Hex("00 00000000"));
-        using var log = new LogLines();
+        using var log = new LogCapture();
         var level = Logger.level;
         Logger.level = Logger.LogLevel.DEBUG;
         try
@@ -184,7 +184,7 @@ public class PackFolderTests : IDisposable
         File.WriteAllBytes(_tmp["t.upk"], ms.ToArray());
         var names = new List<string>();
         var reports = new List<(int, int)>();
-        using var log = new LogLines();
+        using var log = new LogCapture();
         PackFolder.Unpack(_tmp["t.upk"], _tmp["box/out"], (d, t) => reports.Add((d, t)), null, names, true, false);
         Assert.Equal("ok", File.ReadAllText(_tmp["box/out/ok.txt"]));
         Assert.Equal(new[] { "out" }, Directory.GetFileSystemEntries(_tmp["box"]).Select(Path.GetFileName));

@@ -1,12 +1,12 @@
 using Core;
 using InvalidFormatException = SharpCompress.Common.InvalidFormatException;
-using static Framework.Tests.Update.ArchiveFixtures;
+using static Fixtures.ArchiveBuilder;
 
 namespace Framework.Tests.Update;
 
 public class RarCompressTests : IDisposable
 {
-    private readonly TempDir _tmp = new();
+    private readonly TempFolder _tmp = new();
 
     public void Dispose()
     {
@@ -123,7 +123,7 @@ public class RarCompressTests : IDisposable
             entries.Add(new("lnk/z", "through link"u8.ToArray()));
         }
         string archive = Make(kind, entries);
-        using var log = new LogLines();
+        using var log = new LogCapture();
         new RarCompress().DeCompress(archive, output, null, 0, true);
 
         Assert.Equal("good", File.ReadAllText(Path.Combine(output, "good.txt")));

@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Widgets;
+namespace Runtime;
 
-/// <summary>One corner of a widget quad: position in the owner's space, texture coordinate, colour (0..1).</summary>
+/// <summary>One corner of a screen-item quad (a widget's, in the UI): position in the item's space, texture coordinate, colour (0..1).</summary>
 public struct UiVertex(Vector3 position, Vector2 uv, Vector4 color)
 {
     public Vector3 Position = position;

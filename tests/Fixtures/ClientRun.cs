@@ -1,22 +1,17 @@
-namespace Client.Tests;
+using Runtime.Testing;
+
+namespace Fixtures;
 
 /// <summary>Runs the headless client with its own data folder (through <see cref="ClientProcess"/>) and looks at its output lines.</summary>
-internal static class ClientRun
+public static class ClientRun
 {
     public sealed record Result(int ExitCode, List<string> Out, string Err);
 
     public static Result Start(params string[] args)
     {
-        string data = Path.Combine(Path.GetTempPath(), "client-run-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var r = ClientProcess.Run(new[] { "--data", data }.Concat(args));
-            return new Result(r.ExitCode, r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList(), r.Errors);
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        using var data = new TempFolder("client-run");
+        var r = ClientProcess.Run(new[] { "--data", data.Path }.Concat(args));
+        return new Result(r.ExitCode, r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList(), r.Errors);
     }
 
     /// <summary>Index of the first line at or after <paramref name="from"/> containing <paramref name="part"/>; -1 when none.</summary>

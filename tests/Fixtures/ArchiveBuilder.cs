@@ -3,10 +3,10 @@ using System.IO.Compression;
 using System.Text;
 using SharpCompress.Compressors.BZip2;
 
-namespace Framework.Tests.Update;
+namespace Fixtures;
 
 /// <summary>Small archives written in code, one per accepted kind.</summary>
-public static class ArchiveFixtures
+public static class ArchiveBuilder
 {
     public sealed record Entry(string Name, byte[]? Data, bool Directory = false, string? LinkTarget = null);
 
@@ -22,7 +22,7 @@ public static class ArchiveFixtures
     public static void WriteStreamedZip(string path, IEnumerable<Entry> entries)
     {
         using var fs = File.Create(path);
-        using var forward = new ForwardOnly(fs);
+        using var forward = new ForwardOnlyStream(fs);
         WriteZip(forward, entries);
     }
 
@@ -127,21 +127,6 @@ public static class ArchiveFixtures
         o.Write(BitConverter.GetBytes(crc));
         o.Write(body);
         if (data != null) o.Write(data);
-    }
-
-    private sealed class ForwardOnly(Stream inner) : Stream
-    {
-        private long _position;
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => _position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) { inner.Write(buffer, offset, count); _position += count; }
     }
 
     public static uint Crc32(byte[] data)

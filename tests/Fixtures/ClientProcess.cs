@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Client.Tests;
+namespace Fixtures;
 
 /// <summary>Runs the built client (beside the tests) as a child process and collects its exit code and output.</summary>
-internal static class ClientProcess
+public static class ClientProcess
 {
     public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "Client.dll");
 
@@ -46,7 +46,7 @@ internal static class ClientProcess
         ["Failed to open display", "cannot open display", "cannot be opened", "Xvfb failed to start", "Failed to initialize GLFW"];
 
     /// <summary>True when the output says the X display was not there, rather than that the program failed.</summary>
-    internal static bool DisplayFailed(Result r) =>
+    public static bool DisplayFailed(Result r) =>
         r.ExitCode != 0 && DisplayFailures.Any(f => r.All.Contains(f, StringComparison.Ordinal));
 
     private static Result RunOnce(string dll, List<string> args, bool window, int timeoutSeconds,

@@ -1,7 +1,7 @@
-namespace Client.Tests;
+namespace Fixtures;
 
 /// <summary>Finds files of the source tree (probe scripts, sample content) from the test's output folder.</summary>
-internal static class ProbeFiles
+public static class ProbeFiles
 {
     public static string RepoFile(params string[] parts)
     {
