@@ -52,7 +52,8 @@ public sealed class PackagedContentRunTests : IDisposable
         var r = Run("--frames", "5", "--config", config);
         Assert.Equal(0, r.ExitCode);
         Assert.False(Directory.Exists(Path.Combine(_data, "persistent", "assets", "lua")));
-        Assert.Contains(r.Out, l => l.Contains("PreloadLuaScript OK! luaBytes count = 3", StringComparison.Ordinal));
+        int scripts = Directory.GetFiles(ProbeFiles.RepoFile("content", "Lua"), "*.lua", SearchOption.AllDirectories).Length;
+        Assert.Contains(r.Out, l => l.Contains("PreloadLuaScript OK! luaBytes count = " + scripts, StringComparison.Ordinal));
         foreach (var line in new[] { "Common/Global.lua loaded", "Main.lua loaded", "Main(false)", "LoginPanel shown", SampleShown })
             Assert.Contains(line, r.Out);
         Assert.Contains(r.Out, l => l.Contains("AssetMgr.GetAsset : assetName=ui_samplepanel", StringComparison.Ordinal));
