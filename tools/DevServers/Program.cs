@@ -5,6 +5,10 @@ namespace DevServers;
 ///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|flood|close-graceful|close-abort]
 ///                   [--modulus M] [--seconds S] [--flood-seconds S] [--log]
 /// prints "port N" once listening and runs until stopped (or for S seconds).
+/// Length-prefixed echo server (the scripts' second socket; control words in <see cref="SocketEchoServer.Words"/>):
+///   DevServers socket [--port N] [--seconds S] [--log]
+/// HTTP voice and file store (voice messages by id, speech to text, word lists and other small files):
+///   DevServers voice [--port N] [--files DIR] [--seconds S] [--log]
 /// </summary>
 public static class Program
 {
@@ -13,11 +17,15 @@ public static class Program
         if (args.Length == 0)
         {
             Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--flood-seconds S] [--log]");
+            Console.Error.WriteLine("       DevServers socket [--port N] [--seconds S] [--log]");
+            Console.Error.WriteLine("       DevServers voice [--port N] [--files DIR] [--seconds S] [--log]");
             return 2;
         }
         return args[0] switch
         {
             "game" => Guarded(() => RunGame(args[1..])),
+            "socket" => Guarded(() => RunSocket(args[1..])),
+            "voice" => Guarded(() => RunVoice(args[1..])),
             _ => Usage(args[0]),
         };
     }
@@ -66,7 +74,31 @@ public static class Program
         if (log) server.LogTo = Console.Out;
         server.FloodSeconds = floodSeconds;
         server.Record = false;
-        Console.WriteLine("port " + server.Port);
+        return Serve(server.Port, seconds);
+    }
+
+    private static int RunSocket(string[] args)
+    {
+        var o = CommonOptions.Parse(args);
+        using var server = SocketEchoServer.Start(o.Port);
+        server.Record = false;
+        if (o.Log) server.LogTo = Console.Out;
+        return Serve(server.Port, o.Seconds);
+    }
+
+    private static int RunVoice(string[] args)
+    {
+        var o = CommonOptions.Parse(args);
+        using var server = VoiceStoreServer.Start(o.Port);
+        server.FilesFolder = o.Files;
+        if (o.Log) server.LogTo = Console.Out;
+        return Serve(server.Port, o.Seconds);
+    }
+
+    /// <summary>Prints the port, then runs until Ctrl+C or for the given seconds.</summary>
+    internal static int Serve(int port, double seconds)
+    {
+        Console.WriteLine("port " + port);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

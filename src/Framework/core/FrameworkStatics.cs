@@ -24,6 +24,8 @@ namespace Core
             CoreEnvironment.ResetForTests();
             ScriptFileAccess.ResetForTests();
             TickManager.GetIns().RemoveAll();
+            Util.ResetWordFiltersForTests();
+            UserConfig.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
@@ -32,6 +34,9 @@ namespace Core
             Resourcer.Clear();
 
             TcpGameClientForLua.Clear();
+            SocketManager.ResetForTests();
+            VoiceInterface.ResetForTests();
+            GetObjectC_UI.ResetForTests();
             DesktopHostActivity.Uninstall();
             HostPlayer.Lookup = HostPlayer.DefaultLookup;
             HostActivity.Current = null;
