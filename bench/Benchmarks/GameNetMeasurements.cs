@@ -42,7 +42,7 @@ public static class GameNetMeasurements
         Console.WriteLine($"frame 1 KiB (copy + scramble + header): {bytes / 1e6 / sw.Elapsed.TotalSeconds:F1} MB/s ({sw.Elapsed.TotalMilliseconds * 1e3 / rounds:F2} us/frame)");
     }
 
-    private static int EchoLoop(int messages, int window)
+    internal static int EchoLoop(int messages, int window)
     {
         using var server = new DevGameServerProcess("--mode echo");
         int port = server.Port;

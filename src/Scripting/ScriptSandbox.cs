@@ -5,10 +5,10 @@ namespace Scripting;
 /// download, so a script must not reach the machine's files or programs: <c>io.open</c>, <c>io.lines</c>,
 /// <c>io.input</c>, <c>io.output</c>, <c>os.remove</c> and <c>os.rename</c> take their paths through
 /// <see cref="Paths"/>; <c>os.execute</c>, <c>io.popen</c>, <c>os.tmpname</c> and <c>os.getenv</c> are gone;
-/// <c>os.exit</c> asks the engine to quit, so the quit steps still run. The debug functions that read or
-/// change upvalues and locals (which would hand out the original functions) are gone, and <c>load</c> takes
-/// source text only. Installed right after the standard libraries open; written against the Lua 5.1 forms of
-/// those functions, which every VM we run keeps.
+/// <c>os.exit</c> asks the engine to quit, so the quit steps still run. The replacements hold the original
+/// functions as upvalues; their chunk is named as the binding's own, so the prelude's debug library keeps their
+/// upvalues and locals closed. Installed right after the prelude; written against the Lua 5.1 forms of those
+/// functions.
 /// </summary>
 public static class ScriptSandbox
 {
@@ -73,18 +73,6 @@ end
 function os.exit() quit() end
 io.popen, os.execute, os.tmpname, os.getenv = nil, nil, nil, nil
 
--- The originals above live on as upvalues of these functions; reading or joining upvalues and locals would
--- hand them out again, so those debug functions go (traceback and getinfo stay).
-debug.getupvalue, debug.setupvalue, debug.upvaluejoin, debug.upvalueid = nil, nil, nil, nil
-debug.getlocal, debug.setlocal, debug.getregistry = nil, nil, nil
-
--- Source text only, as the script loader itself: a crafted binary chunk is not checked by the VM.
-local load0, select = load, select
-function load(chunk, name, mode, ...)
-  if select("#", ...) > 0 then return load0(chunk, name, "t", ...) end
-  return load0(chunk, name, "t")
-end
-loadstring = load
 """;
 
     /// <summary>Replaces the functions in the state's <c>io</c> and <c>os</c> tables (once, before any script runs).</summary>
@@ -97,7 +85,7 @@ loadstring = load
         new ExitGlue(state).PushClosure(L);
         LuaApi.RawSetField(L, -2, "__sandboxquit");
         LuaApi.Pop(L, 1);
-        if (!state.DoString(Shim, "=[sandbox]"))
+        if (!state.DoString(Shim, "=[binding]"))
             throw new InvalidOperationException("the file sandbox failed to load");
     }
 

@@ -11,8 +11,8 @@ public sealed class WorldProbeTests : IDisposable
     private readonly TempFolder _data = new("world-probe");
 
     // Clips load only from the packaged bundles (or an update): the package tool's folder goes under --data.
-    public WorldProbeTests() => PackagedContentRunTests.CopyTree(
-        Path.Combine(PackagedContentRunTests.ClientBuildFolder(), "PackagedAssets"), Path.Combine(_data.Path, "PackagedAssets"));
+    public WorldProbeTests() => ProbeFiles.CopyTree(
+        Path.Combine(ProbeFiles.ClientBuildFolder(), "PackagedAssets"), Path.Combine(_data.Path, "PackagedAssets"));
 
     public void Dispose() => _data.Dispose();
 

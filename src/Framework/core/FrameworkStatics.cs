@@ -24,9 +24,13 @@ namespace Core
             CoreEnvironment.ResetForTests();
             ScriptFileAccess.ResetForTests();
             TickManager.GetIns().RemoveAll();
+            Util.ResetWordFiltersForTests();
+            UserConfig.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
+            VersionMgr.instance.ResetForTests();
+            VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
             Resourcer.Clear();
@@ -39,6 +43,9 @@ namespace Core
             global::Common.Scene.SceneManager.ResetForTests();
 
             TcpGameClientForLua.Clear();
+            SocketManager.ResetForTests();
+            VoiceInterface.ResetForTests();
+            GetObjectC_UI.ResetForTests();
             DesktopHostActivity.Uninstall();
             HostPlayer.Lookup = HostPlayer.DefaultLookup;
             HostActivity.Current = null;

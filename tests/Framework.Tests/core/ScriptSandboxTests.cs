@@ -76,14 +76,34 @@ public sealed class ScriptSandboxTests : IDisposable
     [InlineData("io.popen('touch $OUT/x')")]
     [InlineData("os.tmpname()")]
     [InlineData("os.getenv('HOME')")]
-    [InlineData("debug.getupvalue(io.open, 1)")]
-    [InlineData("debug.getlocal(1, 1)")]
     [InlineData("debug.getregistry()")]
     [InlineData("assert(load(string.dump(function() return 1 end)))")]
     public void AWayOutThatRaisesGivesAScriptError(string call)
     {
         Assert.Equal(false, Run($"return (pcall(function() {call} end))"));
         Assert.Equal(new[] { "keep.txt" }, Directory.GetFileSystemEntries(_outside.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TheOriginalFunctionsStayOutOfReachOfTheDebugLibrary()
+    {
+        var r = Run("""
+            local found = 0
+            for _, f in ipairs({ io.open, io.lines, io.input, io.output, os.remove, os.rename, os.exit }) do
+              for i = 1, 20 do if debug.getupvalue(f, i) ~= nil then found = found + 1 end end
+            end
+            local leaked = 0
+            debug.sethook(function()
+              local info = debug.getinfo(2, "S")
+              if info and info.source == "=[binding]" then
+                for i = 1, 10 do if debug.getlocal(2, i) ~= nil then leaked = leaked + 1 end end
+              end
+            end, "c")
+            io.open('/etc/passwd')
+            debug.sethook()
+            return found .. "/" .. leaked
+            """);
+        Assert.Equal("0/0", r);
     }
 
     [Fact]
