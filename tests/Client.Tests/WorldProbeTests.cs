@@ -35,6 +35,15 @@ public sealed class WorldProbeTests : IDisposable
     }
 
     [Fact]
+    public void WithBundlesTheSwitchFetchesTheScenesBundlesThroughTheAssetManager()
+    {
+        string config = Path.Combine(_data.Path, "bundles.json");
+        File.WriteAllText(config, """{ "GameConfig": { "useLocalAssets": false } }""");
+        var r = Probe("scene_bundles.lua", 500, "--config", config);
+        Assert.Contains("PROBE scene bundles OK", r.All);
+    }
+
+    [Fact]
     public void TheSampleAvatarCombinesItsPartsAndPlaysWhenEnabled()
     {
         var r = Probe("avatar.lua", 45);
