@@ -29,6 +29,8 @@ namespace Core
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
+            DecodeApp.ResetForTests();
+            DecodeIOSApp.ResetForTests();
             VersionMgr.instance.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
