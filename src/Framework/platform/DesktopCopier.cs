@@ -29,13 +29,17 @@ namespace Core.Platform
             get { lock (_lock) return _count; }
         }
 
+        /// <summary>The packaged folder whose sub-folders are copied: the one holding the client's packaged "and" tree.</summary>
+        public static string PackagedRoot =>
+            Path.GetDirectoryName(AssetConst.localStreamURI.TrimEnd('/')) ?? AppState.PackagedAssetsPath;
+
         /// <summary>Waits for the running job (tests, shutdown).</summary>
         public bool Wait(int milliseconds) => _thread?.Join(milliseconds) ?? true;
 
         /// <summary>Copies the packaged sub-folder <paramref name="packagedFolder"/> ("And" is the packaged "and" tree) into <paramref name="targetRoot"/>.</summary>
         public void StartCopy(string packagedFolder, string targetRoot)
         {
-            string? source = SafePath.Join(AppState.PackagedAssetsPath, (packagedFolder ?? "").ToLowerInvariant());
+            string? source = SafePath.Join(PackagedRoot, (packagedFolder ?? "").ToLowerInvariant());
             Start(targetRoot, () =>
             {
                 if (source == null) throw new IOException("packaged folder refused: " + packagedFolder);
@@ -52,7 +56,7 @@ namespace Core.Platform
         /// <summary>Unpacks the zip <paramref name="zipFile"/> (full, or below the packaged folder) into <paramref name="targetRoot"/>.</summary>
         public void StartUnzip(string zipFile, string targetRoot)
         {
-            string? source = Path.IsPathRooted(zipFile ?? "") ? zipFile : SafePath.Join(AppState.PackagedAssetsPath, zipFile ?? "");
+            string? source = Path.IsPathRooted(zipFile ?? "") ? zipFile : SafePath.Join(PackagedRoot, zipFile ?? "");
             Start(targetRoot, () =>
             {
                 if (source == null) throw new IOException("archive path refused: " + zipFile);
