@@ -40,7 +40,7 @@ public static class Program
                 _ => Usage(),
             };
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine("PackTool: " + ex.Message);
             return 1;
