@@ -31,6 +31,10 @@ namespace Core
             BundleCreater.ResetForTests();
             DecodeApp.ResetForTests();
             DecodeIOSApp.ResetForTests();
+            VersionManager.instance.ResetForTests();
+            BundleManager.instance.ResetForTests();
+            DownloadManager.instance.ResetForTests();
+            BundleLoader.LoadStep = null;
             VersionMgr.instance.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
