@@ -140,12 +140,14 @@ namespace Core
         /// <summary>Runs a routine on the engine's object; without an engine the caller hears of it as a failure.</summary>
         internal static bool StartRoutine(IEnumerator routine)
         {
-            if (Engine.instance is not { } engine)
+            // The engine's routine runner, which runs while the engine component itself waits for the game to start.
+            var runner = Engine.instance?.Owner.GetOrAddComponent<EngineRoutines>();
+            if (runner == null || !runner.IsActiveAndEnabled)
             {
                 Logger.LogError("VersionManager: no engine to run the routine on");
                 return false;
             }
-            engine.StartRoutine(routine);
+            runner.StartRoutine(routine);
             return true;
         }
 
