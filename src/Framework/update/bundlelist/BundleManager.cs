@@ -4,8 +4,8 @@ using Runtime;
 namespace Core
 {
     /// <summary>
-    /// The older bundle list's loader registry. At most <see cref="MAX_LOAD_COUNT_SAME_TIME"/> loads run at once; a
-    /// load beyond that waits in a routine on the engine that checks at once and then every 0.2 s of game time.
+    /// The older bundle list's loader registry. At most <see cref="MAX_LOAD_COUNT_SAME_TIME"/> loads run at once;
+    /// loads beyond that wait for a routine on the engine that checks at once and then every 0.2 s of game time.
     /// </summary>
     public sealed class BundleManager : IBundleManager
     {
@@ -20,6 +20,8 @@ namespace Core
 
         private readonly Dictionary<string, IBundleLoader> _loaders = new(StringComparer.Ordinal);
         private int _running;
+        private readonly Queue<(BundleLoader Loader, Action? Ok, Action? Err)> _waiting = new();
+        private bool _gateRunning;
 
         public BundleManager()
         {
@@ -70,16 +72,42 @@ namespace Core
             }
             var loader = new BundleLoader(item);
             _loaders[item.id] = loader;
-            if (_running < MAX_LOAD_COUNT_SAME_TIME) StartLoad(loader, loadComplete, loadError);
-            else if (!VersionManager.StartRoutine(WaitAndStart(loader, loadComplete, loadError))) StartLoad(loader, loadComplete, loadError);
+            if (_running < MAX_LOAD_COUNT_SAME_TIME && _waiting.Count == 0) StartLoad(loader, loadComplete, loadError);
+            else
+            {
+                _waiting.Enqueue((loader, loadComplete, loadError));
+                if (!_gateRunning)
+                {
+                    _gateRunning = true;
+                    if (!VersionManager.StartRoutine(Gate())) StartWaiting(int.MaxValue); // no engine: nothing could wait
+                }
+            }
             return loader;
         }
 
-        private IEnumerator WaitAndStart(BundleLoader loader, Action? loadComplete, Action? loadError)
+        /// <summary>
+        /// One routine for every waiting load, checking at once and then every 0.2 s of game time, starting them in
+        /// order as slots free up: loads that wait cost nothing per frame, and no routine per load.
+        /// </summary>
+        private IEnumerator Gate()
         {
-            // A waiting load costs one comparison per check, nothing per frame in between.
-            while (_running >= MAX_LOAD_COUNT_SAME_TIME) yield return new WaitSeconds(WaitCheckSeconds);
-            StartLoad(loader, loadComplete, loadError);
+            while (true)
+            {
+                StartWaiting(MAX_LOAD_COUNT_SAME_TIME);
+                if (_waiting.Count == 0) break;
+                yield return new WaitSeconds(WaitCheckSeconds);
+            }
+            _gateRunning = false;
+        }
+
+        private void StartWaiting(int limit)
+        {
+            while (_waiting.Count > 0 && _running < limit)
+            {
+                var (loader, ok, err) = _waiting.Dequeue();
+                StartLoad(loader, ok, err);
+            }
+            if (limit == int.MaxValue) _gateRunning = false;
         }
 
         private void StartLoad(BundleLoader loader, Action? loadComplete, Action? loadError)
@@ -126,6 +154,8 @@ namespace Core
         internal void ResetForTests()
         {
             _loaders.Clear();
+            _waiting.Clear();
+            _gateRunning = false;
             _running = 0;
         }
     }
