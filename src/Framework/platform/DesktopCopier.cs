@@ -104,19 +104,7 @@ namespace Core.Platform
 
         private void WriteReplacing(string targetRoot, string rel, Stream input)
         {
-            string target = SafePath.Join(targetRoot, rel) ?? throw new IOException("target path refused: " + rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            string temp = target + ".tmp";
-            try
-            {
-                using (var output = File.Create(temp)) input.CopyTo(output);
-                File.Move(temp, target, overwrite: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                throw new IOException(rel + ": " + ex.Message, ex);
-            }
+            if (CacheFileWriter.WriteReplacing(targetRoot, rel, input) is { } error) throw new IOException(error);
             lock (_lock) _count++;
         }
     }

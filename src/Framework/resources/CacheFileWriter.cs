@@ -10,7 +10,14 @@ namespace Core
     internal static class CacheFileWriter
     {
         /// <summary>Null on success, else the failure text.</summary>
-        public static string? WriteReplacing(string root, string relative, ReadOnlySpan<byte> data)
+        public static string? WriteReplacing(string root, string relative, byte[] data) =>
+            WriteReplacing(root, relative, output => output.Write(data));
+
+        /// <summary>The same with the content copied from <paramref name="input"/>.</summary>
+        public static string? WriteReplacing(string root, string relative, Stream input) =>
+            WriteReplacing(root, relative, input.CopyTo);
+
+        private static string? WriteReplacing(string root, string relative, Action<Stream> write)
         {
             if (!SafePath.TryJoin(root, relative, out string target, out string reason))
                 return "target path refused: " + relative + " (" + reason + ")";
@@ -19,7 +26,7 @@ namespace Core
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                    output.Write(data);
+                    write(output);
                 File.Move(temp, target, overwrite: true);
                 return null;
             }
