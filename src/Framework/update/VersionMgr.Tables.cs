@@ -124,6 +124,12 @@ namespace Core
             }
             if (!AssetConst.app_stream_lz4)
             {
+                if (Runtime.HostActivity.Current == null)
+                {
+                    // No host, no native copier: its status would stay "running" for ever.
+                    CompleteDecodeApp();
+                    return;
+                }
                 if (!DecodeApp.isRunning)
                 {
                     DecodeApp.SetCallback(onProcess, CompleteDecodeApp, e => OnError(ErrorType.io, e, UpdateState.errorCode));

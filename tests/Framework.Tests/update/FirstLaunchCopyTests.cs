@@ -224,6 +224,28 @@ public sealed class FirstLaunchCopyTests : IDisposable
     }
 
     [Fact]
+    public void TheClientSettingMakesTheDesktopTakeThePhoneCopy()
+    {
+        Assert.False(DecodeIOSApp.IsPhoneBranch);
+        string settings = _s.Dir["settings"];
+        Directory.CreateDirectory(settings);
+        File.WriteAllText(Path.Combine(settings, ClientSettings.FileName), "{\"platform\":{\"emulate\":\"iphone\"}}");
+        ClientSettings.DataFolder = settings;
+        try { Assert.True(DecodeIOSApp.IsPhoneBranch); }
+        finally { ClientSettings.DataFolder = null; }
+    }
+
+    [Fact]
+    public void WithoutAHostTheNativeCopyStepCompletesAtOnce()
+    {
+        DesktopHostActivity.Uninstall();
+        _s.Vm.onState = st => _events.Add("state " + (int)st);
+        _s.Vm.state = VersionMgr.UpdateState.deCodeApp;
+        _s.Vm.Step();
+        Assert.Contains("state 8", _events);
+    }
+
+    [Fact]
     public void PhoneCopyReportsAFaultOnceAndStopsTheOtherThreads()
     {
         ScrambledPackage(changeName: true, head: true, xor: true, count: 60);
