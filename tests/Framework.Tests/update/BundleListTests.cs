@@ -208,6 +208,38 @@ public sealed class BundleListTests : IDisposable
     }
 
     [Fact]
+    public void TheRegistryFindsAssetsInTheOpenedPackagesOfItsLoaders()
+    {
+        var (_, _) = CachedBundle("texts", rightCrc: true);
+        uint crc = uint.Parse(File.ReadAllText(Path.Combine(_cache, "texts_crc")), CultureInfo.InvariantCulture);
+        BundleLoader.LoadStep = l => l._Download();
+        var ended = new List<string>();
+        var loader = BundleManager.instance.Load(new VersionBundle { id = "texts", url = "texts.pkb", crc = crc }, () => ended.Add("ok"), () => ended.Add("error"));
+        Assert.Equal(new[] { "ok" }, ended);
+        Assert.Equal(0, BundleManager.instance.runningCount);
+        Assert.Same(loader, BundleManager.instance.GetByContentName("hello"));
+        Assert.Same(loader, BundleManager.instance.GetByContentNameAndType<TextAsset>("hello"));
+        Assert.Null(BundleManager.instance.GetByContentNameAndType<Texture>("hello"));
+        Assert.Equal("hi from texts", BundleManager.instance.GetAsset<TextAsset>("hello")!.Text);
+        Assert.Null(BundleManager.instance.GetByContentName("absent"));
+
+        Template? got = null;
+        bool called = false;
+        loader!.GetPrefabAsync("hello", t => { called = true; got = t; }); // a text, not a template
+        for (int i = 0; i < 50 && !called; i++)
+        {
+            MainThread.RunPending();
+            _scope.Host.Step();
+        }
+        Assert.True(called);
+        Assert.Null(got);
+
+        BundleManager.instance.Unload("texts", true);
+        Assert.Null(BundleManager.instance.Get("texts"));
+        Assert.Null(loader.bundle);
+    }
+
+    [Fact]
     public void TheDownloaderRefusesARepeatAndItsCompletionMeansSuccess()
     {
         var (loader, bundle) = CachedBundle("later", rightCrc: true);
