@@ -26,6 +26,7 @@ namespace Core
             TickManager.GetIns().RemoveAll();
             Util.ResetWordFiltersForTests();
             UserConfig.ResetForTests();
+            ParticlesSize.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();

@@ -13,6 +13,9 @@ public sealed class Shader : Asset
     /// <summary>The queue of materials that do not set their own.</summary>
     public int RenderQueue { get; set; }
 
+    /// <summary>The highest level of detail whose passes may draw (effects lower it on weak machines).</summary>
+    public int MaximumLod { get; set; } = int.MaxValue;
+
     /// <summary>Whether the back end can draw with it; the headless build supports every shader.</summary>
     public bool IsSupported => true;
 
