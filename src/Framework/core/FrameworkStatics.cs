@@ -41,6 +41,7 @@ namespace Core
             HeroAnimationCamera.ResetForTests();
             AspectUtility.ResetForTests();
             global::Common.Scene.SceneManager.ResetForTests();
+            global::Common.Asset.SoundManager.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();
