@@ -42,6 +42,7 @@ namespace Core
             AspectUtility.ResetForTests();
             global::Common.Scene.SceneManager.ResetForTests();
             global::Common.Asset.SoundManager.ResetForTests();
+            CameraActiveMgr.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();
