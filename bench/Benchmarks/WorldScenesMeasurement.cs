@@ -12,7 +12,7 @@ namespace Benchmarks;
 ///     pixels at fixed probe points (batched: at least 5x fewer draws, at most half the frame time, same pixels);
 /// (2) an asynchronous load of the map while drawing: its longest frame against the run's median frame (at most 3x);
 /// (3) 50 animated sample avatars (headless): skinning per vertex against a plain one-matrix transform loop over
-///     the same vertices (at most 4x), and the skinning time per frame (under 2 ms).
+///     the same vertices, positions and normals (at most 4x), and the skinning time per frame (under 2 ms).
 /// Parts 1 and 2 need a display: run under xvfb-run -a -s "-screen 0 1600x900x24".
 /// Run: dotnet run -c Release --project bench/Benchmarks -- measure world-scenes [--no-window]
 /// </summary>
@@ -145,26 +145,38 @@ public static class WorldScenesMeasurement
         var skinTimes = new List<double>();
         var plainTimes = new List<double>();
         var src = renderers[0].SharedMesh!.Vertices;
+        var srcNormals = renderers[0].SharedMesh!.Normals;
         var dst = new Vector3[src.Length];
+        var dstNormals = new Vector3[src.Length];
         var m = Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(1, 2, 3);
         var sw = new Stopwatch();
-        for (int frame = 0; frame < 600; frame++)
+        // The first 1,000 frames are not timed: the skinning and the plain loop settle (compilation tiers) first.
+        for (int frame = 0; frame < 1600; frame++)
         {
             world.Step(); // the animators pose the bones
             sw.Restart();
             foreach (var r in renderers) _ = r.SkinnedVertices;
             double skin = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            for (int k = 0; k < renderers.Count; k++)
-                for (int i = 0; i < src.Length; i++) dst[i] = Vector3.Transform(src[i], m);
+            for (int k = 0; k < renderers.Count; k++) PlainTransform(src, srcNormals, dst, dstNormals, m);
             double plain = sw.Elapsed.TotalMilliseconds;
-            if (frame >= 100) { skinTimes.Add(skin); plainTimes.Add(plain); }
+            if (frame >= 1000) { skinTimes.Add(skin); plainTimes.Add(plain); }
         }
         double skinP50 = Median(skinTimes), plainP50 = Median(plainTimes);
         double ratio = skinP50 / plainP50;
         bool ok = ratio <= 4 && skinP50 < 2;
         Console.WriteLine($"avatars: 50 x {vertices / 50} vertices, skinning p50 {skinP50:F3} ms/frame, plain transform p50 {plainP50:F3} ms, ratio {ratio:F2} {(ok ? "PASS" : "FAIL")}");
         return ok;
+    }
+
+    // The anchor: every vertex (position and normal, as the skinning poses both) through one matrix.
+    private static void PlainTransform(Vector3[] src, Vector3[] normals, Vector3[] dst, Vector3[] dstNormals, Matrix4x4 m)
+    {
+        for (int i = 0; i < src.Length; i++)
+        {
+            dst[i] = Vector3.Transform(src[i], m);
+            dstNormals[i] = Vector3.TransformNormal(normals[i], m);
+        }
     }
 
     private static double Median(List<double> values)

@@ -621,6 +621,7 @@ namespace Core
             _instance?.UnloadAll();
             _instance = null;
             useUpdate = false;
+            stepByTick = true;
         }
     }
 }

@@ -160,36 +160,103 @@ public sealed class SkinnedMeshRenderer : Renderer
             if (withNormals) for (int i = 0; i < src.Length; i++) _skinnedNormals[i] = Vector3.TransformNormal(normals[i], own);
             return;
         }
-        SkinVertices(src, normals, weights, _boneMatrices.AsSpan(0, _boneMatrices.Length - 1), Quality, _skinned, withNormals ? _skinnedNormals : null);
+        var bones = _boneMatrices.AsSpan(0, _boneMatrices.Length - 1);
+        if (_layout == null || !_layout.Fits(weights, Quality, bones.Length) || _layoutVersion != mesh.Version)
+        {
+            _layout = SkinLayout.Build(weights, Quality, bones.Length);
+            _layoutVersion = mesh.Version;
+        }
+        _layout.Apply(src, normals, bones, _skinned, withNormals ? _skinnedNormals : null);
     }
+
+    private SkinLayout? _layout;
+    private int _layoutVersion;
 
     /// <summary>
     /// The skinning loop: each vertex is the weighted sum of its bones' matrices applied to it. Bone indices
     /// outside <paramref name="bones"/> count as the first bone, so a short bone list never reads out of range.
     /// </summary>
     public static void SkinVertices(Vector3[] src, Vector3[] normals, BoneWeight[] weights, ReadOnlySpan<Matrix4x4> bones, int quality,
-        Vector3[] dst, Vector3[]? dstNormals)
+        Vector3[] dst, Vector3[]? dstNormals) =>
+        SkinLayout.Build(weights, quality, bones.Length).Apply(src, normals, bones, dst, dstNormals);
+
+    /// <summary>
+    /// The work of one mesh at one quality, worked out once: vertices that follow a single bone with weight 1
+    /// (most of a rigid part) grouped by bone, so each group goes through one matrix as in a plain transform
+    /// loop; the others with their weights cut to the quality.
+    /// </summary>
+    private sealed class SkinLayout
     {
-        int n = bones.Length;
-        for (int i = 0; i < src.Length; i++)
+        private int[] _single = [];
+        private (int Bone, int Start, int Count)[] _runs = [];
+        private int[] _blended = [];
+        private BoneWeight[] _blendedWeights = [];
+
+        public BoneWeight[] Weights { get; private init; } = [];
+        public int Quality { get; private init; }
+        public int BoneCount { get; private init; }
+
+        public bool Fits(BoneWeight[] weights, int quality, int boneCount) =>
+            ReferenceEquals(Weights, weights) && Quality == quality && BoneCount == boneCount;
+
+        public static SkinLayout Build(BoneWeight[] weights, int quality, int boneCount)
         {
-            var w = quality is 1 or 2 ? weights[i].Limit(quality) : weights[i];
-            if (w.Weight1 <= 0 && w.Weight2 <= 0 && w.Weight3 <= 0)
+            var byBone = new SortedDictionary<int, List<int>>();
+            var blended = new List<int>();
+            var blendedWeights = new List<BoneWeight>();
+            for (int i = 0; i < weights.Length; i++)
             {
-                // One bone (the common case for rigid parts): its matrix as it is, no weighted sum.
-                ref readonly var only = ref bones[(uint)w.Bone0 < (uint)n ? w.Bone0 : 0];
-                float k = w.Weight0;
-                var p = Vector3.Transform(src[i], only);
-                dst[i] = k == 1 ? p : p * k;
-                if (dstNormals != null) dstNormals[i] = Vector3.TransformNormal(normals[i], only);
-                continue;
+                var w = quality is 1 or 2 ? weights[i].Limit(quality) : weights[i];
+                int b0 = (uint)w.Bone0 < (uint)boneCount ? w.Bone0 : 0;
+                if (w.Weight0 == 1 && w.Weight1 <= 0 && w.Weight2 <= 0 && w.Weight3 <= 0)
+                {
+                    if (!byBone.TryGetValue(b0, out var list)) byBone[b0] = list = new List<int>();
+                    list.Add(i);
+                    continue;
+                }
+                int Clamp(int b) => (uint)b < (uint)boneCount ? b : 0;
+                blended.Add(i);
+                blendedWeights.Add(w with { Bone0 = b0, Bone1 = Clamp(w.Bone1), Bone2 = Clamp(w.Bone2), Bone3 = Clamp(w.Bone3) });
             }
-            var m = bones[(uint)w.Bone0 < (uint)n ? w.Bone0 : 0] * w.Weight0;
-            if (w.Weight1 > 0) m += bones[(uint)w.Bone1 < (uint)n ? w.Bone1 : 0] * w.Weight1;
-            if (w.Weight2 > 0) m += bones[(uint)w.Bone2 < (uint)n ? w.Bone2 : 0] * w.Weight2;
-            if (w.Weight3 > 0) m += bones[(uint)w.Bone3 < (uint)n ? w.Bone3 : 0] * w.Weight3;
-            dst[i] = Vector3.Transform(src[i], m);
-            if (dstNormals != null) dstNormals[i] = Vector3.TransformNormal(normals[i], m);
+            var single = new List<int>();
+            var runs = new List<(int, int, int)>();
+            foreach (var (bone, list) in byBone)
+            {
+                runs.Add((bone, single.Count, list.Count));
+                single.AddRange(list);
+            }
+            return new SkinLayout
+            {
+                Weights = weights, Quality = quality, BoneCount = boneCount,
+                _single = single.ToArray(), _runs = runs.ToArray(), _blended = blended.ToArray(), _blendedWeights = blendedWeights.ToArray(),
+            };
+        }
+
+        public void Apply(Vector3[] src, Vector3[] normals, ReadOnlySpan<Matrix4x4> bones, Vector3[] dst, Vector3[]? dstNormals)
+        {
+            if (bones.Length == 0) return;
+            var single = _single;
+            foreach (var (bone, start, count) in _runs)
+            {
+                var m = bones[bone];
+                for (int j = start; j < start + count; j++)
+                {
+                    int v = single[j];
+                    dst[v] = Vector3.Transform(src[v], m);
+                    if (dstNormals != null) dstNormals[v] = Vector3.TransformNormal(normals[v], m);
+                }
+            }
+            for (int j = 0; j < _blended.Length; j++)
+            {
+                int v = _blended[j];
+                var w = _blendedWeights[j];
+                var m = bones[w.Bone0] * w.Weight0;
+                if (w.Weight1 > 0) m += bones[w.Bone1] * w.Weight1;
+                if (w.Weight2 > 0) m += bones[w.Bone2] * w.Weight2;
+                if (w.Weight3 > 0) m += bones[w.Bone3] * w.Weight3;
+                dst[v] = Vector3.Transform(src[v], m);
+                if (dstNormals != null) dstNormals[v] = Vector3.TransformNormal(normals[v], m);
+            }
         }
     }
 }

@@ -51,7 +51,7 @@ public sealed class SceneLoaderTests : IDisposable
         start(reports, callbacks);
         for (int i = 0; i < frames; i++)
         {
-            AssetMgr.StepFromLauncher(); // as the launcher does every frame
+            AssetMgr.instance.Step(); // as the launcher does every frame
             _scope.World.Step();
         }
         return (reports, callbacks);
