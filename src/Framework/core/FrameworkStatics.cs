@@ -43,6 +43,8 @@ namespace Core
             global::Common.Scene.SceneManager.ResetForTests();
             global::Common.Asset.SoundManager.ResetForTests();
             CameraActiveMgr.ResetForTests();
+            global::CameraPostRender.ResetForTests();
+            global::RenderTextureMgr.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();

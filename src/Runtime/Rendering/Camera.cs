@@ -82,11 +82,20 @@ public sealed class Camera : Component
     /// <summary>Runs the post-render hooks; called by the back end after this camera has drawn.</summary>
     public void RunPostRender(DrawList immediate)
     {
-        foreach (var (hook, _) in _postRender.ToArray())
+        // Immediate-mode quads drawn by the hooks land in this camera's list; a camera rendered on demand from a
+        // hook gets its own and hands the outer one back.
+        var outer = ImmediateMode.Target;
+        ImmediateMode.Reset();
+        ImmediateMode.Target = immediate;
+        try
         {
-            try { hook(this, immediate); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
+            foreach (var (hook, _) in _postRender.ToArray())
+            {
+                try { hook(this, immediate); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
+            }
         }
+        finally { ImmediateMode.Target = outer; }
     }
 
     // ---- on-demand rendering ----
