@@ -45,6 +45,7 @@ namespace Core
             CameraActiveMgr.ResetForTests();
             global::CameraPostRender.ResetForTests();
             global::RenderTextureMgr.ResetForTests();
+            global::GuideMaskEffect.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();
