@@ -4,7 +4,8 @@ namespace Client.Tests;
 
 /// <summary>
 /// The scene, avatar and camera probes run by the client over the sample content, headless and (the avatar)
-/// in a window, where the sample avatar must be drawn and its waving arm must move between two frames.
+/// in a window, where the sample avatar must be drawn and its waving arm must move between two frames, and the
+/// letterbox must inset the main camera on a 2400 x 1080 window only.
 /// </summary>
 public sealed class WorldProbeTests : IDisposable
 {
@@ -35,6 +36,15 @@ public sealed class WorldProbeTests : IDisposable
     }
 
     [Fact]
+    public void WithBundlesTheSwitchFetchesTheScenesBundlesThroughTheAssetManager()
+    {
+        string config = Path.Combine(_data.Path, "bundles.json");
+        File.WriteAllText(config, """{ "GameConfig": { "useLocalAssets": false } }""");
+        var r = Probe("scene_bundles.lua", 500, "--config", config);
+        Assert.Contains("PROBE scene bundles OK", r.All);
+    }
+
+    [Fact]
     public void TheSampleAvatarCombinesItsPartsAndPlaysWhenEnabled()
     {
         var r = Probe("avatar.lua", 45);
@@ -52,6 +62,30 @@ public sealed class WorldProbeTests : IDisposable
         var r = Probe("cameras.lua", 8, "--size", size);
         Assert.Contains(letterbox, r.All);
         Assert.Contains("PROBE cameras OK", r.All);
+    }
+
+    [WindowFact]
+    public void TheLetterboxInsetsTheMainCameraOnlyOnAWideWindow()
+    {
+        string probe = ProbeFiles.RepoFile("tests", "Framework.Tests", "probes", "cameras.lua");
+        bool Green(ImageResult img, int x, int y)
+        {
+            int i = (y * img.Width + x) * 4;
+            return Math.Abs(img.Data[i] - 51) < 8 && Math.Abs(img.Data[i + 1] - 128) < 8 && Math.Abs(img.Data[i + 2] - 77) < 8;
+        }
+        foreach (var (size, barsAt) in new[] { ("2400x1080", true), ("1920x1080", false) })
+        {
+            string file = Path.Combine(_data.Path, $"letterbox{size}.png");
+            var r = ClientProcess.Run(["--data", _data.Path, "--size", size, "--dt", "0.016", "--fast", "--frames", "8", "--exec", probe, "--screenshot", file], window: true);
+            Assert.True(r.ExitCode == 0, r.All);
+            Assert.Contains("PROBE cameras OK", r.All);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(size, $"{img.Width}x{img.Height}");
+            Assert.True(Green(img, img.Width / 2, 30), $"{size}: the main camera's clear in the middle");
+            // With bars the main camera covers x 240..2160 only.
+            Assert.Equal(!barsAt, Green(img, 100, 30));
+            Assert.Equal(!barsAt, Green(img, img.Width - 100, 30));
+        }
     }
 
     [WindowFact]

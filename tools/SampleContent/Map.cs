@@ -6,13 +6,16 @@ namespace SampleContent;
 /// <summary>
 /// The scenes: "Loading" (one empty root), and the map "sample_map": a main camera and the root "Scene" with a
 /// ground slab and 16 × 15 props of two materials (stone and wood) on the map's 64 × 64 area, every one a
-/// static box mesh; plus the light template "Prefabs/Others/Directional_light".
+/// static box mesh; the group bundle "Scenes/sample_com/sample_com" of the "sample_*" scenes; plus the light
+/// template "Prefabs/Others/Directional_light".
 /// </summary>
 public static class Map
 {
     public static void Write(Writer w)
     {
         w.Text("Scenes/Loading.scene", "{\"objects\": [{\"name\": \"Loading\"}]}\n");
+        // The group bundle of the "sample_*" scenes, which a switch with bundles loads before the scene's own.
+        w.Text("Scenes/sample_com/sample_com.txt", "group of the sample scenes\n");
         w.Text("Prefabs/Others/Directional_light.template",
             "{\"name\": \"Directional_light\", \"rotation\": [50,-30,0], \"components\": [{\"type\": \"Light\"}]}\n");
         w.Text("Meshes/sample_prop.mesh", Runtime.MeshJson.Write(Runtime.Mesh.Box(Vector3.One, name: "sample_prop")) + "\n");

@@ -1,6 +1,6 @@
 -- The sample avatar in front of a camera, waving: run in a window with --screenshot to see it drawn.
--- Put "VIEW_FRAME" in the environment-free way: the avatar switches to "wave" at frame 5.
-local R = Core.Utilities.Resourcer
+-- The avatar switches from "idle" to "wave" at frame 5.
+require("World.AvatarSample")
 local V = Runtime.Vector3
 local frames = 0
 UpdateBeat:Add(function()
@@ -13,16 +13,7 @@ UpdateBeat:Add(function()
     cam.Depth = 5
     cam.BackgroundColor = Runtime.Color(0.25, 0.3, 0.38, 1)
     camObj.Position = V(0, 1.3, -4.2)
-    local skel = R.Get("Prefabs/Avatar", "sample_skeleton")
-    local body = R.Get("Prefabs/Avatar", "sample_body")
-    local head = R.Get("Prefabs/Avatar", "sample_head")
-    local avatar = skel:AddComponent("Avtar")
-    avatar:SetSkeleton(skel)
-    avatar:ChangeSkinnedMesh("body", body, false)
-    avatar:ChangeSkinnedMesh("head", head, true)
-    body:SetActive(false)
-    head:SetActive(false)
-    avatar:SetAnimation(skel:GetComponent("Animator"), "sample_avatar", "")
+    local _, avatar = AvatarSample.Dress()
     avatar:PlayAnimation("idle")
   elseif frames == 5 then
     local skel = Runtime.SceneObject.Find("sample_skeleton(Clone)") or Runtime.SceneObject.Find("sample_skeleton")

@@ -1,6 +1,6 @@
 -- Two model previews (HeroAnimationCamera) in UI texture widgets, each rendering a sample avatar into its
 -- temporary render texture: run in a window with --screenshot. Prints where the preview cameras stand.
-local R = Core.Utilities.Resourcer
+require("World.AvatarSample")
 local V = Runtime.Vector3
 local frames = 0
 local previews = {}
@@ -31,16 +31,7 @@ UpdateBeat:Add(function()
       local p = camObj.Position
       print(string.format("PREVIEW %d camera at %.2f", i, p.x))
       -- An avatar in front of the preview camera, facing it.
-      local skel = R.Get("Prefabs/Avatar", "sample_skeleton")
-      local body = R.Get("Prefabs/Avatar", "sample_body")
-      local head = R.Get("Prefabs/Avatar", "sample_head")
-      local avatar = skel:AddComponent("Avtar")
-      avatar:SetSkeleton(skel)
-      avatar:ChangeSkinnedMesh("body", body, false)
-      avatar:ChangeSkinnedMesh("head", head, true)
-      body:SetActive(false)
-      head:SetActive(false)
-      avatar:SetAnimation(skel:GetComponent("Animator"), "sample_avatar", "")
+      local skel, avatar = AvatarSample.Dress()
       avatar:PlayAnimation(i == 1 and "idle" or "wave")
       skel.Position = V(p.x, -1.2, 4)
       camObj.Position = V(p.x, 0, 0)

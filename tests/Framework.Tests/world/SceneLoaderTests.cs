@@ -248,4 +248,27 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Contains(values, v => v > 0.85f && v < 1f);
         Assert.Equal(values.OrderBy(v => v), values); // never backwards
     }
+
+    [Fact]
+    public void The_light_is_made_on_first_need_only_with_the_light_setting_and_every_call_logs_an_error()
+    {
+        var dir = new Runtime.Testing.TempFolder(); // the scope below deletes it
+        Directory.CreateDirectory(Path.Combine(dir.Path, "Prefabs", "Others"));
+        File.WriteAllText(Path.Combine(dir.Path, "Prefabs", "Others", "Directional_light.template"), "{\"name\": \"Directional_light\", \"components\": [{\"type\": \"Light\"}]}");
+        using var scope = new BuiltInScope(dir);
+        var config = new SceneObject("config").AddComponent<GameConfig>();
+        SceneObject? Light() => _scope.World.FindComponent<Light>(includeInactive: true)?.Owner;
+        _loader.SetLightActive(true); // the setting is off (forced off when the configuration wakes)
+        Assert.Null(Light());
+        config.useLight = true;
+        _loader.SetLightActive(false); // nothing to switch off yet, nothing made
+        Assert.Null(Light());
+        SceneManager.GetIns().SetLightActive(true);
+        var light = Light();
+        Assert.NotNull(light);
+        Assert.True(light!.ActiveSelf);
+        _loader.SetLightActive(false);
+        Assert.False(light.ActiveSelf);
+        Assert.Equal(3, _scope.Lines.Count(l => l.Kind == LogKind.Error && l.Text.Contains("GameConfig.instance.useLight == true")));
+    }
 }
