@@ -162,7 +162,11 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             Rect? bounds = whole ? null : pixels;
             _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
                 CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
-            DrawRenderers(cam, pixels, toViewport, bounds);
+            // A depth-only replacement lays down the scene's depth and leaves the colour as cleared.
+            bool depthOnly = cam.ReplacementShader is { WritesColor: false };
+            if (depthOnly) { Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(false, false, false, false); }
+            try { DrawRenderers(cam, pixels, toViewport, bounds); }
+            finally { if (depthOnly) { _painter.LeaveWorld(); Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(true, true, true, true); } }
             _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             DrawUi(cam);
             NoteImageEffects(cam);

@@ -12,6 +12,12 @@ namespace Bindings
                 .StaticProperty("instance", () => GuideMaskEffect.instance)
                 .Static("ApplyGuideMaskEffect", (ScriptTable? targets, object? grey) => GuideMaskEffect.ApplyGuideMaskEffect(targets, grey is not false))
                 .Static("StopGuideMaskEffect", () => GuideMaskEffect.StopGuideMaskEffect());
+            b.Class<GuideSceneMaskEffect>("GuideSceneMaskEffect")
+                .StaticProperty("instance", () => GuideSceneMaskEffect.instance)
+                .Const("DISPLAY_LAYER", GuideSceneMaskEffect.DISPLAY_LAYER)
+                .Property("useGreyMask", m => m.useGreyMask, (m, v) => m.useGreyMask = v)
+                .Static("ApplyGuideSceneMaskEffect", (SceneObject? target, object? grey) => GuideSceneMaskEffect.ApplyGuideSceneMaskEffect(target, grey is not false))
+                .Static("StopGuideSceneMaskEffect", () => GuideSceneMaskEffect.StopGuideSceneMaskEffect());
         }
     }
 }

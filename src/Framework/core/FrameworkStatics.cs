@@ -46,6 +46,7 @@ namespace Core
             global::CameraPostRender.ResetForTests();
             global::RenderTextureMgr.ResetForTests();
             global::GuideMaskEffect.ResetForTests();
+            global::GuideSceneMaskEffect.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();

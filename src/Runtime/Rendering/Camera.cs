@@ -27,6 +27,8 @@ public sealed class Camera : Component
 
     /// <summary>Layers drawn: bit n set draws layer n.</summary>
     public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+    /// <summary>Layers whose objects take pointer events sent through this camera (-1: all).</summary>
+    public int EventMask { get; set; } = -1;
     public float Depth { get => _depth; set => _depth = value; }
     public Rect Viewport { get => _viewport; set => _viewport = value; }
     public ClearMode Clear { get => _clear; set => _clear = value; }

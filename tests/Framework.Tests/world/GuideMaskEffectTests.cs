@@ -151,4 +151,55 @@ public sealed class GuideMaskEffectTests : IDisposable
         Assert.Contains(_engine.Last, l => l.StartsWith("render GuideMaskEffect"));
         Assert.Equal(0, _ui.EventCamera.EventReceiverMask);
     }
+
+    [Fact]
+    public void TheSceneMaskRendersTheVeilAfterTheSceneAndDrawsBeforeTheUiMaskThenGivesEverythingBack()
+    {
+        var main = new SceneObject("Main Camera", _ui.World) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        main.Depth = -1;
+        main.CullingMask = 1 << 0;
+        main.EventMask = 1 << 3;
+        var target = new SceneObject("target", _ui.World) { Layer = 4 };
+        var part = new SceneObject("part", _ui.World) { Layer = 7 };
+        part.SetParent(target);
+        var earlier = new SceneObject("earlier", _ui.World) { Layer = 9 };
+
+        GuideSceneMaskEffect.ApplyGuideSceneMaskEffect(earlier);
+        GuideSceneMaskEffect.ApplyGuideSceneMaskEffect(target);
+        Assert.Equal(9, earlier.Layer); // the earlier target has its own layer back
+        Assert.Equal((22, 22), (target.Layer, part.Layer));
+        Assert.Equal(1 << 22, main.EventMask);
+        Assert.Equal((1 << 0) | (1 << 22), main.CullingMask);
+        Assert.NotNull(RenderTextureMgr.instance); // made when the scene had none
+        GuideMaskEffect.ApplyGuideMaskEffect(new SceneObject?[] { _b });
+        _ui.Step();
+
+        var frame = _engine.Last;
+        int depthPass = frame.FindIndex(l => l.StartsWith("render xx") && l.EndsWith("shader Shader/DepthOnly"));
+        int targetPass = frame.FindLastIndex(l => l.StartsWith("render xx"));
+        int sceneVeil = frame.FindIndex(l => l.StartsWith("post item immediate queue 4000 texture RenderTextureMgr"));
+        int uiVeil = frame.FindIndex(l => l.StartsWith("post item immediate queue 4000 texture none"));
+        Assert.True(depthPass >= 0 && targetPass > depthPass && sceneVeil > targetPass && uiVeil > sceneVeil, string.Join("\n", frame));
+        Assert.Contains("clear SolidColor target RenderTextureMgr", frame[depthPass]);
+        Assert.Contains("clear Nothing target RenderTextureMgr", frame[targetPass]);
+
+        GuideSceneMaskEffect.StopGuideSceneMaskEffect();
+        Assert.Null(GuideSceneMaskEffect.instance);
+        _ui.Step(2); // destroyed at the end of the frame
+        Assert.Equal((4, 7), (target.Layer, part.Layer));
+        Assert.Equal(1 << 3, main.EventMask);
+        Assert.Equal(1 << 0, main.CullingMask);
+        Assert.Null(_ui.World.Find("xx"));
+        Assert.DoesNotContain(_engine.Last, l => l.StartsWith("render xx"));
+    }
+
+    [Fact]
+    public void WithoutAUiCameraTheSceneMaskLogsAndDoesNotStart()
+    {
+        EngineObject.DestroyNow(_ui.CameraObject);
+        new SceneObject("Main Camera", _ui.World) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        GuideSceneMaskEffect.ApplyGuideSceneMaskEffect(_a);
+        Assert.Null(GuideSceneMaskEffect.instance);
+        Assert.Equal(0, _a.Layer == 22 ? 1 : 0);
+    }
 }
