@@ -58,7 +58,9 @@ namespace Bindings
             b.Class<TextureWidget>("Widgets.TextureWidget")
                 .Property("Texture", t => t.Texture, (t, v) => t.Texture = v)
                 .Property("UvRect", t => t.UvRect, (t, v) => t.UvRect = v);
-            b.Class<EventCamera>("Widgets.EventCamera");
+            b.Class<EventCamera>("Widgets.EventCamera")
+                .Property("EventReceiverMask", c => c.EventReceiverMask, (c, v) => c.EventReceiverMask = v)
+                .Property("PickWithinClipPlanes", c => c.PickWithinClipPlanes, (c, v) => c.PickWithinClipPlanes = v);
         }
     }
 }
