@@ -62,7 +62,8 @@ public static class ImmediateMode
 
     public static void Color(Color c) => _color = c.ToColor32();
 
-    public static void TexCoord(float u, float v) => _uv = new Vector2(u, v);
+    /// <summary>A texture coordinate with its origin bottom-left, as the corners (the engine's own runs top-down).</summary>
+    public static void TexCoord(float u, float v) => _uv = new Vector2(u, 1f - v);
 
     /// <summary>A corner; under the 0..1 projection x and y are viewport fractions, origin bottom-left.</summary>
     public static void Vertex(float x, float y, float z)

@@ -12,6 +12,7 @@ local ui, uiCam, buttons = nil, nil, {}
 
 local function button(panel, name, x, r, g, b)
   local o = Runtime.SceneObject(name, panel)
+  o.Layer = 5
   o.LocalPosition = V(x, 0, 0)
   local w = o:AddComponent("TextureWidget")
   w.Width = 200
@@ -37,6 +38,7 @@ UpdateBeat:Add(function()
     local cam = uiCam:GetComponent("Camera")
     cam.BackgroundColor = Runtime.Color(1, 1, 1, 1)
     local panel = Runtime.SceneObject("Buttons", ui)
+    panel.Layer = 5
     panel:AddComponent("ClipPanel")
     buttons.red = button(panel, "red", -400, 0.9, 0.1, 0.1)
     buttons.green = button(panel, "green", 0, 0.1, 0.8, 0.2)
@@ -67,7 +69,9 @@ UpdateBeat:Add(function()
     cam.Depth = -1
     cam.BackgroundColor = Runtime.Color(1, 1, 1, 1)
     camObj.Position = V(0, 1, -4)
-    uiCam:GetComponent("Camera").Clear = Runtime.ClearMode.DepthOnly
+    local uiCamera = uiCam:GetComponent("Camera")
+    uiCamera.Clear = Runtime.ClearMode.DepthOnly
+    uiCamera.CullingMask = 32 -- the UI layer (5) only: the scene is the main camera's
     local skel, avatar = AvatarSample.Dress()
     skel.Position = V(1.2, 0, 0)
     local other = AvatarSample.Dress()
