@@ -13,6 +13,7 @@ namespace Bindings
             b.Class<CameraActiveMgr>("Core.CameraActiveMgr")
                 .Ctor(() => new CameraActiveMgr())
                 .StaticProperty("maxActive", () => CameraActiveMgr.maxActive, v => CameraActiveMgr.maxActive = v)
+                .StaticProperty("count", () => CameraActiveMgr.count)
                 .Static("InitScene", () => CameraActiveMgr.InitScene())
                 .Static("SetCamera", (Camera? c) => CameraActiveMgr.SetCamera(c))
                 .Static("AddActive", (SceneObject? go, int type, bool canMove) => CameraActiveMgr.AddActive(go, type, canMove))

@@ -16,6 +16,7 @@ namespace Bindings
                 .Property("musicVolume", s => s.musicVolume, (s, v) => s.musicVolume = v)
                 .Property("isAudioOpen", s => s.isAudioOpen, (s, v) => s.isAudioOpen = v)
                 .Property("isMusicOpen", s => s.isMusicOpen, (s, v) => s.isMusicOpen = v)
+                .Property("emitterCount", s => s.followAudios.Count)
                 .Method("Init", s => s.Init())
                 .Method("PlayAudio", (SoundManager s, string? name) => s.PlayAudio(name))
                 .Method("PlayAudioByGameObject", (SoundManager s, SceneObject? go, string? name, string? prefix) => s.PlayAudioByGameObject(go, name, prefix))
