@@ -88,6 +88,24 @@ public static class ImmediateMode
         Target?.Add(item);
     }
 
+    /// <summary>
+    /// One quad over the whole viewport with a material's pass, texture coordinates 0..1 at its corners, at
+    /// depth <paramref name="z"/>; the matrices are as before afterwards.
+    /// </summary>
+    public static void DrawViewportQuad(Material material, int pass = 0, float z = 0.1f)
+    {
+        PushMatrix();
+        LoadOrtho();
+        SetPass(material, pass);
+        BeginQuads();
+        TexCoord(0, 0); Vertex(0, 0, z);
+        TexCoord(1, 0); Vertex(1, 0, z);
+        TexCoord(1, 1); Vertex(1, 1, z);
+        TexCoord(0, 1); Vertex(0, 1, z);
+        End();
+        PopMatrix();
+    }
+
     /// <summary>Back to an empty state (each post-render step starts here).</summary>
     internal static void Reset()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Core.Utilities;
 using Runtime;
 using Widgets;
@@ -91,19 +90,7 @@ namespace CAMERA_EFFECT
         /// <summary>The veil over the whole UI (when asked for), then the focused widgets again above it.</summary>
         public void DoPostRender()
         {
-            if (useGreyMask && maskMat != null)
-            {
-                ImmediateMode.PushMatrix();
-                ImmediateMode.LoadOrtho();
-                ImmediateMode.SetPass(maskMat, 0);
-                ImmediateMode.BeginQuads();
-                ImmediateMode.Vertex(0, 0, 0.1f);
-                ImmediateMode.Vertex(1, 0, 0.1f);
-                ImmediateMode.Vertex(1, 1, 0.1f);
-                ImmediateMode.Vertex(0, 1, 0.1f);
-                ImmediateMode.End();
-                ImmediateMode.PopMatrix();
-            }
+            if (useGreyMask && maskMat != null) ImmediateMode.DrawViewportQuad(maskMat);
             if (Alive.Is(maskCamera)) maskCamera!.Render();
         }
 

@@ -116,16 +116,7 @@ public class GuideSceneMaskEffect : PostRenderEffectBase
     {
         if (cutoutMaskMat == null || _rt == null || !_rt.IsAlive) return;
         cutoutMaskMat.SetTexture(Material.MainTextureName, _rt);
-        ImmediateMode.PushMatrix();
-        ImmediateMode.LoadOrtho();
-        ImmediateMode.SetPass(cutoutMaskMat, 0);
-        ImmediateMode.BeginQuads();
-        ImmediateMode.TexCoord(0, 0); ImmediateMode.Vertex(0, 0, 0.1f);
-        ImmediateMode.TexCoord(1, 0); ImmediateMode.Vertex(1, 0, 0.1f);
-        ImmediateMode.TexCoord(1, 1); ImmediateMode.Vertex(1, 1, 0.1f);
-        ImmediateMode.TexCoord(0, 1); ImmediateMode.Vertex(0, 1, 0.1f);
-        ImmediateMode.End();
-        ImmediateMode.PopMatrix();
+        ImmediateMode.DrawViewportQuad(cutoutMaskMat);
     }
 
     protected override void OnDestroy()
