@@ -4,6 +4,7 @@ using Core.Common;
 using Runtime;
 using Widgets;
 using Widgets.Tweening;
+using Widgets.Text;
 
 namespace Core.Utilities
 {
@@ -36,7 +37,7 @@ namespace Core.Utilities
                 // engine components
                 typeof(BoxCollider), typeof(Animator), typeof(AudioSource), typeof(MeshRenderer), typeof(MeshFilter),
                 // this system
-                typeof(LuaUIEventListener),
+                typeof(LuaUIEventListener), typeof(SymbolLabel), typeof(RichTextParams), typeof(UILocalize),
             };
             var map = new Dictionary<string, Type>();
             foreach (var t in types) map[t.Name] = t;
@@ -216,6 +217,25 @@ namespace Core.Utilities
             var os = GetTexture_OS(name);
             if (os != null) _textureServedBy[name] = LocalisedTextureType;
             return os;
+        }
+
+        /// <summary>
+        /// Lets the toolkit reach what lives in this layer: textured widgets load and release their textures by
+        /// name through <see cref="GetTexture"/> and <see cref="RecycleTexture(string?, int)"/>.
+        /// </summary>
+        public static void InstallWidgetHooks()
+        {
+            TextureWidget.LoadTextureByPath = GetTexture;
+            TextureWidget.ReleaseTextureByPath = RecycleTexture;
+        }
+
+        /// <summary>The localisation file name in the configuration texts.</summary>
+        public const string LocalizationText = "Localization";
+
+        /// <summary>Fills the toolkit's localisation table from the content ("CONFIG/Localization"); nothing when missing.</summary>
+        public static void LoadLocaleTable()
+        {
+            if (Resourcer.GetText(Core.Config.ResConfig.CONFIG, LocalizationText) is { } text) LocaleTable.Load(text);
         }
 
         public static Texture? GetTexture_OS(string? name) =>
