@@ -158,7 +158,7 @@ public sealed partial class SymbolLabel : Component
                 sprite = go.AddComponent<SpriteWidget>();
                 trf = go;
             }
-            if (!Alive.Is(symbolPool)) symbolPool = MakePool(world);
+            if (!Alive.Is(symbolPool) || symbolPool!.World != world) symbolPool = MakePool(world);
             go!.SetParent(parent, false);
             go.Name = spriteName;
             sprite!.Atlas = atlas;
