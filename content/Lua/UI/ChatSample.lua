@@ -1,0 +1,55 @@
+-- The chat sample screen: a soft-clipped panel of chat lines whose "#NN#" tokens are drawn as symbols of the
+-- "symbols" atlas, beside a hard-clipped panel with the same content. Each panel's background fills its clip
+-- region, so the soft one shows its edge fading out and the hard one a sharp cut. Plain Lua 5.1.
+
+local UI = Core.Common.UIFactory
+
+ChatSample = {}
+
+ChatSample.lines = {
+    "#01# 你好 hello #02#",
+    "gold #04# x3, gems #03#",
+    "#05##06# two in a row",
+    "unknown #99# stays",
+}
+
+local function chatPanel(root, name, x, clipping, softness)
+    local o = Runtime.SceneObject(name, root)
+    o.LocalPosition = Runtime.Vector3(x, 0, 0)
+    local panel = o:AddComponent("ClipPanel")
+    panel.Clipping = clipping
+    panel.BaseClipRegion = Runtime.Vector4(0, 0, 420, 300)
+    panel.ClipSoftness = softness
+    panel.Depth = 30
+    -- Larger than the clip region: whatever lies outside it must not show.
+    local back = UI.Sprite(o, "Back", 0, 0, 480, 360, "white")
+    back.Color = Runtime.Vector4(0.2, 0.45, 0.85, 1)
+    back.Depth = 0
+    return o
+end
+
+function ChatSample.Open()
+    local root = UI.UIRoot()
+    if root == nil then
+        print("ChatSample: no UI root")
+        return nil
+    end
+    local atlas = Core.Utilities.Resourcer.GetUIAtlas("WidgetAtlas", "symbols")
+    local soft = chatPanel(root, "ChatSoft", -230, Widgets.PanelClipping.SoftClip, Runtime.Vector2(40, 40))
+    local hard = chatPanel(root, "ChatHard", 230, Widgets.PanelClipping.HardClip, Runtime.Vector2(0, 0))
+    local labels = {}
+    for _, p in ipairs({ soft, hard }) do
+        for i, line in ipairs(ChatSample.lines) do
+            local label = UI.Label(p, "Line" .. i, 0, 90 - (i - 1) * 56, 20, line)
+            label.Width = 380
+            label.Depth = 5
+            local symbols = label.Owner:AddComponent("SymbolLabel")
+            symbols.atlas = atlas
+            symbols:UpdateLabel()
+            labels[#labels + 1] = label
+        end
+    end
+    ChatSample.soft, ChatSample.hard, ChatSample.labels = soft, hard, labels
+    print("ChatSample: " .. #labels .. " chat lines")
+    return soft, hard
+end
