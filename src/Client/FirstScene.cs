@@ -18,7 +18,8 @@ internal static class FirstScene
     /// <summary>Name of the object that holds the configuration and the engine (host answers are sent to it).</summary>
     public const string GameRootName = "GameRoot";
 
-    public static void Build(World world, ClientOptions options, RaylibBackEnd? backEnd)
+    /// <summary>Builds the scene; answers the launcher, which tells after the run whether its scripts failed.</summary>
+    public static LocalLauncher Build(World world, ClientOptions options, RaylibBackEnd? backEnd)
     {
         world.SceneName = Name;
 
@@ -35,11 +36,13 @@ internal static class FirstScene
         settings.ApplyTo(gameRoot.AddComponent<Engine>());
         settings.ApplyTo(gameRoot.AddComponent<Scene>());
         gameRoot.SetActive(true);
-        gameRoot.AddComponent<LocalLauncher>().ExecFile = options.ExecFile;
+        var launcher = gameRoot.AddComponent<LocalLauncher>();
+        launcher.ExecFile = options.ExecFile;
         if (options.TraceTicks) _ = new TickTrace();
 
         if (options.SampleScreen) SampleScreenView.Show(world);
         world.SendSceneLoaded(Name);
+        return launcher;
     }
 
     /// <summary>

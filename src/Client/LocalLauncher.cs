@@ -19,6 +19,12 @@ internal sealed class LocalLauncher : Component
     /// <summary>A script file to run once the game has started (--exec), or null.</summary>
     public string? ExecFile { get; set; }
 
+    /// <summary>
+    /// True once the game's start scripts (Main) or the --exec script raised an error, which the log holds
+    /// with its traceback: the client then exits non-zero, so that scripts can be checked in CI.
+    /// </summary>
+    public bool ScriptFailed { get; private set; }
+
     protected override void OnUpdate()
     {
         if (!_started)
@@ -26,6 +32,7 @@ internal sealed class LocalLauncher : Component
             _started = true;
             Start();
         }
+        VersionMgr.instance.Step();
         AssetMgr.StepFromLauncher();
         Resourcer.Step();
     }
@@ -41,26 +48,34 @@ internal sealed class LocalLauncher : Component
         AssetConst.RefreshRoots();
         bool update = GameConfig.instance is { useLocalAssets: false };
         AssetMgr.useUpdate = update;
-        if (update) EngineLog.Warning("launcher: the update step is not in yet; starting in update mode from the content already in the cache or packaged folder");
+        try
+        {
+            VersionMgr.instance.Init();
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            EngineLog.Error("launcher: the update engine cannot start: " + e.Message);
+        }
         engine.StartUp();
-        if (ExecFile != null) RunExec(ExecFile);
+        if (ScriptHostBase.Instance is { MainFailed: true }) ScriptFailed = true;
+        if (ExecFile != null && !RunExec(ExecFile)) ScriptFailed = true;
     }
 
-    private static void RunExec(string file)
+    private static bool RunExec(string file)
     {
         var state = ScriptHostBase.Instance?.State;
         if (state == null || !state.IsAlive)
         {
             EngineLog.Error("--exec: no running script state for " + file);
-            return;
+            return false;
         }
         string code;
         try { code = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("--exec: cannot read " + file + ": " + e.Message);
-            return;
+            return false;
         }
-        state.DoString(code, "@" + Path.GetFileName(file));
+        return state.DoString(code, "@" + Path.GetFileName(file));
     }
 }

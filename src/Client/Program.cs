@@ -24,6 +24,9 @@ public static class Program
         return Run(options);
     }
 
+    /// <summary>Exit status of a run whose start scripts or --exec script raised an error (after all its frames).</summary>
+    public const int ScriptFailedExitCode = 3;
+
     internal static int Run(ClientOptions options)
     {
         if (options.DataDir != null) AppState.UseDataFolder(options.DataDir);
@@ -60,9 +63,10 @@ public static class Program
             EngineLog.Warning("--screenshot needs a window; ignored with --headless");
         }
 
+        LocalLauncher launcher;
         try
         {
-            FirstScene.Build(world, options, backEnd);
+            launcher = FirstScene.Build(world, options, backEnd);
             // The first frame starts the game (LocalLauncher), then runs the --exec file once Main has returned.
             RunFrames(world, options, backEnd);
             world.SendQuit();
@@ -71,7 +75,7 @@ public static class Program
         {
             backEnd?.Dispose();
         }
-        return 0;
+        return launcher.ScriptFailed ? ScriptFailedExitCode : 0;
     }
 
     private static void RunFrames(World world, ClientOptions options, RaylibBackEnd? backEnd)

@@ -22,15 +22,23 @@ namespace Core
             Logger.ResetForTests();
             OTManager.ResetForTests();
             CoreEnvironment.ResetForTests();
+            ScriptFileAccess.ResetForTests();
             TickManager.GetIns().RemoveAll();
+            Util.ResetWordFiltersForTests();
+            UserConfig.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
+            VersionMgr.instance.ResetForTests();
+            VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
             Resourcer.Clear();
 
             TcpGameClientForLua.Clear();
+            SocketManager.ResetForTests();
+            VoiceInterface.ResetForTests();
+            GetObjectC_UI.ResetForTests();
             DesktopHostActivity.Uninstall();
             HostPlayer.Lookup = HostPlayer.DefaultLookup;
             HostActivity.Current = null;
