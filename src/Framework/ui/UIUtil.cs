@@ -38,6 +38,8 @@ namespace Core.Utilities
                 typeof(BoxCollider), typeof(Animator), typeof(AudioSource), typeof(MeshRenderer), typeof(MeshFilter),
                 // this system
                 typeof(LuaUIEventListener), typeof(SymbolLabel), typeof(RichTextParams), typeof(UILocalize),
+                typeof(EffectUIDepth), typeof(EffectUIDepthAnchor), typeof(ParticleSystemClipper), typeof(ParticleSystemClipperAdd),
+                typeof(ParticleSystemClipperTwo), typeof(ScaleTexcoord),
             };
             var map = new Dictionary<string, Type>();
             foreach (var t in types) map[t.Name] = t;
@@ -315,12 +317,12 @@ namespace Core.Utilities
 
         public static void AddEffectAnchor(SceneObject? go, int offset)
         {
-            if (Alive.Is(go)) UiSeams.AddEffectAnchor?.Invoke(go!, offset);
+            if (Alive.Is(go)) EffectUIDepthAnchor.AddAnchor(go, offset);
         }
 
         public static void PlayClip(SceneObject? go)
         {
-            if (Alive.Is(go)) UiSeams.PlayClip?.Invoke(go!);
+            if (Alive.Is(go)) go!.GetComponent<ParticleSystemClipperTwo>()?.Clip();
         }
 
         // ---- particle effects and materials ----
