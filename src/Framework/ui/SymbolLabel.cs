@@ -31,6 +31,7 @@ public sealed partial class SymbolLabel : Component
     // Shared by every label: filled and emptied inside one update.
     private static readonly List<Vector2> CharPositions = new();
     private static readonly List<int> CharIndices = new();
+    private static readonly List<SymbolInfo> _reuse = new();
 
     // The text this component last wrote into the label; an update of that text keeps the symbols as they are.
     private string? _written;
@@ -48,14 +49,19 @@ public sealed partial class SymbolLabel : Component
         // nest the colour codes at every call.
         if (_written != null && text == _written && symbols.Count > 0) return true;
 
-        GiveBackFrom(0);
         var matches = Token().Matches(text);
-        if (matches.Count == 0) { _written = null; return false; }
+        if (matches.Count == 0) { GiveBackFrom(0); _written = null; return false; }
         if (atlas == null)
         {
+            GiveBackFrom(0);
             EngineLog.Warning("SymbolLabel: no atlas on " + Owner.Name);
             return false;
         }
+        // The symbols of the last text are taken again first, as the pool would hand them back (it gives the
+        // last returned first), without the trip through the parking object; only the rest go back.
+        _reuse.Clear();
+        _reuse.AddRange(symbols);
+        symbols.Clear();
         symbolPlace2 = "[00000000]" + symbolPlace + "[-]";
         if (symbolNames == null) Init();
 
@@ -64,11 +70,13 @@ public sealed partial class SymbolLabel : Component
         {
             string name = m.Value.Replace(patternFlg, "", StringComparison.Ordinal);
             if (!symbolNames!.Contains(name)) continue;
-            var info = ObjectPool.GetInstance<SymbolInfo>();
+            var info = symbols.Count < _reuse.Count ? _reuse[symbols.Count] : ObjectPool.GetInstance<SymbolInfo>();
             info.Setup(Owner.World, name, symbolParent!, symbolSize, depth, m.Index, atlas);
             symbols.Add(info);
             if (!tokens.Contains(m.Value)) tokens.Add(m.Value);
         }
+        for (int i = _reuse.Count - 1; i >= symbols.Count; i--) ObjectPool.ReturnInstance(_reuse[i]);
+        _reuse.Clear();
         foreach (var t in tokens) text = text.Replace(t, symbolPlace, StringComparison.Ordinal);
         label.Text = text;
 
@@ -88,8 +96,9 @@ public sealed partial class SymbolLabel : Component
             }
             var p = PositionOf(start + 1);
             var s = symbols[k];
-            s.go!.SetActive(true);
-            s.trf!.LocalPosition = new Vector3(p.X + offsetX + extra, p.Y + offsetY, 0);
+            if (!s.go!.ActiveSelf) s.go.SetActive(true);
+            var at = new Vector3(p.X + offsetX + extra, p.Y + offsetY, 0);
+            if (s.trf!.LocalPosition != at) s.trf.LocalPosition = at;
             start += symbolPlace.Length;
             extra += (symbolSize - fontSize) / 2;
         }
@@ -159,16 +168,15 @@ public sealed partial class SymbolLabel : Component
                 trf = go;
             }
             if (!Alive.Is(symbolPool) || symbolPool!.World != world) symbolPool = MakePool(world);
-            go!.SetParent(parent, false);
-            go.Name = spriteName;
+            if (go!.Parent != parent) go.SetParent(parent, false);
+            if (go.Name != spriteName) go.Name = spriteName;
             sprite!.Atlas = atlas;
             sprite.SpriteName = spriteName;
             sprite.Width = size;
             sprite.Height = size;
             sprite.Depth = depth;
-            go.LocalScale = Vector3.One;
+            if (go.LocalScale != Vector3.One) go.LocalScale = Vector3.One;
             index = charIndex;
-            Widget.RefreshPanels(go);
         }
 
         private static SceneObject MakePool(World world)
@@ -185,11 +193,8 @@ public sealed partial class SymbolLabel : Component
         public void Clear()
         {
             if (Alive.Is(sprite)) sprite!.Atlas = null;
-            if (Alive.Is(go) && Alive.Is(symbolPool))
-            {
-                go!.SetParent(symbolPool, false);
-                Widget.RefreshPanels(go);
-            }
+            // Under the inactive parking object the sprite is switched off and leaves its panel.
+            if (Alive.Is(go) && Alive.Is(symbolPool)) go!.SetParent(symbolPool, false);
         }
     }
 }
