@@ -2,6 +2,7 @@ using System.Numerics;
 using Core.Utilities;
 using Runtime;
 using Widgets;
+using Widgets.Rendering;
 using Widgets.Testing;
 
 namespace Framework.Tests.Ui;
@@ -245,5 +246,52 @@ public class ScaleTexcoordTests
         EngineObject.DestroyNow(st);
         Assert.Same(baseMaterial, sprite.Atlas!.SpriteMaterial);
         Assert.Null(st.atlas);
+    }
+}
+
+/// <summary>Engine meshes in the UI tree are drawn in the UI's order and cut to their "_Area".</summary>
+public class UiMeshOrderTests
+{
+    [Fact]
+    public void AClippedMeshIsOrderedWithTheBatchesAndCutToThePanelRegionOnScreen()
+    {
+        var host = new UiTestHost();
+        var list = new SceneObject("List", host.World);
+        list.SetActive(false);
+        list.SetParent(host.RootObject, false);
+        var panel = list.AddComponent<ClipPanel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 200, 100);
+        panel.ClipSoftness = Vector2.Zero;
+        var sprite = host.AddWidget<SpriteWidget>("Row", list, 180, 40);
+        sprite.Atlas = new SpriteAtlas("a", new UiTexture("a", 4, 4));
+
+        var fx = new SceneObject("Spark", host.World);
+        fx.SetParent(sprite.Owner, false);
+        fx.Layer = 5;
+        var mesh = new Mesh("quad")
+        {
+            Vertices = [new(-150, -20, 0), new(-150, 20, 0), new(150, 20, 0), new(150, -20, 0)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        var renderer = fx.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material("Particles/Additive");
+        UIUtil.SetEffectOrder(fx, 3001, 0); // just above the list's first batch
+        list.AddComponent<ParticleSystemClipperTwo>();
+        list.SetActive(true);
+        host.Step(2);
+
+        var frame = host.Recorder.Last;
+        int batch = frame.FindIndex(i => i.Kind == UiDrawItemKind.Quads && i.RenderQueue == 3000);
+        int effect = frame.FindIndex(i => i.Kind == UiDrawItemKind.Effect && i.Name == "Spark");
+        Assert.True(batch >= 0 && effect > batch, string.Join(", ", frame.Select(i => $"{i.Kind}:{i.RenderQueue}:{i.Name}")));
+        Assert.Equal(8, frame[effect].VertexCount); // two triangles
+        var panelClip = frame[batch].Clip!.Value;
+        var effectClip = frame[effect].Clip!.Value;
+        Assert.True(Math.Abs(panelClip.X - effectClip.X) < 0.01f && Math.Abs(panelClip.Width - effectClip.Width) < 0.01f
+            && Math.Abs(panelClip.Y - effectClip.Y) < 0.01f && Math.Abs(panelClip.Height - effectClip.Height) < 0.01f,
+            $"{effectClip} is not the panel's {panelClip}");
+        Assert.Equal(host.World.Time.FrameCount, renderer.DrawnWithUiFrame); // cameras leave it to the UI this frame
     }
 }
