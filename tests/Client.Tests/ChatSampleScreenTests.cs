@@ -6,7 +6,8 @@ namespace Client.Tests;
 /// The chat sample drawn by the desktop back end under Xvfb (1280×720, one UI unit one pixel). Two 420×300 clip
 /// regions centred at screen y 360: the soft-clipped one at x 200..620 with a 40-pixel soft edge, the hard-clipped
 /// one at x 660..1080. Each is filled by a background (51, 115, 217) larger than its region. The first chat line
-/// (screen y 270) shows the symbols 01 (230, 60, 60) and 02 (60, 200, 80); row y 300 holds no text.
+/// (screen y 270) shows the symbols 01 (230, 60, 60) and 02 (60, 200, 80); row y 300 holds no text. Above them a
+/// scrolled strip (region x 340..940, y 40..100) holds an orange effect quad 900 wide.
 /// </summary>
 public sealed class ChatSampleScreenTests
 {
@@ -63,6 +64,10 @@ public sealed class ChatSampleScreenTests
                 green |= Math.Abs(pr - 60) <= 8 && Math.Abs(pg - 200) <= 8 && Math.Abs(pb - 80) <= 8;
             }
             Assert.True(red && green, "symbols 01 and 02 on the first chat line");
+            // The effect quad (900 wide, orange) of the scrolled strip is cut at the strip's region, x 340..940.
+            static bool Orange((int R, int G, int B) p) => p.R > 230 && p.G is > 120 and < 160 && p.B < 60;
+            Assert.True(Orange(Pixel(img, 345, 70)) && Orange(Pixel(img, 935, 70)), "the effect quad inside its region");
+            Assert.False(Orange(Pixel(img, 334, 70)) || Orange(Pixel(img, 946, 70)), "the effect quad outside its region");
         }
         finally
         {

@@ -49,6 +49,21 @@ function ChatSample.Open()
             labels[#labels + 1] = label
         end
     end
+    -- A scrolled strip with an effect quad (an engine mesh, not a widget) wider than its region: the clipper
+    -- writes the region into the quad's material, which cuts it at the panel's edges.
+    local strip = Runtime.SceneObject("EffectStrip", root)
+    strip.LocalPosition = Runtime.Vector3(0, 290, 0)
+    strip:SetActive(false)
+    local stripPanel = strip:AddComponent("ClipPanel")
+    stripPanel.Clipping = Widgets.PanelClipping.SoftClip
+    stripPanel.BaseClipRegion = Runtime.Vector4(0, 0, 600, 60)
+    stripPanel.ClipSoftness = Runtime.Vector2(0, 0)
+    stripPanel.Depth = 40
+    UI.EffectQuad(strip, "Glow", 0, 0, 900, 40, Runtime.Vector4(0.98, 0.55, 0.12, 1))
+    strip:AddComponent("ParticleSystemClipperTwo")
+    strip:SetActive(true)
+    stripPanel:MoveRelative(Runtime.Vector3(-120, 0, 0))
+    ChatSample.strip = strip
     ChatSample.soft, ChatSample.hard, ChatSample.labels = soft, hard, labels
     print("ChatSample: " .. #labels .. " chat lines")
     return soft, hard

@@ -168,7 +168,12 @@ public sealed partial class SymbolLabel : Component
                 trf = go;
             }
             if (!Alive.Is(symbolPool) || symbolPool!.World != world) symbolPool = MakePool(world);
-            if (go!.Parent != parent) go.SetParent(parent, false);
+            if (go!.Parent != parent)
+            {
+                go.SetParent(parent, false);
+                // A move between active parents does not switch the widget off and on: it looks for its panel here.
+                Widget.RefreshPanels(go);
+            }
             if (go.Name != spriteName) go.Name = spriteName;
             sprite!.Atlas = atlas;
             sprite.SpriteName = spriteName;

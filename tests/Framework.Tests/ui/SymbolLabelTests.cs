@@ -56,6 +56,7 @@ public class SymbolLabelTests
         Assert.Equal(1, sym.index);
         Assert.Equal("01", sym.go!.Name);
         Assert.Equal(("01", 40, 40, 5), (sym.sprite!.SpriteName, sym.sprite.Width, sym.sprite.Height, sym.sprite.Depth));
+        Assert.Same(s.Label.Panel, sym.sprite.Panel); // drawn with the label's panel
 
         // Tokens that name no sprite still give the wrapped form.
         var t = new Scene();
