@@ -116,3 +116,36 @@ public class SpriteShapeTests
         }
     }
 }
+
+/// <summary>A draw call whose shader is unknown by name is reported once, naming the shader.</summary>
+public class MissingShaderTests
+{
+    [Fact]
+    public void AnUnknownShaderIsReportedOnceByName()
+    {
+        var reported = new List<string>();
+        UiShaders.Reset();
+        UiShaders.Exists = n => n != "Missing/Shader";
+        UiShaders.ReportMissing = reported.Add;
+        try
+        {
+            var host = new UiTestHost();
+            var panel = host.AddPanel("Panel");
+            var a = host.AddWidget<TextureWidget>("A", panel.Owner, 10, 10);
+            a.ShaderName = "Missing/Shader";
+            var b = host.AddWidget<TextureWidget>("B", panel.Owner, 10, 10);
+            b.ShaderName = "Missing/Shader";
+            host.AddWidget<TextureWidget>("C", panel.Owner, 10, 10);
+            host.Step();
+            a.Depth = 5; // regroups the batches
+            host.Step();
+            Assert.Equal(["Missing/Shader"], reported);
+        }
+        finally
+        {
+            UiShaders.Exists = null;
+            UiShaders.ReportMissing = null;
+            UiShaders.Reset();
+        }
+    }
+}

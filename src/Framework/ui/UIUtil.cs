@@ -229,14 +229,23 @@ namespace Core.Utilities
         {
             TextureWidget.LoadTextureByPath = GetTexture;
             TextureWidget.ReleaseTextureByPath = RecycleTexture;
+            // Until the shader table is loaded nothing can be said about a name.
+            UiShaders.Exists = name => Resourcer.shaderDict == null || Resourcer.shaderDict.ContainsKey(name) || Resourcer.GetShader(name) != null;
+            UiShaders.ReportMissing = name => Logger.LogError("shader not found: " + name);
         }
 
         /// <summary>The localisation file name in the configuration texts.</summary>
         public const string LocalizationText = "Localization";
 
-        /// <summary>Fills the toolkit's localisation table from the content ("CONFIG/Localization"); nothing when missing.</summary>
+        /// <summary>
+        /// Fills the toolkit's localisation table from the built-in content ("CONFIG/Localization"); nothing, and
+        /// no request, when the file is not there. Content that comes with updates is loaded by the scripts
+        /// (<c>Widgets.LocaleTable.Load</c>).
+        /// </summary>
         public static void LoadLocaleTable()
         {
+            string path = Core.Config.ResConfig.CONFIG + "/" + LocalizationText;
+            if (!BuiltInResources.Exists(path)) return;
             if (Resourcer.GetText(Core.Config.ResConfig.CONFIG, LocalizationText) is { } text) LocaleTable.Load(text);
         }
 
