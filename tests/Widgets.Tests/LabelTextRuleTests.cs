@@ -105,3 +105,30 @@ public class LabelTextRuleTests
         Assert.Equal(label.Width, box.Size.X, 0.5);
     }
 }
+
+/// <summary>Labels in a bitmap font draw one atlas quad per glyph the font has, batched like sprites.</summary>
+public class BitmapFontLabelTests
+{
+    [Fact]
+    public void ArtNumberTextDrawsTheShiftedGlyphsOfTheBitmapFont()
+    {
+        var font = new BitmapFont("ArtNumFont", new SpriteAtlas("ArtNumFont", new UiTexture("art", 240, 64)), 32);
+        for (int d = 0; d < 10; d++) font.AddGlyph('0' + d + 2000, new SpriteData { X = 24 * d, Y = 32, Width = 24, Height = 32 });
+        BitmapFont.Register(font);
+        var host = new UiTestHost();
+        var panel = host.AddPanel("Panel");
+        var label = host.AddWidget<Label>("Dmg", panel.Owner, 300, 40);
+        label.FontName = Label.ArtNumFontName;
+        label.FontSize = 32;
+        label.ArtNumType = ArtNumType.BeCrit;
+        label.Text = "505";
+        host.Step();
+        Assert.Same(font.Atlas.Texture, label.MainTexture);
+        var v = label.Geometry.Vertices.Take(label.Geometry.Count).ToList();
+        Assert.Equal(12, v.Count);
+        Assert.Equal(5 * 24 / 240f, v[0].Uv.X, 4); // the glyph of U+0805 ("5" + 2000)
+        Assert.Equal(24f, v[2].Position.X - v[0].Position.X, 3);
+        var item = host.Recorder.Last.Single(i => i.Name.EndsWith("/Dmg"));
+        Assert.Equal(Widgets.Rendering.UiDrawItemKind.Quads, item.Kind);
+    }
+}

@@ -68,3 +68,19 @@ function ChatSample.Open()
     print("ChatSample: " .. #labels .. " chat lines")
     return soft, hard
 end
+
+-- Art numbers: damage "1234" as a critical hit (red) and "567" as taken (yellow), drawn from the art-number font.
+function ChatSample.ArtNumbers()
+    local root = UI.UIRoot()
+    local holder = Runtime.SceneObject("ArtNumbers", root)
+    holder:AddComponent("ClipPanel").Depth = 50
+    local crit = UI.Label(holder, "Crit", -200, -300, 32, "")
+    crit.FontName = "ArtNumFont"
+    crit.artNumType = Widgets.ArtNumType.Crit
+    crit.Text = "1234"
+    local taken = UI.Label(holder, "Taken", 200, -300, 32, "")
+    taken.FontName = "ArtNumFont"
+    taken.artNumType = Widgets.ArtNumType.BeCrit
+    taken.Text = "567"
+    return crit, taken
+end

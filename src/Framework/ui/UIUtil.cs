@@ -229,6 +229,9 @@ namespace Core.Utilities
         {
             TextureWidget.LoadTextureByPath = GetTexture;
             TextureWidget.ReleaseTextureByPath = RecycleTexture;
+            if (BitmapFont.Find(Label.ArtNumFontName) == null
+                && BitmapFont.Load(Path.Combine(BuiltInResources.Root, "fonts"), Label.ArtNumFontName) is { } artNumbers)
+                BitmapFont.Register(artNumbers);
             // Until the shader table is loaded nothing can be said about a name.
             UiShaders.Exists = name => Resourcer.shaderDict == null || Resourcer.shaderDict.ContainsKey(name) || Resourcer.GetShader(name) != null;
             UiShaders.ReportMissing = name => Logger.LogError("shader not found: " + name);

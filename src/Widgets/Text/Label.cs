@@ -33,7 +33,11 @@ public class Label : Widget
     /// <summary>The bitmap font whose glyphs sit at the shifted codes of the art-number types.</summary>
     public const string ArtNumFontName = "ArtNumFont";
 
-    internal override bool DrawsText => true;
+    /// <summary>Labels in a bitmap font draw glyph quads from its atlas, batched like sprites; the others text runs.</summary>
+    internal override bool DrawsText => BitmapFont.Find(_fontName) == null;
+
+    public override UiMaterial? Material => BitmapFont.Find(_fontName)?.Atlas.SpriteMaterial;
+    public override UiTexture? MainTexture => BitmapFont.Find(_fontName)?.Atlas.Texture;
 
     /// <summary>
     /// The text. Reading it answers the converted text of an art-number label. Setting it marks the text as
@@ -128,7 +132,7 @@ public class Label : Widget
     }
 
     /// <summary>Name of the font (looked up in <see cref="FontRegistry"/>; unknown names use the bundled font).</summary>
-    public string? FontName { get => _fontName; set { if (_fontName == value) return; _fontName = value; MarkAsChanged(); } }
+    public string? FontName { get => _fontName; set { if (_fontName == value) return; _fontName = value; Panel?.NoteMembershipChanged(); MarkAsChanged(); } }
 
     public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize == value) return; _fontSize = value; MarkAsChanged(); } }
 
@@ -209,6 +213,26 @@ public class Label : Widget
             _resizing = false;
         }
         _layoutVersion++;
+        if (BitmapFont.Find(_fontName) is { } bitmap) FillGlyphs(geometry, bitmap, size);
+    }
+
+    /// <summary>One quad per printed character that the bitmap font has, at its layout position.</summary>
+    private void FillGlyphs(GeometryBuffer geometry, BitmapFont font, int size)
+    {
+        var origin = TopLeft;
+        var tex = font.Atlas.Texture;
+        float tw = Math.Max(1, tex.Width), th = Math.Max(1, tex.Height), scale = size / (float)font.PixelLineHeight;
+        string printed = _layout.WrappedText;
+        var color = DrawColor;
+        for (int i = 0; i < _layout.CharacterIndices.Count; i++)
+        {
+            int at = _layout.CharacterIndices[i];
+            if (at >= printed.Length || font.Glyph(printed[at]) is not { } g) continue;
+            var p = _layout.CharacterPositions[i] + origin;
+            float w = g.Width * scale, h = g.Height * scale;
+            geometry.AddQuad(p.X, p.Y - h / 2, p.X + w, p.Y + h / 2,
+                g.X / tw, (g.Y + g.Height) / th, (g.X + g.Width) / tw, g.Y / th, color);
+        }
     }
 
     internal void ResetCopy() => _copiedVersion = -1;
