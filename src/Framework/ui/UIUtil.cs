@@ -229,8 +229,10 @@ namespace Core.Utilities
         {
             TextureWidget.LoadTextureByPath = GetTexture;
             TextureWidget.ReleaseTextureByPath = RecycleTexture;
-            if (BitmapFont.Find(Label.ArtNumFontName) == null
-                && BitmapFont.Load(Path.Combine(BuiltInResources.Root, "fonts"), Label.ArtNumFontName) is { } artNumbers)
+            // The art-number font is optional content: without it such labels draw with the text fonts.
+            string fonts = Path.Combine(BuiltInResources.Root, "fonts");
+            if (BitmapFont.Find(Label.ArtNumFontName) == null && File.Exists(Path.Combine(fonts, Label.ArtNumFontName + ".json"))
+                && BitmapFont.Load(fonts, Label.ArtNumFontName) is { } artNumbers)
                 BitmapFont.Register(artNumbers);
             // Until the shader table is loaded nothing can be said about a name.
             UiShaders.Exists = name => Resourcer.shaderDict == null || Resourcer.shaderDict.ContainsKey(name) || Resourcer.GetShader(name) != null;
