@@ -149,3 +149,31 @@ public class MissingShaderTests
         }
     }
 }
+
+/// <summary>The recording back end notes each item's clip and its soft edge, as the window back end draws them.</summary>
+public class RecordedSoftnessTests
+{
+    [Fact]
+    public void SoftPanelsReportTheirEdgeInScreenPixelsAndHardOnesNone()
+    {
+        var host = new UiTestHost();
+        var soft = host.AddPanel("Soft");
+        soft.Clipping = PanelClipping.SoftClip;
+        soft.BaseClipRegion = new Vector4(0, 0, 200, 100);
+        soft.ClipSoftness = new Vector2(10, 6);
+        host.AddWidget<CountingQuad>("A", soft.Owner, 50, 50);
+        var hard = host.AddPanel("Hard", depth: 1);
+        hard.Clipping = PanelClipping.HardClip;
+        hard.BaseClipRegion = new Vector4(0, 0, 200, 100);
+        hard.ClipSoftness = new Vector2(10, 6);
+        host.AddWidget<CountingQuad>("B", hard.Owner, 50, 50);
+        host.Step();
+
+        var a = host.Recorder.Last.Single(i => i.Name.EndsWith("/A"));
+        var b = host.Recorder.Last.Single(i => i.Name.EndsWith("/B"));
+        float px = a.Clip!.Value.Width / 200f;
+        Assert.Equal(new Vector2(10 * px, 6 * px), a.ClipSoftness);
+        Assert.NotNull(b.Clip);
+        Assert.Equal(Vector2.Zero, b.ClipSoftness);
+    }
+}
