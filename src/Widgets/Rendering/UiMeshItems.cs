@@ -34,7 +34,7 @@ internal static class UiMeshItems
         for (int n = 0; n < all.Count; n++)
         {
             var r = all[n];
-            if (r.World != world || (cullingMask & (1 << r.Layer)) == 0 || r.Mesh is not { } mesh) continue;
+            if (r.World != world || r.IsStaticBatched || (cullingMask & (1 << r.Layer)) == 0 || r.Mesh is not { } mesh) continue;
             if (WidgetRoot.FindInParents(r.Owner) != root) continue;
             var e = Entries.GetValue(r, _ => new Entry());
             var item = e.Item;
