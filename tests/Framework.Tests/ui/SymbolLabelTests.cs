@@ -93,6 +93,20 @@ public class SymbolLabelTests
     }
 
     [Fact]
+    public void ThePlaceholderIsDrawnFullyTransparentAndKeepsItsRoom()
+    {
+        var s = new Scene();
+        s.Label.Text = "ab#01#cd";
+        s.Symbols.UpdateLabel();
+        s.Host.Step();
+        var runs = s.Label.Batch!.Item.TextRuns;
+        Assert.Equal(["ab", "#00#", "cd"], runs.Select(r => r.Text));
+        Assert.Equal(0f, runs[1].Color.W);
+        Assert.Equal(1f, runs[2].Color.W);
+        Assert.True(runs[2].Position.X > runs[1].Position.X && runs[1].Position.X > runs[0].Position.X);
+    }
+
+    [Fact]
     public void SymbolsCutByTheEllipsisGoBackToThePoolInsteadOfFailing()
     {
         var s = new Scene(fontSize: 20, width: 120, height: 24);
