@@ -16,6 +16,9 @@ public sealed class Shader : Asset
     /// <summary>The highest level of detail whose passes may draw (effects lower it on weak machines).</summary>
     public int MaximumLod { get; set; } = int.MaxValue;
 
+    /// <summary>False for a shader that only fills the depth buffer (used as a replacement to lay down depth).</summary>
+    public bool WritesColor { get; init; } = true;
+
     /// <summary>Whether the back end can draw with it; the headless build supports every shader.</summary>
     public bool IsSupported => true;
 
