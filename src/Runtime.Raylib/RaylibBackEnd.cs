@@ -112,6 +112,23 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         {
             try { _ui.Draw(ScreenOverlay.For(world)); } catch (Exception e) { EngineLog.Exception(e); }
         }
+    }
+
+    public void FinishFrame(World world)
+    {
+        // The end-of-frame routines' quads cover the whole screen, over every camera and the UI, so that a
+        // screenshot (taken as the frame is shown) holds them too.
+        if (Window.InFrame && world.EndOfFrameItems.Count > 0)
+        {
+            var screen = new Rect(0, 0, Window.Width, Window.Height);
+            try
+            {
+                _painter.Draw(world.EndOfFrameItems, screen, Matrix4x4.Identity);
+                _painter.LeaveWorld();
+                Rlgl.DrawRenderBatchActive();
+            }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
         Window.EndFrame();
         _textures.Sweep();
         _meshes.Sweep();

@@ -6,7 +6,7 @@ namespace Runtime;
 /// A headless back end that draws nothing and lists, per frame, what a real one would draw, in the same order:
 /// per enabled camera by depth, its clear, the renderers it sees (by render queue, then sorting order), its draw
 /// list, its image effects, then its post-render hooks' immediate items (a camera rendered from a hook after the
-/// items drawn before it). Renderers get their will-render notice.
+/// items drawn before it), and last the end-of-frame routines' items. Renderers get their will-render notice.
 /// </summary>
 public sealed class RecordingBackEnd : IDrawBackEnd
 {
@@ -32,6 +32,13 @@ public sealed class RecordingBackEnd : IDrawBackEnd
         var lines = new List<string>();
         Frames.Add(lines);
         foreach (var cam in Camera.AllCameras) DrawCamera(cam, lines, onDemand: false);
+    }
+
+    /// <summary>Lists the end-of-frame routines' items as "end ..." lines after the cameras.</summary>
+    public void FinishFrame(World world)
+    {
+        if (Frames.Count == 0) return;
+        foreach (var item in world.EndOfFrameItems.InDrawOrder()) Frames[^1].Add(Describe(item, "end "));
     }
 
     private static void DrawCamera(Camera cam, List<string> lines, bool onDemand)
