@@ -27,6 +27,7 @@ namespace Core
             Util.ResetWordFiltersForTests();
             UserConfig.ResetForTests();
             ParticlesSize.ResetForTests();
+            ScreenEffect.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
