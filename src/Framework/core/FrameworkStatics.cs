@@ -28,6 +28,7 @@ namespace Core
             UserConfig.ResetForTests();
             ParticlesSize.ResetForTests();
             ScreenEffect.ResetForTests();
+            CaptrueCamera.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
