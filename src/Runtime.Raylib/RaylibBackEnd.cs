@@ -51,6 +51,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Screen.Width = window.Width;
         Screen.Height = window.Height;
         Camera.OnDemandRenderer = RenderOnDemand;
+        Graphics.Blitter = Blit;
         if (audio != null) AudioOutput.Device = audio;
         InstallSeams();
     }
@@ -152,6 +153,42 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
 
     private void DrawCamera(Camera cam)
     {
+        // A camera with picture effects draws into a pooled texture that the effects carry to its target.
+        var effects = _nesting == 0 ? ImageEffectChain.EffectsOf(cam) : [];
+        if (effects.Count == 0) { DrawCameraPass(cam); return; }
+        var target = cam.TargetTexture;
+        var picture = RenderTexture.GetTemporary(target?.Width ?? Window.Width, target?.Height ?? Window.Height, 24);
+        cam.TargetTexture = picture;
+        try { DrawCameraPass(cam); }
+        finally { cam.TargetTexture = target; }
+        NoteImageEffects(effects);
+        try { ImageEffectChain.Run(cam, picture, target); }
+        finally { RenderTexture.ReleaseTemporary(picture); }
+        if (target != null && !_drawnTargets.Contains(target)) _drawnTargets.Add(target);
+    }
+
+    /// <summary>Copies one picture into another (null: the screen), the whole of each.</summary>
+    private void Blit(Graphics.BlitCall call)
+    {
+        if (!RaylibWindow.IsOpen || _textures.TargetFor(call.Source) is not RenderTexture2D source) return;
+        RenderTexture2D? destination = call.Destination != null ? _textures.TargetFor(call.Destination) : null;
+        if (call.Destination != null && destination == null) return;
+        if (call.Destination == null && !Window.InFrame) return;
+        Rlgl.DrawRenderBatchActive();
+        if (destination is RenderTexture2D d) RL.BeginTextureMode(d);
+        float w = call.Destination?.Width ?? Window.Width, h = call.Destination?.Height ?? Window.Height;
+        // Render textures are stored bottom-up: read them flipped. The picture replaces what was there.
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        var tex = source.Texture;
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (destination != null) RL.EndTextureMode();
+    }
+
+    private void DrawCameraPass(Camera cam)
+    {
         var target = cam.TargetTexture;
         RenderTexture2D? gpuTarget = target != null ? _textures.TargetFor(target) : null;
         if (target != null && gpuTarget == null) return;
@@ -186,7 +223,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             finally { if (depthOnly) { _painter.LeaveWorld(); Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(true, true, true, true); } }
             _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             DrawUi(cam);
-            NoteImageEffects(cam);
             var immediate = new DrawList();
             // A camera rendered from a hook draws over what the hooks before it drew, so those go first.
             var outerFlush = _flushImmediate;
@@ -283,13 +319,12 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         }
     }
 
-    private void NoteImageEffects(Camera cam)
+    // Blits through a material copy the picture plainly until materials carry shader passes; said once per effect type.
+    private void NoteImageEffects(List<IImageEffect> effects)
     {
-        foreach (var c in cam.Owner.Components)
-        {
-            if (c is IImageEffect && c.IsActiveAndEnabled && _effectsNoted.Add(c.GetType()))
-                EngineLog.Warning($"image effect {c.GetType().Name} is not applied by this back end yet");
-        }
+        foreach (var e in effects)
+            if (_effectsNoted.Add(e.GetType()))
+                EngineLog.Info($"image effect {e.GetType().Name}: its material passes draw as plain copies on this back end");
     }
 
     internal static RColor ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
@@ -303,6 +338,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
+        if (Graphics.Blitter == Blit) Graphics.Blitter = null;
         RemoveSeams();
         if (_audio != null)
         {
