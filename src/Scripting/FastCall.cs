@@ -15,6 +15,9 @@ internal abstract class FastCall
 
     public int Id { get; private set; }
 
+    /// <summary>Per object argument, the run-time type that last passed its type test (see <see cref="FastPath.Arg{T}"/>).</summary>
+    internal SeenType Seen1, Seen2, Seen3, Seen4;
+
     /// <summary>The C# types of the script arguments, self first for instance members.</summary>
     internal abstract Type[] Arguments { get; }
 
@@ -38,4 +41,15 @@ internal abstract class FastCall
     }
 
     internal static FastCall? Find(int id) => (uint)id < (uint)_table.Length ? _table[id] : null;
+}
+
+/// <summary>
+/// A run-time type an object argument was found to fit, and whether it is an engine object (whose liveness is
+/// its own flag): hot loops pass objects of one type again and again, so the type test and the liveness
+/// test's type check are made once per type instead of once per call.
+/// </summary>
+internal struct SeenType
+{
+    public Type? Type;
+    public bool Engine;
 }

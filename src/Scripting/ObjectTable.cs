@@ -97,6 +97,10 @@ internal sealed unsafe class ObjectTable(ScriptState state)
         return true;
     }
 
+    /// <summary>What the slot of a handle holds (null for a free or unknown one), destroyed or not.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public object? Slot(int h) => (uint)h < (uint)_slots.Count ? _slots[h] : null;
+
     /// <summary>The live object at a handle; false for a free, stale or destroyed one.</summary>
     public bool TryGetLive(int h, out object? o)
     {
