@@ -48,7 +48,6 @@ internal static unsafe class FastPath
     public static bool Active => _depth > 0;
 
     [UnmanagedCallersOnly]
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Call(int id, double a1, double a2, double a3, double a4, byte* text, int textLength)
     {
         _text = text;

@@ -13,7 +13,6 @@ internal sealed class FastFunc0<R>(Func<R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -28,7 +27,6 @@ internal sealed class FastFunc1<A1, R>(Func<A1, R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -44,7 +42,6 @@ internal sealed class FastFunc2<A1, A2, R>(Func<A1, A2, R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -60,7 +57,6 @@ internal sealed class FastFunc3<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -76,7 +72,6 @@ internal sealed class FastFunc4<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> f) : 
 
     internal override Type? Result => typeof(R);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -92,7 +87,6 @@ internal sealed class FastAction0(Action f) : FastCall
 
     internal override Type? Result => null;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -108,7 +102,6 @@ internal sealed class FastAction1<A1>(Action<A1> f) : FastCall
 
     internal override Type? Result => null;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -125,7 +118,6 @@ internal sealed class FastAction2<A1, A2>(Action<A1, A2> f) : FastCall
 
     internal override Type? Result => null;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -142,7 +134,6 @@ internal sealed class FastAction3<A1, A2, A3>(Action<A1, A2, A3> f) : FastCall
 
     internal override Type? Result => null;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -159,7 +150,6 @@ internal sealed class FastAction4<A1, A2, A3, A4>(Action<A1, A2, A3, A4> f) : Fa
 
     internal override Type? Result => null;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
