@@ -40,6 +40,7 @@ internal abstract class FastCall
         });
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static FastCall? Find(int id) => (uint)id < (uint)_table.Length ? _table[id] : null;
 }
 
@@ -50,6 +51,21 @@ internal abstract class FastCall
 /// </summary>
 internal struct SeenType
 {
-    public Type? Type;
+    /// <summary>The type's method table (what an object's header points at); 0 before the first object.</summary>
+    public IntPtr Type;
     public bool Engine;
+
+    /// <summary>
+    /// The method table of an object, read from its header: the same test as comparing <c>GetType()</c>,
+    /// without the call. The read goes through a tracked reference into the object, so the GC may move it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static IntPtr Of(object o) =>
+        System.Runtime.CompilerServices.Unsafe.ReadUnaligned<IntPtr>(
+            ref System.Runtime.CompilerServices.Unsafe.Subtract(ref System.Runtime.CompilerServices.Unsafe.As<RawData>(o).Data, IntPtr.Size));
+
+    private sealed class RawData
+    {
+        public byte Data;
+    }
 }

@@ -107,8 +107,8 @@ internal static unsafe class FastPath
         // test for a string parameter costs a generic lookup in shared code, so objects go first.
         if (s.Objects.Slot((int)d) is { } o)
         {
-            Type t = o.GetType();
-            if (!ReferenceEquals(t, seen.Type))
+            IntPtr t = SeenType.Of(o);
+            if (t != seen.Type)
             {
                 if (o is not T) { v = default!; return false; }
                 seen = new SeenType { Type = t, Engine = o is Runtime.EngineObject };

@@ -101,13 +101,6 @@ internal sealed unsafe class ObjectTable(ScriptState state)
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public object? Slot(int h) => (uint)h < (uint)_slots.Count ? _slots[h] : null;
 
-    /// <summary>The live object at a handle; false for a free, stale or destroyed one.</summary>
-    public bool TryGetLive(int h, out object? o)
-    {
-        o = (uint)h < (uint)_slots.Count ? _slots[h] : null;
-        return o != null && !ObjectLiveness.IsDead(o);
-    }
-
     /// <summary>
     /// A handle scripts know the object by, or 0 when it has none yet. The last answer is kept: hot loops
     /// return the same object again (any handle whose slot holds the object leads the wrapper to it).
