@@ -30,6 +30,11 @@ internal abstract class FastCall
     internal void Register(ScriptState state)
     {
         State = state;
+        Type[] a = Arguments;
+        Seen1.Want = a.Length > 0 ? a[0] : typeof(void);
+        Seen2.Want = a.Length > 1 ? a[1] : typeof(void);
+        Seen3.Want = a.Length > 2 ? a[2] : typeof(void);
+        Seen4.Want = a.Length > 3 ? a[3] : typeof(void);
         Id = FreeIds.Count > 0 ? FreeIds.Pop() : _next++;
         if (Id >= _table.Length) Array.Resize(ref _table, Math.Max(_table.Length * 2, Id + 1));
         _table[Id] = this;
@@ -54,6 +59,22 @@ internal struct SeenType
     /// <summary>The type's method table (what an object's header points at); 0 before the first object.</summary>
     public IntPtr Type;
     public bool Engine;
+
+    /// <summary>The parameter's type.</summary>
+    public Type Want;
+
+    /// <summary>
+    /// Tests an object of a type not seen last and remembers its type when it fits. Apart from the hot path,
+    /// and not generic, so that shared generic code looks nothing up per call.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public bool Learn(object o)
+    {
+        if (!Want.IsInstanceOfType(o)) return false;
+        Type = Of(o);
+        Engine = o is Runtime.EngineObject;
+        return true;
+    }
 
     /// <summary>
     /// The method table of an object, read from its header: the same test as comparing <c>GetType()</c>,

@@ -107,12 +107,7 @@ internal static unsafe class FastPath
         // test for a string parameter costs a generic lookup in shared code, so objects go first.
         if (s.Objects.Slot((int)d) is { } o)
         {
-            IntPtr t = SeenType.Of(o);
-            if (t != seen.Type)
-            {
-                if (o is not T) { v = default!; return false; }
-                seen = new SeenType { Type = t, Engine = o is Runtime.EngineObject };
-            }
+            if (SeenType.Of(o) != seen.Type && !seen.Learn(o)) { v = default!; return false; }
             if (seen.Engine ? Unsafe.As<Runtime.EngineObject>(o).IsAlive : ObjectLiveness.IsDestroyed is not { } dead || !dead(o))
             {
                 v = Unsafe.As<object, T>(ref o);
