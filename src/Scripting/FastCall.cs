@@ -15,6 +15,9 @@ internal abstract class FastCall
 
     public int Id { get; private set; }
 
+    /// <summary>The state's object table, where object arguments are found by handle.</summary>
+    internal ObjectTable Objects = null!;
+
     /// <summary>Per object argument, the run-time type that last passed its type test (see <see cref="FastPath.Arg{T}"/>).</summary>
     internal SeenType Seen1, Seen2, Seen3, Seen4;
 
@@ -30,6 +33,7 @@ internal abstract class FastCall
     internal void Register(ScriptState state)
     {
         State = state;
+        Objects = state.Objects;
         Type[] a = Arguments;
         Seen1.Want = a.Length > 0 ? a[0] : typeof(void);
         Seen2.Want = a.Length > 1 ? a[1] : typeof(void);

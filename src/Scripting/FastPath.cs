@@ -93,7 +93,7 @@ internal static unsafe class FastPath
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Arg<T>(ScriptState s, double d, ref SeenType seen, out T v)
+    public static bool Arg<T>(ObjectTable objects, double d, ref SeenType seen, out T v)
     {
         if (typeof(T) == typeof(double)) { v = Unsafe.As<double, T>(ref d); return true; }
         if (typeof(T) == typeof(float)) { float f = (float)d; v = Unsafe.As<float, T>(ref f); return true; }
@@ -105,7 +105,7 @@ internal static unsafe class FastPath
         // An object handle: anything but a live object of the parameter's type goes the classic way. A text
         // argument passes handle 0, whose slot is always empty, so it falls through to the text below; the
         // test for a string parameter costs a generic lookup in shared code, so objects go first.
-        if (s.Objects.Slot((int)d) is { } o)
+        if (objects.Slot((int)d) is { } o)
         {
             if (SeenType.Of(o) != seen.Type && !seen.Learn(o)) { v = default!; return false; }
             if (seen.Engine ? Unsafe.As<Runtime.EngineObject>(o).IsAlive : ObjectLiveness.IsDestroyed is not { } dead || !dead(o))

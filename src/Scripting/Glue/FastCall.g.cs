@@ -13,6 +13,7 @@ internal sealed class FastFunc0<R>(Func<R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -27,10 +28,11 @@ internal sealed class FastFunc1<A1, R>(Func<A1, R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1));
     }
 }
@@ -42,10 +44,11 @@ internal sealed class FastFunc2<A1, A2, R>(Func<A1, A2, R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1) || !FastPath.Arg(s, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2));
     }
 }
@@ -57,10 +60,11 @@ internal sealed class FastFunc3<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : FastCall
 
     internal override Type? Result => typeof(R);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1) || !FastPath.Arg(s, a2, ref Seen2, out A2 x2) || !FastPath.Arg(s, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2, x3));
     }
 }
@@ -72,10 +76,11 @@ internal sealed class FastFunc4<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> f) : 
 
     internal override Type? Result => typeof(R);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1) || !FastPath.Arg(s, a2, ref Seen2, out A2 x2) || !FastPath.Arg(s, a3, ref Seen3, out A3 x3) || !FastPath.Arg(s, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Objects, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2, x3, x4));
     }
 }
@@ -87,6 +92,7 @@ internal sealed class FastAction0(Action f) : FastCall
 
     internal override Type? Result => null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
@@ -102,10 +108,11 @@ internal sealed class FastAction1<A1>(Action<A1> f) : FastCall
 
     internal override Type? Result => null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
         f(x1);
         return 0;
     }
@@ -118,10 +125,11 @@ internal sealed class FastAction2<A1, A2>(Action<A1, A2> f) : FastCall
 
     internal override Type? Result => null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1) || !FastPath.Arg(s, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
         f(x1, x2);
         return 0;
     }
@@ -134,10 +142,11 @@ internal sealed class FastAction3<A1, A2, A3>(Action<A1, A2, A3> f) : FastCall
 
     internal override Type? Result => null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1) || !FastPath.Arg(s, a2, ref Seen2, out A2 x2) || !FastPath.Arg(s, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
         f(x1, x2, x3);
         return 0;
     }
@@ -150,10 +159,11 @@ internal sealed class FastAction4<A1, A2, A3, A4>(Action<A1, A2, A3, A4> f) : Fa
 
     internal override Type? Result => null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(s, a1, ref Seen1, out A1 x1) || !FastPath.Arg(s, a2, ref Seen2, out A2 x2) || !FastPath.Arg(s, a3, ref Seen3, out A3 x3) || !FastPath.Arg(s, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
+        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Objects, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
         f(x1, x2, x3, x4);
         return 0;
     }
