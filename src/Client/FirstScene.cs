@@ -36,6 +36,8 @@ internal static class FirstScene
         settings.ApplyTo(gameRoot.AddComponent<Engine>());
         settings.ApplyTo(gameRoot.AddComponent<Scene>());
         gameRoot.SetActive(true);
+        // The map switches run on it; it is kept across scene loads with the game root.
+        gameRoot.AddComponent<SceneLoader>();
         var launcher = gameRoot.AddComponent<LocalLauncher>();
         launcher.ExecFile = options.ExecFile;
         if (options.TraceTicks) _ = new TickTrace();

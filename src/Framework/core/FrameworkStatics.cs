@@ -29,11 +29,24 @@ namespace Core
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
+            DecodeApp.ResetForTests();
+            DecodeIOSApp.ResetForTests();
+            VersionManager.instance.ResetForTests();
+            BundleManager.instance.ResetForTests();
+            DownloadManager.instance.ResetForTests();
+            BundleLoader.LoadStep = null;
             VersionMgr.instance.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
             Resourcer.Clear();
+
+            SceneLoader.ResetForTests();
+            Avtar.ResetForTests();
+            CameraZoom.ResetForTests();
+            HeroAnimationCamera.ResetForTests();
+            AspectUtility.ResetForTests();
+            global::Common.Scene.SceneManager.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();
@@ -48,7 +61,6 @@ namespace Core
             SdkSeams.ResetForTests();
             WorldSeams.ResetForTests();
             UiSeams.ResetForTests();
-            EngineSeams.ResetForTests();
         }
     }
 }
