@@ -26,6 +26,7 @@ internal sealed class LocalLauncher : Component
             _started = true;
             Start();
         }
+        VersionMgr.instance.Step();
         AssetMgr.StepFromLauncher();
         Resourcer.Step();
     }
@@ -41,7 +42,14 @@ internal sealed class LocalLauncher : Component
         AssetConst.RefreshRoots();
         bool update = GameConfig.instance is { useLocalAssets: false };
         AssetMgr.useUpdate = update;
-        if (update) EngineLog.Warning("launcher: the update step is not in yet; starting in update mode from the content already in the cache or packaged folder");
+        try
+        {
+            VersionMgr.instance.Init();
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            EngineLog.Error("launcher: the update engine cannot start: " + e.Message);
+        }
         engine.StartUp();
         if (ExecFile != null) RunExec(ExecFile);
     }

@@ -4,7 +4,11 @@ namespace DevServers;
 /// Development servers on 127.0.0.1. Game server:
 ///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|close-graceful|close-abort]
 ///                   [--modulus M] [--seconds S] [--log]
-/// prints "port N" once listening and runs until stopped (or for S seconds).
+/// Update server (an update tree with byte ranges and faults):
+///   DevServers update --root DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]
+///                   KIND: status (ARG = code), cut (ARG = body bytes sent), stall (ARG = ms), nolength, ignorerange;
+///                   TIMES = how many requests of the path get the fault (0 or none: all)
+/// Each prints "port N" once listening and runs until stopped (or for S seconds).
 /// </summary>
 public static class Program
 {
@@ -13,11 +17,13 @@ public static class Program
         if (args.Length == 0)
         {
             Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--log]");
+            Console.Error.WriteLine("       DevServers update --root DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]");
             return 2;
         }
         return args[0] switch
         {
             "game" => Guarded(() => RunGame(args[1..])),
+            "update" => Guarded(() => RunUpdate(args[1..])),
             _ => Usage(args[0]),
         };
     }
@@ -64,7 +70,40 @@ public static class Program
         using var server = GameServer.Start(mode, port, modulus);
         if (log) server.LogTo = Console.Out;
         server.Record = false;
-        Console.WriteLine("port " + server.Port);
+        return ServeUntilStopped(server.Port, seconds);
+    }
+
+    private static int RunUpdate(string[] args)
+    {
+        int port = 0;
+        double seconds = 0;
+        bool log = false;
+        string? root = null;
+        var faults = new List<UpdateServer.Fault>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            switch (args[i])
+            {
+                case "--root": root = next(); break;
+                case "--port": port = int.Parse(next()); break;
+                case "--fault": faults.Add(UpdateServer.ParseFault(next())); break;
+                case "--seconds": seconds = double.Parse(next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--log": log = true; break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        if (root == null || !Directory.Exists(root)) throw new ArgumentException("--root DIR (an existing folder) is needed");
+        using var server = UpdateServer.Start(root, port);
+        foreach (var f in faults) server.AddFault(f);
+        if (log) server.LogTo = TextWriter.Synchronized(Console.Out);
+        return ServeUntilStopped(server.Port, seconds);
+    }
+
+    // Prints the port and waits for Ctrl+C or the given number of seconds.
+    private static int ServeUntilStopped(int port, double seconds)
+    {
+        Console.WriteLine("port " + port);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

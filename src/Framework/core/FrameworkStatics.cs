@@ -26,6 +26,8 @@ namespace Core
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
+            VersionMgr.instance.ResetForTests();
+            VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
             Resourcer.Clear();
