@@ -27,6 +27,7 @@ public static class Program
     internal static int Run(ClientOptions options)
     {
         if (options.DataDir != null) AppState.UseDataFolder(options.DataDir);
+        if (options.Network is Reachability forced) AppState.ReachabilityOverride = forced;
         if (options.ConfigFile != null && !File.Exists(options.ConfigFile))
         {
             EngineLog.Error($"--config: \"{options.ConfigFile}\" not found");
@@ -63,7 +64,7 @@ public static class Program
         try
         {
             FirstScene.Build(world, options, backEnd);
-            // The first frame starts the game (LocalLauncher), then runs the --exec file once Main has returned.
+            // The launcher starts the game once the update is done; the --exec file runs once Main has returned.
             RunFrames(world, options, backEnd);
             world.SendQuit();
         }
