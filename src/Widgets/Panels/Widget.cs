@@ -14,11 +14,11 @@ public abstract class Widget : Component, ITransformWatcher
 {
     private static int _created;
 
-    private int _depth;
-    private int _width = 100;
-    private int _height = 100;
-    private Pivot _pivot = Pivot.Center;
-    private Vector4 _color = Vector4.One;
+    [SavedField] private int _depth;
+    [SavedField] private int _width = 100;
+    [SavedField] private int _height = 100;
+    [SavedField] private Pivot _pivot = Pivot.Center;
+    [SavedField] private Vector4 _color = Vector4.One;
     private Action<UiMaterial>? _onRender;
 
     internal readonly GeometryBuffer Geometry = new();

@@ -1,3 +1,4 @@
+using Runtime;
 using System.Numerics;
 using Widgets.Rendering;
 
@@ -6,13 +7,13 @@ namespace Widgets;
 /// <summary>A whole texture (or the region <see cref="UvRect"/> selects), drawn simple or filled, with its own material.</summary>
 public class TextureWidget : Widget
 {
-    private UiTexture? _texture;
+    [SavedField] private UiTexture? _texture;
     private UiMaterial? _material;
-    private Vector4 _uvRect = new(0, 0, 1, 1);
-    private SpriteType _type;
-    private FillDirection _fillDirection = FillDirection.Horizontal;
-    private float _fillAmount = 1f;
-    private bool _invert;
+    [SavedField] private Vector4 _uvRect = new(0, 0, 1, 1);
+    [SavedField] private SpriteType _type;
+    [SavedField] private FillDirection _fillDirection = FillDirection.Horizontal;
+    [SavedField] private float _fillAmount = 1f;
+    [SavedField] private bool _invert;
 
     /// <summary>The texture drawn; setting it regroups the widget's batch.</summary>
     public UiTexture? Texture

@@ -1,3 +1,4 @@
+using Runtime;
 using System.Numerics;
 using Widgets.Rendering;
 using Widgets.Text;
@@ -11,15 +12,15 @@ namespace Widgets;
 /// </summary>
 public class Label : Widget
 {
-    private string _text = "";
-    private string? _fontName;
-    private int _fontSize = 20;
-    private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
+    [SavedField] private string _text = "";
+    [SavedField] private string? _fontName;
+    [SavedField] private int _fontSize = 20;
+    [SavedField] private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
     private bool _useEllipsis;
-    private int _maxLines;
+    [SavedField] private int _maxLines;
     private bool _supportEncoding = true;
     private float _spacingX, _spacingY;
-    private TextAlignment _alignment;
+    [SavedField] private TextAlignment _alignment;
     private readonly TextLayoutResult _layout = new();
     private int _layoutVersion, _copiedVersion = -1;
     private bool _resizing;
