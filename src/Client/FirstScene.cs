@@ -38,8 +38,9 @@ internal static class FirstScene
         Core.AssetConst.RefreshRoots();
         ExecRunner.Install(options.ExecFile);
         if (options.AnswerDialogs is bool ok) gameRoot.AddComponent<DialogAnswerer>().PressOk = ok;
-        gameRoot.AddComponent<Core.SplashPanel>();
+        // The bridge updates before the splash panel, so the run it starts is stepped in the same frame.
         gameRoot.AddComponent<DesktopSdkBridge>();
+        gameRoot.AddComponent<Core.SplashPanel>();
         gameRoot.SetActive(true);
         if (options.TraceTicks) _ = new TickTrace();
 
