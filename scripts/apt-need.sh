@@ -19,3 +19,6 @@ apt_need() {
 
 # What the window needs at run time: OpenGL (Mesa's software renderer is enough) and the X11 client libraries.
 WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6)
+
+# The script VM: LuaJIT 2.1 (the Lua 5.1 API), loaded by the client at run time and by the tests.
+SCRIPT_PACKAGES=(libluajit-5.1-2)

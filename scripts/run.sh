@@ -10,6 +10,7 @@ headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
+apt_need "${SCRIPT_PACKAGES[@]}"
 wrap=()
 if [ $headless = 0 ]; then
   apt_need "${WINDOW_PACKAGES[@]}"

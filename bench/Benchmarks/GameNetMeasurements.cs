@@ -42,70 +42,54 @@ public static class GameNetMeasurements
         Console.WriteLine($"frame 1 KiB (copy + scramble + header): {bytes / 1e6 / sw.Elapsed.TotalSeconds:F1} MB/s ({sw.Elapsed.TotalMilliseconds * 1e3 / rounds:F2} us/frame)");
     }
 
-    private static int EchoLoop(int messages, int window)
+    internal static int EchoLoop(int messages, int window)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" game --port 0 --mode echo")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        using var server = Process.Start(psi)!;
-        try
-        {
-            string line = server.StandardOutput.ReadLine() ?? "";
-            if (!line.StartsWith("port ")) throw new InvalidOperationException("server said: " + line);
-            int port = int.Parse(line[5..]);
+        using var server = new DevGameServerProcess("--mode echo");
+        int port = server.Port;
 
-            int received = 0;
-            bool up = false;
-            TcpGameClientForLua.Init();
-            TcpGameClientForLua.AddListener((_, status, cmd, _) =>
-            {
-                if (status is string s) up = s == "event_connection_succeed";
-                else if (cmd == 1001) received++;
-            });
-            TcpGameClientForLua.Connect(1, "127.0.0.1", port);
-            var mgr = TickManager.GetIns();
-            var wait = Stopwatch.StartNew();
-            while (!up && wait.ElapsedMilliseconds < 10_000)
-            {
-                mgr.Update(0.001f);
-                Thread.Sleep(1);
-            }
-            if (!up) throw new InvalidOperationException("no connection");
-
-            byte[] body = { 0x81, 0xA2, 0x69, 0x64, 0x07 };
-            var proc = Process.GetCurrentProcess();
-            TimeSpan cpu0 = proc.TotalProcessorTime;
-            var sw = Stopwatch.StartNew();
-            int sent = 0, frames = 0;
-            while (received < messages && sw.ElapsedMilliseconds < 120_000)
-            {
-                while (sent < messages && sent - received < window)
-                {
-                    TcpGameClientForLua.SendMessage(1, 1001, body);
-                    sent++;
-                }
-                mgr.Update(0.001f);
-                frames++;
-                Thread.Sleep(1); // a frame; the client never spins
-            }
-            sw.Stop();
-            proc.Refresh();
-            TimeSpan cpu = proc.TotalProcessorTime - cpu0;
-            Console.WriteLine($"echo round trip: {received} of {messages} messages in {sw.Elapsed.TotalSeconds:F2} s = {received / sw.Elapsed.TotalSeconds:F0} messages/s " +
-                              $"(window {window}, {frames} frames)");
-            Console.WriteLine($"client CPU: {cpu.TotalMilliseconds:F0} ms = {cpu.TotalMilliseconds * 1000 / Math.Max(1, received):F2} us/message " +
-                              $"(main loop and connection thread; the 24 ms pass is 24000 us)");
-            Console.WriteLine($"net delay at the end: {TcpGameClientForLua.GetNetDelay(1)} ms");
-            TcpGameClientForLua.Close();
-            return received == messages ? 0 : 1;
-        }
-        finally
+        int received = 0;
+        bool up = false;
+        TcpGameClientForLua.Init();
+        TcpGameClientForLua.AddListener((_, status, cmd, _) =>
         {
-            try { server.Kill(); } catch (InvalidOperationException) { }
-            server.WaitForExit(5000);
+            if (status is string s) up = s == "event_connection_succeed";
+            else if (cmd == 1001) received++;
+        });
+        TcpGameClientForLua.Connect(1, "127.0.0.1", port);
+        var mgr = TickManager.GetIns();
+        var wait = Stopwatch.StartNew();
+        while (!up && wait.ElapsedMilliseconds < 10_000)
+        {
+            mgr.Update(0.001f);
+            Thread.Sleep(1);
         }
+        if (!up) throw new InvalidOperationException("no connection");
+
+        byte[] body = { 0x81, 0xA2, 0x69, 0x64, 0x07 };
+        var proc = Process.GetCurrentProcess();
+        TimeSpan cpu0 = proc.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        int sent = 0, frames = 0;
+        while (received < messages && sw.ElapsedMilliseconds < 120_000)
+        {
+            while (sent < messages && sent - received < window)
+            {
+                TcpGameClientForLua.SendMessage(1, 1001, body);
+                sent++;
+            }
+            mgr.Update(0.001f);
+            frames++;
+            Thread.Sleep(1); // a frame; the client never spins
+        }
+        sw.Stop();
+        proc.Refresh();
+        TimeSpan cpu = proc.TotalProcessorTime - cpu0;
+        Console.WriteLine($"echo round trip: {received} of {messages} messages in {sw.Elapsed.TotalSeconds:F2} s = {received / sw.Elapsed.TotalSeconds:F0} messages/s " +
+                          $"(window {window}, {frames} frames)");
+        Console.WriteLine($"client CPU: {cpu.TotalMilliseconds:F0} ms = {cpu.TotalMilliseconds * 1000 / Math.Max(1, received):F2} us/message " +
+                          $"(main loop and connection thread; the 24 ms pass is 24000 us)");
+        Console.WriteLine($"net delay at the end: {TcpGameClientForLua.GetNetDelay(1)} ms");
+        TcpGameClientForLua.Close();
+        return received == messages ? 0 : 1;
     }
 }

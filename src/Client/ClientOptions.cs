@@ -35,7 +35,8 @@ internal sealed class ClientOptions
         "  --fast               with --dt: run frames back to back\n" +
         "  --data DIR           keep every data, cache and packaged-assets folder under DIR\n" +
         "  --config FILE        first-scene settings (JSON)\n" +
-        "  --exec FILE.lua      run a script file in the game's script state once Main has returned\n" +
+        "  --exec FILE.lua      run a script file in the game's script state once Main has returned;\n" +
+        "                       exit status 3 after the frames when it (or Main) raised an error\n" +
         "  --trace-ticks        write a line each time the tick scheduler is pumped\n" +
         "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
         "  --sample-screen      show the widget sample screen on the UI root\n" +

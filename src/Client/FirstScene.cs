@@ -19,6 +19,7 @@ internal static class FirstScene
     /// <summary>Name of the object that holds the configuration and the engine (host answers are sent to it).</summary>
     public const string GameRootName = "GameRoot";
 
+    /// <summary>Builds the scene; answers the launcher, which tells after the run whether its scripts failed.</summary>
     public static void Build(World world, ClientOptions options, RaylibBackEnd? backEnd)
     {
         world.SceneName = Name;

@@ -24,6 +24,9 @@ public static class Program
         return Run(options);
     }
 
+    /// <summary>Exit status of a run whose start scripts or --exec script raised an error (after all its frames).</summary>
+    public const int ScriptFailedExitCode = 3;
+
     internal static int Run(ClientOptions options)
     {
         if (options.DataDir != null) AppState.UseDataFolder(options.DataDir);
@@ -72,7 +75,7 @@ public static class Program
         {
             backEnd?.Dispose();
         }
-        return 0;
+        return ExecRunner.ScriptFailed ? ScriptFailedExitCode : 0;
     }
 
     private static void RunFrames(World world, ClientOptions options, RaylibBackEnd? backEnd)

@@ -36,8 +36,25 @@ public sealed partial class ClassBinding<T> : ClassBinding
         Built = false;
         string full = ScriptName + "." + name;
         Getters[name] = MemberGlue.Getter(full, get);
-        if (set != null) Setters[name] = MemberGlue.Setter(full, set);
+        Bodies["get:" + name] = get;
+        if (set != null)
+        {
+            Setters[name] = MemberGlue.Setter(full, set);
+            Bodies["set:" + name] = set;
+        }
         else Setters.Remove(name);
+        return this;
+    }
+
+    /// <summary>
+    /// A read-only liveness property: a handle whose object was destroyed answers false instead of raising
+    /// the "read on destroyed object" error every other member gives it.
+    /// </summary>
+    public ClassBinding<T> AliveProperty(string name, Func<T, bool> get)
+    {
+        Built = false;
+        Getters[name] = MemberGlue.AliveGetter(ScriptName + "." + name, get);
+        Setters.Remove(name);
         return this;
     }
 
@@ -46,8 +63,25 @@ public sealed partial class ClassBinding<T> : ClassBinding
     {
         Built = false;
         StaticGetters[name] = MemberGlue.StaticGetter(get);
-        if (set != null) StaticSetters[name] = MemberGlue.StaticSetter(ScriptName + "." + name, set);
+        Bodies["sget:" + name] = get;
+        if (set != null)
+        {
+            StaticSetters[name] = MemberGlue.StaticSetter(ScriptName + "." + name, set);
+            Bodies["sset:" + name] = set;
+        }
         else StaticSetters.Remove(name);
+        return this;
+    }
+
+    /// <summary>
+    /// Marks members (methods, properties, static properties) that never call back into scripts, directly or
+    /// through events: those whose arguments and result are numbers, booleans or bound objects then take the
+    /// native fast path. A member marked wrongly fails with a clear error the first time it calls a script.
+    /// </summary>
+    public ClassBinding<T> Leaf(params string[] names)
+    {
+        Built = false;
+        Leaves.UnionWith(names);
         return this;
     }
 

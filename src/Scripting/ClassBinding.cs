@@ -27,4 +27,10 @@ public abstract class ClassBinding
     internal readonly Dictionary<string, Func<ScriptState, IntPtr, int>> StaticGetters = new();
     internal readonly Dictionary<string, Func<ScriptState, IntPtr, int>> StaticSetters = new();
     internal bool Built;
+
+    /// <summary>Members that never call back into scripts (see <see cref="ClassBinding{T}.Leaf"/>).</summary>
+    internal readonly HashSet<string> Leaves = new();
+
+    /// <summary>The typed delegates of properties, by "get:", "set:", "sget:" and "sset:" and the name, for the fast path.</summary>
+    internal readonly Dictionary<string, Delegate> Bodies = new();
 }

@@ -81,18 +81,9 @@ internal static unsafe class Conv
         return ConvCache<T>.Push(s, L, v);
     }
 
-    /// <summary>
-    /// Whole numbers go to scripts as integers, so that texts built from them read "3" as they did in
-    /// Lua 5.1 (negative zero and values beyond 2^53 stay floats).
-    /// </summary>
+    /// <summary>Script numbers are doubles; whole ones print as "3", as Lua 5.1 prints them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushNumber(IntPtr L, double d)
-    {
-        if (d >= -9007199254740992.0 && d <= 9007199254740992.0 && d == Math.Floor(d) && (d != 0 || !double.IsNegative(d)))
-            LuaApi.lua_pushinteger(L, (long)d);
-        else
-            LuaApi.lua_pushnumber(L, d);
-    }
+    public static void PushNumber(IntPtr L, double d) => LuaApi.lua_pushnumber(L, d);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadNumber(IntPtr L, int i, bool lenient, out double d)
@@ -143,6 +134,8 @@ internal static unsafe class Conv
                 return new ScriptFunction(s, s.MakeRef());
             case LuaApi.TUserData:
                 return s.Objects.TryGet(L, i, out object? o) ? o : null;
+            case LuaApi.TCData:
+                return s.Structs.Enabled ? s.Structs.ReadBoxed(L, i) : null;
             default: return null;
         }
     }
@@ -193,6 +186,11 @@ internal static unsafe class Conv
                 }
                 return 1;
             }
+            case System.Numerics.Vector2 v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[0], v);
+            case System.Numerics.Vector3 v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[1], v);
+            case System.Numerics.Vector4 v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[2], v);
+            case System.Numerics.Quaternion v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[3], v);
+            case Runtime.Color v when s.Structs.Enabled: return s.Structs.Push(L, ValueStruct.All[4], v);
             default:
                 if (s.Binder.TryPushCustom(L, o)) return 1;
                 s.Objects.Push(L, o);
@@ -212,6 +210,8 @@ internal static unsafe class Conv
             int t = LuaApi.lua_type(L, i);
             if (t == LuaApi.TUserData && s.Objects.TryGet(L, i, out object? o))
                 parts.Add(o == null ? "destroyed object" : s.Binder.ScriptNameOf(o.GetType()));
+            else if (t == LuaApi.TCData && s.Structs.Enabled && s.Structs.KindAt(L, i) is { } kind)
+                parts.Add(s.Binder.ScriptNameOf(kind.Type));
             else parts.Add(LuaApi.TypeName(t));
         }
         return "(" + string.Join(", ", parts) + ")";

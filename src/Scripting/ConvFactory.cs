@@ -59,6 +59,7 @@ internal static class ConvFactory
                 v = ty == LuaApi.TTable ? (ScriptTable)Conv.ToObject(s, L, i)! : null;
                 return ty == LuaApi.TTable || ty <= LuaApi.TNil;
             }));
+        if (ValueStruct.Of(t) != null) return (ScriptReader<T>)Generic(nameof(StructReader), t);
         if (t.IsEnum) return (ScriptReader<T>)Generic(nameof(EnumReader), t);
         if (Nullable.GetUnderlyingType(t) is { } under) return (ScriptReader<T>)Generic(nameof(NullableReader), under);
         if (t.IsArray && t.GetArrayRank() == 1) return (ScriptReader<T>)Generic(nameof(ArrayReader), t.GetElementType()!);
@@ -83,6 +84,7 @@ internal static class ConvFactory
         if (t == typeof(char)) return As<ScriptPusher<T>>((ScriptPusher<char>)((s, L, v) => PushInt(L, v)));
         if (t == typeof(decimal)) return As<ScriptPusher<T>>((ScriptPusher<decimal>)((s, L, v) => { LuaApi.lua_pushnumber(L, (double)v); return 1; }));
         if (t == typeof(byte[])) return As<ScriptPusher<T>>((ScriptPusher<byte[]?>)((s, L, v) => ScriptConverters.PushBytes(L, v)));
+        if (ValueStruct.Of(t) != null) return (ScriptPusher<T>)Generic(nameof(StructPusher), t);
         if (t.IsEnum) return (ScriptPusher<T>)Generic(nameof(EnumPusher), t);
         if (Nullable.GetUnderlyingType(t) is { } under) return (ScriptPusher<T>)Generic(nameof(NullablePusher), under);
         if (t.IsArray && t.GetArrayRank() == 1) return (ScriptPusher<T>)Generic(nameof(ArrayPusher), t.GetElementType()!);
@@ -135,6 +137,21 @@ internal static class ConvFactory
             v = default!;
             return false;
         };
+    }
+
+    /// <summary>Vectors, quaternions and colours: FFI structs, or boxed objects in a state without them.</summary>
+    private static ScriptReader<TS> StructReader<TS>() where TS : unmanaged
+    {
+        var kind = ValueStruct.Of(typeof(TS))!;
+        var boxed = ObjectReader<TS>();
+        return (ScriptState s, IntPtr L, int i, bool len, out TS v) =>
+            s.Structs.Enabled ? s.Structs.TryRead(L, i, kind, out v) : boxed(s, L, i, len, out v);
+    }
+
+    private static ScriptPusher<TS> StructPusher<TS>() where TS : unmanaged
+    {
+        var kind = ValueStruct.Of(typeof(TS))!;
+        return (s, L, v) => s.Structs.Enabled ? s.Structs.Push(L, kind, v) : Conv.PushObject(s, L, v);
     }
 
     private static ScriptReader<TE> EnumReader<TE>() where TE : struct, Enum

@@ -17,6 +17,20 @@ internal sealed class MemberGlue(ScriptState state, string fullName, Func<Script
         return Conv.Push(s, L, get(self));
     };
 
+    public static Func<ScriptState, IntPtr, int> AliveGetter<TSelf>(string fullName, Func<TSelf, bool> get)
+    {
+        var read = Getter(fullName, get);
+        return (s, L) =>
+        {
+            if (s.Objects.TryGet(L, 1, out object? o) && o == null)
+            {
+                LuaApi.lua_pushboolean(L, 0);
+                return 1;
+            }
+            return read(s, L);
+        };
+    }
+
     public static Func<ScriptState, IntPtr, int> Setter<TSelf, V>(string fullName, Action<TSelf, V> set) => (s, L) =>
     {
         if (!Conv.TryRead(s, L, 1, false, out TSelf self) || self is null)

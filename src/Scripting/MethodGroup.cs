@@ -26,6 +26,9 @@ internal sealed class MethodGroup : Glue
 
     public int Results { get; }
 
+    /// <summary>True when the member never calls back into scripts, so that it may take the fast path.</summary>
+    public bool Leaf { get; init; }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(IntPtr L)
     {
@@ -55,5 +58,6 @@ internal sealed class MethodGroup : Glue
     {
         PushClosure(L);
         State.WrapTop(FixedArity, Results);
+        if (Leaf && _single != null) State.Fast.TryWrap(L, _single.Body, 0);
     }
 }

@@ -8,7 +8,7 @@ namespace Scripting;
 /// </summary>
 internal sealed unsafe class ObjectTable(ScriptState state)
 {
-    private const int Marker = 0x0B1EC7ED;
+    internal const int Marker = 0x0B1EC7ED;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Box
@@ -97,6 +97,34 @@ internal sealed unsafe class ObjectTable(ScriptState state)
         return true;
     }
 
+    /// <summary>The live object at a handle; false for a free, stale or destroyed one.</summary>
+    public bool TryGetLive(int h, out object? o)
+    {
+        o = (uint)h < (uint)_slots.Count ? _slots[h] : null;
+        return o != null && !ObjectLiveness.IsDead(o);
+    }
+
+    /// <summary>
+    /// A handle scripts know the object by, or 0 when it has none yet. The last answer is kept: hot loops
+    /// return the same object again (any handle whose slot holds the object leads the wrapper to it).
+    /// </summary>
+    public int HandleOf(object o)
+    {
+        if (ReferenceEquals(o, _lastObject) && (uint)_lastHandle < (uint)_slots.Count && ReferenceEquals(_slots[_lastHandle], o)) return _lastHandle;
+        if (o.GetType().IsValueType || !_ids.TryGetValue(o, out int h)) return 0;
+        _lastObject = o;
+        _lastHandle = h;
+        return h;
+    }
+
+    private object? _lastObject;
+    private int _lastHandle;
+
+    /// <summary>Pushes the userdata of the object at a handle (nil when it is gone).</summary>
+    public void PushHandle(IntPtr L, int h) => Push(L, (uint)h < (uint)_slots.Count ? _slots[h] : null);
+
+    internal int WeakRef => _weakRef;
+
     /// <summary>The userdata's finaliser: forget the handle (the object may have a newer userdata).</summary>
     public void Collect(IntPtr L, int idx)
     {
@@ -113,6 +141,7 @@ internal sealed unsafe class ObjectTable(ScriptState state)
 
     public void Clear()
     {
+        _lastObject = null;
         _slots.Clear();
         _slots.Add(null);
         _free.Clear();

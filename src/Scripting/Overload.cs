@@ -9,6 +9,9 @@ public abstract class Overload
     /// <summary>How many Lua values a call answers.</summary>
     internal abstract int Results { get; }
 
+    /// <summary>The typed delegate the overload calls (the fast path builds its own call from it).</summary>
+    internal abstract Delegate Body { get; }
+
     /// <summary>Reads the arguments from index 1; false (without calling) when they do not fit.</summary>
     internal abstract bool TryCall(ScriptState s, IntPtr L, bool lenient, out int results);
 

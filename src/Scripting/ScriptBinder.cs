@@ -239,11 +239,13 @@ return index, newindex
         foreach (string name in names)
         {
             var overloads = chain.Where(x => x.Methods.ContainsKey(name)).SelectMany(x => x.Methods[name]).ToList();
-            groups.Add((name, new MethodGroup(_state, c.ScriptName + "." + name, overloads)));
+            groups.Add((name, new MethodGroup(_state, c.ScriptName + "." + name, overloads) { Leaf = chain.Any(x => x.Leaves.Contains(name)) }));
         }
 
         // Metatable of the objects.
         BuildMetatable(L, c.ScriptName, c, groups);
+        var kind = _state.Structs.Enabled ? ValueStruct.Of(c.Type) : null;
+        if (kind != null) _state.Structs.AttachMetatable(L, kind);
         int mt = _state.MakeRef();
         _classMeta[c.Type] = mt;
         _metatables.Clear();
@@ -267,7 +269,7 @@ return index, newindex
         }
         LuaApi.lua_createtable(L, 0, 4);
         int meta = LuaApi.lua_gettop(L);
-        PushIndexPair(L, new List<(string, MethodGroup)>(), Statics(chain, true), Statics(chain, false), c.ScriptName, true);
+        PushIndexPair(L, new List<(string, MethodGroup)>(), Statics(chain, true), Statics(chain, false), c.ScriptName, true, chain);
         LuaApi.RawSetField(L, meta, "__newindex");
         LuaApi.RawSetField(L, meta, "__index");
         if (ctor != null)
@@ -279,6 +281,7 @@ return index, newindex
             LuaApi.lua_rotate(L, -2, 1);
             if (!_state.ProtectedCall(1, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
             LuaApi.RawSetField(L, meta, "__call");
+            if (kind != null) _state.Structs.AttachConstructor(L, kind, table, meta);
         }
         LuaApi.lua_setmetatable(L, table);
         LuaApi.lua_settop(L, table - 1);
@@ -301,7 +304,8 @@ return index, newindex
         {
             groups = new List<(string, MethodGroup)>();
             foreach (string n in chain.SelectMany(x => x.MethodOrder).Distinct().ToList())
-                groups.Add((n, new MethodGroup(_state, name + "." + n, chain.Where(x => x.Methods.ContainsKey(n)).SelectMany(x => x.Methods[n]).ToList())));
+                groups.Add((n, new MethodGroup(_state, name + "." + n, chain.Where(x => x.Methods.ContainsKey(n)).SelectMany(x => x.Methods[n]).ToList())
+                    { Leaf = chain.Any(x => x.Leaves.Contains(n)) }));
         }
         var getters = new Dictionary<string, Func<ScriptState, IntPtr, int>>();
         var setters = new Dictionary<string, Func<ScriptState, IntPtr, int>>();
@@ -313,7 +317,7 @@ return index, newindex
         LuaApi.lua_checkstack(L, 16);
         LuaApi.lua_createtable(L, 0, 8);
         int mt = LuaApi.lua_gettop(L);
-        PushIndexPair(L, groups.Where(g => !g.Name.StartsWith("__", StringComparison.Ordinal)).ToList(), getters, setters, name, false);
+        PushIndexPair(L, groups.Where(g => !g.Name.StartsWith("__", StringComparison.Ordinal)).ToList(), getters, setters, name, false, chain);
         LuaApi.RawSetField(L, mt, "__newindex");
         LuaApi.RawSetField(L, mt, "__index");
         _eq!.PushClosure(L);
@@ -335,7 +339,7 @@ return index, newindex
     /// <summary>Pushes the __index and __newindex functions over the given members.</summary>
     private void PushIndexPair(IntPtr L, List<(string Name, MethodGroup Group)> methods,
         Dictionary<string, Func<ScriptState, IntPtr, int>> getters, Dictionary<string, Func<ScriptState, IntPtr, int>> setters,
-        string className, bool isStatic)
+        string className, bool isStatic, List<ClassBinding> chain)
     {
         _state.PushRef(_memberFactory);
         LuaApi.lua_createtable(L, 0, methods.Count);
@@ -344,12 +348,15 @@ return index, newindex
             g.PushFunction(L);
             LuaApi.RawSetField(L, -2, n);
         }
-        foreach (var d in new[] { getters, setters })
+        foreach (bool get in new[] { true, false })
         {
+            var d = get ? getters : setters;
+            string kind = (isStatic ? "s" : "") + (get ? "get:" : "set:");
             LuaApi.lua_createtable(L, 0, d.Count);
             foreach (var kv in d)
             {
                 new MemberGlue(_state, className + "." + kv.Key, kv.Value).PushClosure(L);
+                if (FastBody(chain, kind, kv.Key) is { } body) _state.Fast.TryWrap(L, body, isStatic ? 1 : 0, get ? (1, 1) : (2, 0));
                 LuaApi.RawSetField(L, -2, kv.Key);
             }
         }
@@ -358,6 +365,15 @@ return index, newindex
         LuaApi.PushString(L, className);
         LuaApi.lua_pushboolean(L, isStatic ? 1 : 0);
         if (!_state.ProtectedCall(7, 2, out string? msg, out _)) throw new InvalidOperationException(msg);
+    }
+
+    /// <summary>The typed delegate of a leaf property of the chain, for the fast path; null otherwise.</summary>
+    private static Delegate? FastBody(List<ClassBinding> chain, string kind, string name)
+    {
+        if (!chain.Any(x => x.Leaves.Contains(name))) return null;
+        foreach (var x in chain)
+            if (x.Bodies.TryGetValue(kind + name, out var body)) return body;
+        return null;
     }
 
     /// <summary>Pushes the table at a dotted path from the globals, making missing tables on the way.</summary>

@@ -31,6 +31,9 @@ public class ScriptHostBase : Component
     /// <summary>The per-frame looper, once started.</summary>
     public ScriptLooper? Looper => loop;
 
+    /// <summary>True once "Main.lua" or its <c>Main</c> raised an error (logged with its traceback); a missing file is not one.</summary>
+    public bool MainFailed { get; protected set; }
+
     protected override void OnWake()
     {
         Instance = this;
@@ -77,7 +80,7 @@ public class ScriptHostBase : Component
     protected virtual void StartMain()
     {
         if (luaState == null) return;
-        luaState.DoFile("Main.lua");
+        if (!luaState.DoFile("Main.lua", out bool found) && found) MainFailed = true;
         _levelLoaded?.Dispose();
         _levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMiss: false);
         CallMain();
@@ -87,7 +90,7 @@ public class ScriptHostBase : Component
     protected virtual void CallMain()
     {
         using var main = luaState?.GetFunction("Main");
-        main?.PInvoke();
+        if (main != null && !main.PInvoke()) MainFailed = true;
     }
 
     protected override void OnSceneLoaded(string sceneName)

@@ -1,12 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text;
-using KeraLua;
 
 namespace Scripting;
 
 /// <summary>
-/// One Lua 5.4 state with the binding's infrastructure. Every call from C# into Lua is protected (a Lua
-/// error never unwinds through managed frames); "unprotected" calls rethrow the error as a
+/// One LuaJIT state (Lua 5.1 semantics) with the binding's infrastructure. Every call from C# into Lua is
+/// protected (a Lua error never unwinds through managed frames); "unprotected" calls rethrow the error as a
 /// <see cref="ScriptException"/> once Lua has returned. Main thread only.
 /// </summary>
 public sealed unsafe class ScriptState : IDisposable
@@ -17,12 +16,12 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Chunk name of the binding's own wrappers; positions inside them are skipped when naming the caller.</summary>
     internal const string BindingChunk = "=[binding]";
 
-    private readonly Lua _lua;
     private readonly List<Glue> _glue = new();
     private readonly List<Action> _onClose = new();
     private readonly ConcurrentQueue<int> _deadRefs = new();
     private readonly Dictionary<(int, int), int> _wrapperFactories = new();
     private int _traceRef;
+    private int _ffiRef;
     private int _errorRef;
     private int _callDepth;
     private bool _closed;
@@ -32,8 +31,10 @@ public sealed unsafe class ScriptState : IDisposable
     public ScriptState()
     {
         // The standard libraries come with the state: the binding's own wrappers need the base library.
-        _lua = new Lua(openLibs: true);
-        L = _lua.Handle;
+        L = LuaApi.luaL_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("the script VM could not make a state");
+        LuaApi.luaL_openlibs(L);
+        TakeFfi();
         Objects = new ObjectTable(this);
         Binder = new ScriptBinder(this);
 
@@ -44,14 +45,11 @@ public sealed unsafe class ScriptState : IDisposable
         _errorRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         LuaApi.Pop(L, 1);
         Objects.Init();
+        Structs = new StructTable(this);
     }
 
-    /// <summary>
-    /// The KeraLua view of the main thread, for code that needs the general API. Use only calls that cannot
-    /// raise a Lua error (raw access, pushes, protected calls): an error raised here would unwind through
-    /// managed frames.
-    /// </summary>
-    public Lua Lua => _lua;
+    /// <summary>The vectors, quaternions and colours as FFI structs in this state.</summary>
+    internal StructTable Structs { get; }
 
     internal IntPtr L { get; }
 
@@ -66,14 +64,22 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Message of the glue call that is failing (read by the dispatcher).</summary>
     internal string? PendingError { get; set; }
 
+    /// <summary>A fast call's result that the script has no handle for yet; its wrapper fetches it at once.</summary>
+    internal object? PendingResult { get; set; }
+
+    /// <summary>The fast path's wrappers in this state.</summary>
+    internal FastWrappers Fast => _fast ??= new FastWrappers(this);
+
+    private FastWrappers? _fast;
+
     internal void OwnGlue(Glue g) => _glue.Add(g);
 
-    /// <summary>Standard libraries, the 5.1 compatibility prelude, the loader hooks and the JSON modules.</summary>
+    /// <summary>Standard libraries, the 5.1 compatibility prelude, the loader hooks, the file sandbox and the JSON modules.</summary>
     public void OpenLibs()
     {
         if (_libsOpen) return;
         _libsOpen = true;
-        _lua.SetTop(0);
+        LuaApi.lua_settop(L, 0);
         LuaApi.PushGlobals(L);
         new LoadScriptGlue(this).PushClosure(L);
         LuaApi.RawSetField(L, -2, "__loadscript");
@@ -84,8 +90,24 @@ public sealed unsafe class ScriptState : IDisposable
         LuaApi.Pop(L, 1);
         if (!DoString(CompatPrelude.Source, "=[prelude]"))
             throw new InvalidOperationException("the compatibility prelude failed to load");
+        ScriptSandbox.Install(this);
         CJsonModule.Register(this);
     }
+
+    /// <summary>
+    /// The FFI belongs to the binding alone: a script holding it could call any native function or write any
+    /// memory. It is taken out of the module tables before any script runs and kept in the registry.
+    /// </summary>
+    private void TakeFfi()
+    {
+        const string take = "local ffi = require('ffi') package.loaded.ffi, package.preload.ffi = nil, nil return ffi";
+        if (!LoadChunk(Encoding.ASCII.GetBytes(take), BindingChunk, out string? err) || !ProtectedCall(0, 1, out err, out _))
+            throw new InvalidOperationException("the script VM has no FFI: " + err);
+        _ffiRef = MakeRef();
+    }
+
+    /// <summary>Pushes the binding's FFI module.</summary>
+    internal void PushFfi() => PushRef(_ffiRef);
 
     /// <summary>Empties the stack of the main thread.</summary>
     public void ClearStack()
@@ -94,11 +116,16 @@ public sealed unsafe class ScriptState : IDisposable
     }
 
     /// <summary>Runs a script file read through the installed loader; errors are logged with the traceback.</summary>
-    public bool DoFile(string fileName)
+    public bool DoFile(string fileName) => DoFile(fileName, out _);
+
+    /// <summary>As <see cref="DoFile(string)"/>; <paramref name="found"/> tells a missing file from one that failed.</summary>
+    public bool DoFile(string fileName, out bool found)
     {
+        found = false;
         if (!CheckAlive("DoFile " + fileName)) return false;
         string name = ScriptLoader.FileNameOf(fileName);
         byte[]? bytes = ScriptLoader.Read(name);
+        found = bytes != null;
         if (bytes == null)
         {
             ScriptLog.ScriptError("cannot open script '" + name + "': the script loader has no such file", "");
@@ -156,6 +183,12 @@ public sealed unsafe class ScriptState : IDisposable
     {
         // Skip a UTF-8 byte-order mark: editors add it, Lua does not understand it.
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        // The VM runs bytecode unverified: only source text is loaded (the mode below refuses it too).
+        if (bytes.Length > 0 && bytes[0] == 0x1B)
+        {
+            error = chunkName.TrimStart('@', '=') + ": binary chunk refused (scripts load as text only)";
+            return false;
+        }
         int status;
         fixed (byte* p = bytes) status = LuaApi.luaL_loadbufferx(L, p, (nuint)bytes.Length, chunkName, "t");
         if (status == 0)
@@ -174,6 +207,9 @@ public sealed unsafe class ScriptState : IDisposable
     /// </summary>
     internal bool ProtectedCall(int nargs, int nresults, out string? message, out string? traceback)
     {
+        // A member on the fast path runs inside a native call of the VM, which must not be entered again.
+        if (FastPath.Active)
+            throw new InvalidOperationException("a script was called from a binding on the fast path; register that member without Leaf");
         DrainDeadRefs();
         int fn = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _traceRef);
@@ -189,8 +225,7 @@ public sealed unsafe class ScriptState : IDisposable
             _callDepth--;
         }
         // Remove the handler, which sits below the results (or the error).
-        LuaApi.lua_rotate(L, fn, -1);
-        LuaApi.Pop(L, 1);
+        LuaApi.lua_remove(L, fn);
         if (status == 0)
         {
             message = traceback = null;
@@ -286,8 +321,9 @@ public sealed unsafe class ScriptState : IDisposable
         {
             if (LuaApi.lua_getstack(L1, level, (IntPtr)ar) == 0) break;
             if (LuaApi.lua_getinfo(L1, "Sl", (IntPtr)ar) == 0) break;
-            int line = *(int*)(ar + 48);
-            var src = new string((sbyte*)(ar + 68));
+            // lua_Debug of the 5.1 API on 64-bit: currentline at 40, short_src at 56.
+            int line = *(int*)(ar + 40);
+            var src = new string((sbyte*)(ar + 56));
             if (line > 0 && src != "[binding]") return src + ":" + line + ": ";
         }
         return "";
@@ -401,7 +437,7 @@ public sealed unsafe class ScriptState : IDisposable
         }
         _onClose.Clear();
         _closed = true;
-        _lua.Close();
+        LuaApi.lua_close(L);
         foreach (var g in _glue) g.Free();
         _glue.Clear();
         Objects.Clear();
@@ -423,7 +459,10 @@ public sealed unsafe class ScriptState : IDisposable
         }
     }
 
-    /// <summary>__loadscript(name): the compiled chunk of a script file from the loader, or nil and a message.</summary>
+    /// <summary>
+    /// __loadscript(name): the compiled chunk of a script file from the loader, or nil and a message (and
+    /// true when the file exists but does not compile).
+    /// </summary>
     private sealed class LoadScriptGlue(ScriptState state) : Glue(state)
     {
         public override int Invoke(IntPtr L)
@@ -441,7 +480,8 @@ public sealed unsafe class ScriptState : IDisposable
             {
                 LuaApi.lua_pushnil(L);
                 LuaApi.PushString(L, err!);
-                return 2;
+                LuaApi.lua_pushboolean(L, 1);
+                return 3;
             }
             return 1;
         }

@@ -1,6 +1,6 @@
 namespace Client.Tests;
 
-/// <summary>The client program's boot, restart and quit as seen on its standard output.</summary>
+/// <summary>The client program's boot, restart and quit as seen on its standard output, and its exit status after script runs.</summary>
 public sealed class BootRoadTests : IDisposable
 {
     private readonly TempFolder _dir = new("boot-road");
@@ -67,11 +67,11 @@ public sealed class BootRoadTests : IDisposable
     }
 
     [Fact]
-    public void ExecPrintsToStandardOutputAndScriptErrorsDoNotStopTheRun()
+    public void ExecPrintsToStandardOutputAndAScriptErrorEndsTheRunNonZeroAfterItsFrames()
     {
         string probe = Write("p.lua", "print('from exec', 1 + 1)\nerror('probe failed on purpose')\n");
         var r = ClientRun.Start("--headless", "--frames", "3", "--exec", probe);
-        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(Program.ScriptFailedExitCode, r.ExitCode);
         InOrder(r, "Main(false)", "from exec\t2", "probe failed on purpose", "OnApplicationQuit");
     }
 
@@ -80,5 +80,26 @@ public sealed class BootRoadTests : IDisposable
     {
         var r = ClientRun.Start("--headless", "--frames", "1", "--exec", _dir["none.lua"]);
         Assert.Equal(2, r.ExitCode);
+    }
+
+    // Counts frames from the per-frame event, then ends (or fails) at the top level of the file.
+    private const string Counter = "local n = 0 UpdateBeat:Add(function() n = n + 1 if n == 4 then print('probe-frame4') end end)\n";
+
+    [Theory]
+    [InlineData("print('probe-done')", 0, null)]
+    [InlineData("local function deep() error('probe broke') end deep()", Program.ScriptFailedExitCode, "probe broke")]
+    [InlineData("local t = nil local x = t.field", Program.ScriptFailedExitCode, "attempt to index")]
+    public void ExitStatusFollowsTheScript(string body, int exitCode, string? error)
+    {
+        string file = Write("probe.lua", Counter + body);
+        var r = ClientRun.Start("--headless", "--frames", "6", "--dt", "0.016", "--fast", "--exec", file);
+        string all = string.Join("\n", r.Out) + r.Err;
+        Assert.True(exitCode == r.ExitCode, all);
+        // The run keeps its frames after a failing script; the error and its traceback are in the log.
+        Assert.True(r.Find("probe-frame4") >= 0, all);
+        if (error == null) return;
+        int at = r.Find("probe.lua:2: " + error);
+        Assert.True(at >= 0, all);
+        Assert.True(r.Find("stack traceback:", at) >= 0, all);
     }
 }

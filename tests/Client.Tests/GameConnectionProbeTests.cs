@@ -16,26 +16,13 @@ public sealed class GameConnectionProbeTests : IDisposable
     public void ProbeConnectsEchoesAndTimesOutThroughTheClient()
     {
         using var server = GameServer.Start(GameServerMode.Echo);
-        string probe = File.ReadAllText(ProbeFiles.RepoFile("tests", "Framework.Tests", "net", "probes", "game_connection_probe.lua"));
         // The probe as written, then: a short reply limit on the connection it made (the time-out step takes
-        // 1.5 s instead of 15 s), and a watcher that ends the run once the probe has its answer.
-        string wrapper = $"GAME_PORT = {server.Port}\n" +
-                         "do\n" + probe + "\nend\n" +
-                         """
-                         local conn = Common.Net.TcpGameClientX.Of(1)
-                         if conn then conn.replyTimeoutMs = 1500 end
-                         local function watch()
-                             if PROBE_RESULT ~= nil then
-                                 print("PROBE finished")
-                                 Runtime.AppState.Quit()
-                             else
-                                 Engine.instance:DoAfter(0.05, watch)
-                             end
-                         end
-                         watch()
-                         """;
-        string file = _dir["probe.lua"];
-        File.WriteAllText(file, wrapper);
+        // 1.5 s instead of 15 s).
+        string file = ProbeScript.Write(_dir.Path, $"GAME_PORT = {server.Port}", ["tests", "Framework.Tests", "net", "probes", "game_connection_probe.lua"],
+            after: """
+                   local conn = Common.Net.TcpGameClientX.Of(1)
+                   if conn then conn.replyTimeoutMs = 1500 end
+                   """);
 
         // 20 ms frames paced to real time: at most 16 s, normally about 2.
         var r = ClientRun.Start("--headless", "--dt", "0.02", "--frames", "800", "--exec", file);

@@ -44,8 +44,7 @@ public sealed class ResourceStoreRunTests : IDisposable
         local t3 = R.GetTexture("Texture", "sample_panel")
         print("probe: after one release same=" .. tostring(t3 == t1))
         R.ReleaseTexture("Texture", "sample_panel", 2)
-        local readable = pcall(function() return t1.IsAlive end)
-        print("probe: after releasing every use destroyed=" .. tostring(not readable))
+        print("probe: after releasing every use destroyed=" .. tostring(t1.IsAlive == false))
         """;
 
     private string Write(string name, string text) => _dir.File(name, text);

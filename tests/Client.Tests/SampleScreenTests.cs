@@ -68,7 +68,7 @@ public sealed class SampleScreenTests
     /// Runs the client under xvfb-run. Its automatic display choice can race with another X server starting at the
     /// same moment (other test runs on the machine); a run that could not open its display is tried again, at most three times.
     /// </summary>
-    private static ClientProcess.Result RunWithDisplay(string[] args)
+    internal static ClientProcess.Result RunWithDisplay(string[] args)
     {
         ClientProcess.Result r = null!;
         for (int attempt = 0; attempt < 3; attempt++)

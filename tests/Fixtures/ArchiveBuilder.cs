@@ -26,18 +26,20 @@ public static class ArchiveBuilder
         WriteZip(forward, entries);
     }
 
-    public static void WriteZip(string path, IEnumerable<Entry> entries)
+    /// <summary>Entries stamped <paramref name="time"/> when given (the same bytes on every run), else now.</summary>
+    public static void WriteZip(string path, IEnumerable<Entry> entries, DateTimeOffset? time = null)
     {
         using var fs = File.Create(path);
-        WriteZip(fs, entries);
+        WriteZip(fs, entries, time);
     }
 
-    private static void WriteZip(Stream fs, IEnumerable<Entry> entries)
+    private static void WriteZip(Stream fs, IEnumerable<Entry> entries, DateTimeOffset? time = null)
     {
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create, true);
         foreach (var e in entries)
         {
             var ze = zip.CreateEntry(e.Name, CompressionLevel.Optimal);
+            if (time is { } t) ze.LastWriteTime = t;
             if (e.LinkTarget != null)
             {
                 ze.ExternalAttributes = unchecked((int)(0xA1FFu << 16));
@@ -52,30 +54,34 @@ public static class ArchiveBuilder
         }
     }
 
-    public static byte[] Tar(IEnumerable<Entry> entries)
+    /// <summary>A PAX tar; entries stamped <paramref name="time"/> when given (the same bytes on every run), else now.</summary>
+    public static byte[] Tar(IEnumerable<Entry> entries, DateTimeOffset? time = null)
     {
         var ms = new MemoryStream();
         using (var tw = new TarWriter(ms, TarEntryFormat.Pax, true))
         {
             foreach (var e in entries)
             {
-                if (e.Directory) tw.WriteEntry(new PaxTarEntry(TarEntryType.Directory, e.Name));
-                else if (e.LinkTarget != null) tw.WriteEntry(new PaxTarEntry(TarEntryType.SymbolicLink, e.Name) { LinkName = e.LinkTarget });
-                else tw.WriteEntry(new PaxTarEntry(TarEntryType.RegularFile, e.Name) { DataStream = new MemoryStream(e.Data!) });
+                PaxTarEntry entry;
+                if (e.Directory) entry = new PaxTarEntry(TarEntryType.Directory, e.Name);
+                else if (e.LinkTarget != null) entry = new PaxTarEntry(TarEntryType.SymbolicLink, e.Name) { LinkName = e.LinkTarget };
+                else entry = new PaxTarEntry(TarEntryType.RegularFile, e.Name) { DataStream = new MemoryStream(e.Data!) };
+                if (time is { } t) entry = new PaxTarEntry(entry) { ModificationTime = t };
+                tw.WriteEntry(entry);
             }
         }
         return ms.ToArray();
     }
 
-    public static void WriteTar(string path, IEnumerable<Entry> entries) => File.WriteAllBytes(path, Tar(entries));
+    public static void WriteTar(string path, IEnumerable<Entry> entries, DateTimeOffset? time = null) => File.WriteAllBytes(path, Tar(entries, time));
 
-    public static void WriteTarGz(string path, IEnumerable<Entry> entries) => WriteGzip(path, Tar(entries));
+    public static void WriteTarGz(string path, IEnumerable<Entry> entries, DateTimeOffset? time = null) => WriteGzip(path, Tar(entries, time));
 
-    public static void WriteTarBz2(string path, IEnumerable<Entry> entries)
+    public static void WriteTarBz2(string path, IEnumerable<Entry> entries, DateTimeOffset? time = null)
     {
         using var fs = File.Create(path);
         using var bz = BZip2Stream.Create(fs, SharpCompress.Compressors.CompressionMode.Compress, false);
-        bz.Write(Tar(entries));
+        bz.Write(Tar(entries, time));
     }
 
     public static void WriteGzip(string path, byte[] data)

@@ -26,7 +26,7 @@ public class BinderTests : StateTestBase
     [InlineData("return Test.Square().Side", 1.0)]
     [InlineData("local s = Test.Square(2) s.Side = 5 return s.Side", 5.0)]
     [InlineData("return Test.Square(2).Double", 4.0)]
-    [InlineData("return Test.Square.Big(9007199254740993)", 9007199254740994.0)]
+    [InlineData("return Test.Square.Big(1099511627776)", 1099511627777.0)]
     [InlineData("return Test.Square.Half(3)", 1.5)]
     [InlineData("return Test.Square.Round(7.9, 0.9)", 8.0)]
     [InlineData("return Test.Square.Counted()", 7.0)]

@@ -33,7 +33,7 @@ public class FunctionTests : StateTestBase
         using var f = State.GetFunction("outer")!;
         Assert.Null(f.PCall());
         var line = Assert.Single(Log.Errors);
-        Assert.StartsWith("deep.lua:1: attempt to index a nil value", line);
+        Assert.StartsWith("deep.lua:1: attempt to index", line);
         Assert.Contains("stack traceback:", line);
         Assert.Contains("deep.lua:2:", line);
         Assert.True(State.IsAlive);

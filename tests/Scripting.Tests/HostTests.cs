@@ -124,6 +124,18 @@ public class HostTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Theory]
+    [InlineData("function Main() end", false)]
+    [InlineData("function Main() error('main broke') end", true)]
+    [InlineData("error('file broke') function Main() end", true)]
+    public void HostRemembersWhetherMainFailed(string main, bool failed)
+    {
+        _loader.Files["Main.lua"] = main;
+        var host = new SceneObject("host").AddComponent<RecordingHost>();
+        Assert.Equal(failed, host.MainFailed);
+        Assert.Equal(failed, _log.Errors.Any(e => e.Contains("broke")));
+    }
+
     [Fact]
     public void MissingMainIsLoggedAndTheStartEnds()
     {

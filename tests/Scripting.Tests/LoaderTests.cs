@@ -53,4 +53,45 @@ public class LoaderTests : StateTestBase
         Assert.StartsWith("Err.lua:2: failed here", line);
         Assert.Contains("Err.lua:4: in main chunk", line);
     }
+
+    // A binary chunk as a script would meet it: dumped in the script, or shipped as a file.
+    private const string Dumped = "local bin = string.dump(function() return 1 end) ";
+
+    [Theory]
+    [InlineData(Dumped + "return select(2, load(bin, '=blob'))")]
+    [InlineData(Dumped + "return select(2, loadstring(bin, '=blob'))")]
+    [InlineData(Dumped + "local n = 0 return select(2, load(function() n = n + 1 if n == 1 then return bin end end, '=blob'))")]
+    [InlineData("return select(2, loadfile('blob.lua'))")]
+    [InlineData("return select(2, pcall(dofile, 'blob.lua'))")]
+    [InlineData("return select(2, pcall(require, 'blob'))")]
+    public void BinaryChunksAreRefusedEverywhere(string code)
+    {
+        Loader.Files["blob.lua"] = "\u001bLJ\u0002\u0000return 1";
+        string err = Assert.IsType<string>(Eval(code));
+        Assert.Matches("blob(\\.lua)?: binary chunk refused", err);
+    }
+
+    [Fact]
+    public void TextChunksStillLoadWithAnEnvironment()
+    {
+        Assert.Equal(7.0, Eval("return load('return x', '=t', 't', { x = 7 })()"));
+        Assert.Equal(3.0, Eval("return loadstring('return 1 + 2')()"));
+    }
+
+    [Theory]
+    [InlineData("return pcall(require, 'ffi')")]
+    [InlineData("return package.loaded.ffi ~= nil or package.preload.ffi ~= nil, 'in the module tables'")]
+    [InlineData("return debug.getregistry ~= nil, 'the registry'")]
+    public void ScriptsCannotReachTheFfi(string code)
+    {
+        var r = State.Execute(code);
+        Assert.NotNull(r);
+        Assert.Equal(false, r![0]);
+    }
+
+    [Fact]
+    public void ScriptsKeepTheJitControls()
+    {
+        Assert.Equal(true, Eval("jit.off() local a = jit.status() jit.on() jit.flush() return a == false and jit.status() == true"));
+    }
 }

@@ -29,6 +29,16 @@ public sealed class GameServer : IDisposable
     /// <summary>Frames of one burst reply.</summary>
     public int BurstCount { get; set; } = 250;
 
+    /// <summary>Command of the flood's frames, and of the frame that ends it.</summary>
+    public const int FloodCmd = 1001, FloodEndCmd = 1002;
+
+    /// <summary>How long the flood mode sends.</summary>
+    public double FloodSeconds { get; set; } = 12;
+
+    /// <summary>Frames the flood has written so far (all of them once <see cref="FloodCmd"/> ends).</summary>
+    public int FloodSent => Volatile.Read(ref _floodSent);
+    private int _floodSent;
+
     /// <summary>Keep every received frame for tests; off for long runs.</summary>
     public bool Record { get; set; } = true;
 
@@ -125,7 +135,38 @@ public sealed class GameServer : IDisposable
             case GameServerMode.StaleStamps:
                 c.SendRaw(StaleStampRun(Modulus));
                 break;
+            case GameServerMode.Flood:
+                new Thread(() => Flood(c)) { IsBackground = true, Name = "game server flood" }.Start();
+                break;
         }
+    }
+
+    // The writes block when the client's window is full, so the flood runs exactly as fast as the client reads.
+    private void Flood(GameServerConnection c)
+    {
+        const int batch = 4096;
+        // A fixed window keeps what is in flight small, so that the client drains the rest soon after the end.
+        c.SendBufferSize = 64 * 1024;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = new List<byte>(batch * 18);
+        int seq = 0;
+        while (!c.IsClosed && !_stopped && clock.Elapsed.TotalSeconds < FloodSeconds)
+        {
+            frames.Clear();
+            for (int i = 0; i < batch; i++, seq++)
+                frames.AddRange(GameFrameCodec.Build(FloodCmd, seq + 1, UInt32Body(seq), false, Modulus));
+            c.SendRaw(frames.ToArray());
+            Volatile.Write(ref _floodSent, seq);
+        }
+        c.SendFrame(FloodEndCmd, 1, UInt32Body(seq));
+    }
+
+    private static byte[] UInt32Body(int value)
+    {
+        var body = new byte[5];
+        body[0] = 0xCE;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(1), value);
+        return body;
     }
 
     /// <summary>

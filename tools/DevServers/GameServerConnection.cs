@@ -47,6 +47,13 @@ public sealed class GameServerConnection : IDisposable
 
     internal void Start() => _reader.Start();
 
+    /// <summary>Bytes the kernel may hold for this client beyond what it has read (fixing it stops autotuning).</summary>
+    public int SendBufferSize
+    {
+        get => _socket.SendBufferSize;
+        set => _socket.SendBufferSize = value;
+    }
+
     /// <summary>A copy of the recorded frames (recording can be switched off on the server for long runs).</summary>
     public IReadOnlyList<GameFrame> Frames
     {

@@ -22,6 +22,13 @@ public enum GameServerMode
     Split,
     /// <summary>Answers each message with <see cref="GameServer.BurstCount"/> echo frames in one write.</summary>
     Burst,
+    /// <summary>
+    /// On accept, sends tiny frames as fast as the socket takes them for <see cref="GameServer.FloodSeconds"/>:
+    /// cmd <see cref="GameServer.FloodCmd"/>, stamps 1, 2, ..., each body its sequence number (from 0) as a
+    /// MessagePack uint32; then one <see cref="GameServer.FloodEndCmd"/> frame whose body is the count sent.
+    /// Then echoes.
+    /// </summary>
+    Flood,
     /// <summary>Echoes the first message, then closes with FIN.</summary>
     CloseGraceful,
     /// <summary>Echoes the first message, then resets the connection (RST).</summary>

@@ -136,10 +136,12 @@ public static class ContentBuilder
         return (slash >= 0 ? rel[..(slash + 1)] + name : name).ToLowerInvariant();
     }
 
+    // Documents, and the text walk maps under "Terrains/" (the walk-map tool encodes those into the built-in resources).
     private static bool IsDocument(string rel)
     {
         string name = Path.GetFileName(rel);
-        return name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.Contains("LICENSE", StringComparison.OrdinalIgnoreCase);
+        return name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.Contains("LICENSE", StringComparison.OrdinalIgnoreCase)
+               || (rel.StartsWith("Terrains/", StringComparison.OrdinalIgnoreCase) && name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase));
     }
 
     // A template is the main asset of its bundle, then a texture, then anything else.

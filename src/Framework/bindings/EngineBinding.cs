@@ -15,6 +15,7 @@ namespace Bindings
             b.Delegate<Engine.LogCallBack>("Engine.LogCallBack");
             b.Class<Engine>("Engine")
                 .StaticProperty("instance", () => Engine.instance)
+                .Leaf("instance", "isQuitting", "mTimeScale", "IsSkipLogin")
                 .Property("isQuitting", e => e.isQuitting)
                 .Property("mTimeScale", e => e.mTimeScale, (e, v) => e.mTimeScale = v)
                 .StaticProperty("NeedDebugGameFlow", () => Engine.NeedDebugGameFlow, v => Engine.NeedDebugGameFlow = v)

@@ -14,7 +14,7 @@ namespace Bindings
             b.Class<EngineObject>("Runtime.EngineObject")
                 .Property("Name", o => o.Name, (o, v) => o.Name = v ?? "")
                 .Property("InstanceId", o => o.InstanceId)
-                .Property("IsAlive", o => o.IsAlive)
+                .AliveProperty("IsAlive", o => o.IsAlive)
                 // Runtime.SceneObject.Destroy(o) and o:Destroy() both end it at the end of the frame.
                 .Static("Destroy", (EngineObject? o) => EngineObject.Destroy(o))
                 .Static("Destroy", (EngineObject? o, float delaySeconds) => EngineObject.Destroy(o, delaySeconds))

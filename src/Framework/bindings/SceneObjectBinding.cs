@@ -91,7 +91,12 @@ namespace Bindings
                 .Method("Clone", (SceneObject o, SceneObject? parent) => o.Clone(parent))
                 .Method("Destroy", o => EngineObject.Destroy(o))
                 .Method("Destroy", (SceneObject o, float delaySeconds) => EngineObject.Destroy(o, delaySeconds))
-                .Method("DestroyNow", o => EngineObject.DestroyNow(o));
+                .Method("DestroyNow", o => EngineObject.DestroyNow(o))
+                // Plain reads and placement: no script runs from these (moving only marks watchers dirty).
+                .Leaf("Layer", "ActiveInHierarchy", "IsKeptAcrossLoads", "Root", "ChildCount", "GetChild", "IsDescendantOf",
+                      "SetPosition", "SetLocalPosition", "SetLocalScale", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles",
+                      "Position", "Rotation", "EulerAngles", "LossyScale", "Forward", "Up", "Right",
+                      "TransformPoint", "InverseTransformPoint", "TransformDirection");
         }
 
         private static SceneObject WithParent(SceneObject o, SceneObject? parent)

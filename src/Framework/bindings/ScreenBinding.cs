@@ -11,7 +11,8 @@ namespace Bindings
                 .StaticProperty("Width", () => Runtime.Screen.Width)
                 .StaticProperty("Height", () => Runtime.Screen.Height)
                 .StaticProperty("Dpi", () => Runtime.Screen.Dpi)
-                .StaticProperty("FullScreen", () => Runtime.Screen.FullScreen, v => Runtime.Screen.FullScreen = v);
+                .StaticProperty("FullScreen", () => Runtime.Screen.FullScreen, v => Runtime.Screen.FullScreen = v)
+                .Leaf("Width", "Height", "Dpi");
         }
     }
 }

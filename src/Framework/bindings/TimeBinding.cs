@@ -15,7 +15,8 @@ namespace Bindings
                 .StaticProperty("FrameCount", () => Time.FrameCount)
                 .StaticProperty("SinceStart", () => Time.SinceStart)
                 .StaticProperty("RealSinceStart", () => Time.RealSinceStart)
-                .StaticProperty("TargetFrameRate", () => Time.TargetFrameRate, v => Time.TargetFrameRate = v);
+                .StaticProperty("TargetFrameRate", () => Time.TargetFrameRate, v => Time.TargetFrameRate = v)
+                .Leaf("DeltaTime", "UnscaledDeltaTime", "TimeScale", "FrameCount", "SinceStart", "RealSinceStart", "TargetFrameRate");
         }
     }
 }

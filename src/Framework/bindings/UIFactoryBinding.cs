@@ -14,6 +14,7 @@ namespace Bindings
                 .Static("Panel", (object? parent, string? name, int depth, int w, int h) => UIFactory.Panel(parent, name, depth, w, h))
                 .Static("Label", (object? parent, string? name, float x, float y, int size, string? text) => UIFactory.Label(parent, name, x, y, size, text))
                 .Static("Button", (object? parent, string? name, float x, float y, string? caption) => UIFactory.Button(parent, name, x, y, caption))
+                .Static("Sprite", (object? parent, string? name, float x, float y, int w, int h, string? sprite) => UIFactory.Sprite(parent, name, x, y, w, h, sprite))
                 .Static("Place", (object? target, float x, float y) => UIFactory.Place(target, x, y))
                 .Static("Show", (object? target) => UIFactory.Show(target))
                 .Static("Close", (object? target) => UIFactory.Close(target))

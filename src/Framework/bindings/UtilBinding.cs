@@ -110,7 +110,15 @@ namespace Bindings
                 .Static("LoadAsset", (AssetPackage? bundle, string name) => Util.LoadAsset(bundle, name))
                 .Static("LoadPrefab", (string name) => Util.LoadPrefab(name))
                 .Static("AddComponent", (object? go, string assembly, string classname) => Util.AddComponent(Obj(go), assembly, classname))
-                .Static("SetParticleScale", (object? t, float s, float prev, bool shadow) => Util.SetParticleScale(Obj(t), s, prev, shadow));
+                .Static("SetParticleScale", (object? t, float s, float prev, bool shadow) => Util.SetParticleScale(Obj(t), s, prev, shadow))
+                // word filters
+                .Static("ReqForbidConfig", (string url, int index) => Util.ReqForbidConfig(url, index))
+                .Static("IsForbidConfigInit", (int index) => Util.IsForbidConfigInit(index))
+                .Static("IsStringForbid", (string str, int index) => Util.IsStringForbid(str, index))
+                .Static("ReqSensitiveConfig", (string url) => Util.ReqSensitiveConfig(url))
+                .Static("InitSensitiveString", (string text) => Util.InitSensitiveString(text))
+                .Static("IsSensitiveConfigInit", () => Util.IsSensitiveConfigInit())
+                .Static("ReplaceSensitiveString", (string str) => Util.ReplaceSensitiveString(str));
 
             // Vectors answered by UISize and GetClipArea, read by their lower-case members.
             Vector2Binding.Describe(b);

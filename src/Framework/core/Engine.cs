@@ -318,7 +318,7 @@ public class Engine : Component
 
     // ---- indexed text table ----
 
-    /// <summary>One decoded entry of the built-in indexed text table; a missing index throws.</summary>
+    /// <summary>One decoded entry of the built-in indexed text table; a missing index answers "" with a log line.</summary>
     public static string GetTextTableByIndex(int idx)
     {
         if (!TextTableInit)
@@ -331,7 +331,12 @@ public class Engine : Component
         }
         if (!StringTransKEY_dic.TryGetValue(idx, out string? text))
         {
-            string entry = Encoding.UTF8.GetString(Convert.FromBase64String(TextTable_dic[idx]));
+            if (!TextTable_dic.TryGetValue(idx, out string? stored))
+            {
+                ScriptLog.Write("Warning: the text table has no entry " + idx);
+                return "";
+            }
+            string entry = Encoding.UTF8.GetString(Convert.FromBase64String(stored));
             string unmasked = XXTea.DecryptXor(entry, KeySettings.TextTableXorKey) ?? "";
             text = Encoding.UTF8.GetString(Convert.FromBase64String(unmasked));
             StringTransKEY_dic[idx] = text;

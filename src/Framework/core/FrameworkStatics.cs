@@ -22,7 +22,10 @@ namespace Core
             Logger.ResetForTests();
             OTManager.ResetForTests();
             CoreEnvironment.ResetForTests();
+            ScriptFileAccess.ResetForTests();
             TickManager.GetIns().RemoveAll();
+            Util.ResetWordFiltersForTests();
+            UserConfig.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
@@ -34,6 +37,9 @@ namespace Core
             Resourcer.Clear();
 
             TcpGameClientForLua.Clear();
+            SocketManager.ResetForTests();
+            VoiceInterface.ResetForTests();
+            GetObjectC_UI.ResetForTests();
             DesktopHostActivity.Uninstall();
             HostPlayer.Lookup = HostPlayer.DefaultLookup;
             HostActivity.Current = null;

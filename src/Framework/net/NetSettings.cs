@@ -4,8 +4,8 @@ namespace Common.Net
 {
     /// <summary>
     /// Settings of the game-server protocol that client and server must agree on, plus the reader's limits.
-    /// Read from the client settings ("net.modulus", "net.maxFrameLength", "net.maxInflatedSize") on first use;
-    /// the defaults are the protocol's values.
+    /// Read from the client settings ("net.modulus", "net.maxFrameLength", "net.maxInflatedSize",
+    /// "net.maxQueuedEvents", "net.maxQueuedBytes") on first use; the defaults are the protocol's values.
     /// </summary>
     public static class NetSettings
     {
@@ -17,6 +17,12 @@ namespace Common.Net
 
         /// <summary>Default upper bound of an inflated body.</summary>
         public const int DefaultMaxInflatedSize = 16 * 1024 * 1024;
+
+        /// <summary>Default bound of received events waiting for the main thread (the echo benchmark keeps 2,000 in flight).</summary>
+        public const int DefaultMaxQueuedEvents = 20_000;
+
+        /// <summary>Default bound of the body bytes those events hold; above the largest inflated body, so one always fits.</summary>
+        public const int DefaultMaxQueuedBytes = 64 * 1024 * 1024;
 
         private static int _modulus = DefaultModulus;
 
@@ -38,12 +44,23 @@ namespace Common.Net
         /// <summary>A compressed body that inflates beyond this is dropped as damaged.</summary>
         public static int MaxInflatedSize = DefaultMaxInflatedSize;
 
+        /// <summary>
+        /// A connection whose received events reach this many stops reading until the main thread has taken some:
+        /// the server's writes then wait in TCP instead of in the client's memory.
+        /// </summary>
+        public static int MaxQueuedEvents = DefaultMaxQueuedEvents;
+
+        /// <summary>The same bound on the bytes of the queued bodies.</summary>
+        public static int MaxQueuedBytes = DefaultMaxQueuedBytes;
+
         /// <summary>Reads the values from the client settings again (after the data folder changed).</summary>
         public static void Reload()
         {
             Modulus = ClientSettings.GetInt("net.modulus", DefaultModulus);
             MaxFrameLength = Positive(ClientSettings.GetInt("net.maxFrameLength", DefaultMaxFrameLength), DefaultMaxFrameLength);
             MaxInflatedSize = Positive(ClientSettings.GetInt("net.maxInflatedSize", DefaultMaxInflatedSize), DefaultMaxInflatedSize);
+            MaxQueuedEvents = Positive(ClientSettings.GetInt("net.maxQueuedEvents", DefaultMaxQueuedEvents), DefaultMaxQueuedEvents);
+            MaxQueuedBytes = Positive(ClientSettings.GetInt("net.maxQueuedBytes", DefaultMaxQueuedBytes), DefaultMaxQueuedBytes);
         }
 
         private static int Positive(int value, int fallback) => value > 9 ? value : fallback;

@@ -14,7 +14,11 @@ namespace Common.Net
     /// One TCP connection to the game server carrying scrambled frames. Connects asynchronously, then one
     /// background thread per connection reads frames, writes queued messages and sends the heartbeat; received
     /// messages and status changes cross to the main thread through a locked queue that a per-frame timer drains,
-    /// at most <see cref="MaxEventsPerFrame"/> a frame. It never reconnects by itself.
+    /// at most <see cref="MaxEventsPerFrame"/> a frame. The queue is bounded by count and bytes
+    /// (<see cref="NetSettings.MaxQueuedEvents"/>, <see cref="NetSettings.MaxQueuedBytes"/>): at the bound the
+    /// reader stops taking frames until the main thread has drained some, so nothing is dropped; a queue kept at
+    /// its bound for more frame time than the reply time-out ends the connection with <see cref="QueueFullReason"/>.
+    /// It never reconnects by itself.
     /// </summary>
     public class TcpGameClientX : TcpClientBase
     {
@@ -24,6 +28,12 @@ namespace Common.Net
         public const int HEARTBEAT_CMD = 266;
 
         public const int MaxEventsPerFrame = 100;
+
+        /// <summary>The break reason of a server that kept the event queue at its bound past the reply time-out.</summary>
+        public const string QueueFullReason = "receive queue full";
+
+        // What one queued data event costs beside its body (record, queue slot), for the byte bound.
+        private const int EventOverhead = 64;
 
         /// <summary>The heartbeat message (stamp 0, empty body); its frame is built once and reused.</summary>
         public static SendPackData headPack = new(HEARTBEAT_CMD, 0, null);
@@ -40,6 +50,17 @@ namespace Common.Net
 
         private readonly Queue<Event> _eventQueues = new();
         private readonly object _eventLock = new();
+        // Bytes held by the queued data events; guarded by the event lock.
+        private long _queuedBytes;
+        // Stopwatch stamp of when the reader first found the queue at its bound; 0 while it has room again
+        // (drained to half). Set by the connection's thread, tested and cleared by the main thread.
+        private long _queueFullSince;
+        // Main thread: frame time spent with the queue held at its bound, and the stamp of the last step.
+        private long _queueStallMs;
+        private long _lastStepStamp;
+        // A single long frame (a loading hitch) counts this much at most: the main thread not draining is no
+        // sign of a flooding server.
+        private const int MaxStallStepMs = 250;
         private readonly Queue<SendPackData> sendPacketList = new();
         private readonly object _sendLock = new();
 
@@ -90,7 +111,9 @@ namespace Common.Net
 
         public TcpGameClientX(int id) : base(id)
         {
-            _dataInBuffer = new TcpBuffer(EnqueueEvent, () => isConnected);
+            // The reader stops, mid-frame if need be, while the queue is at its bound: a server writing faster than
+            // the scripts take its messages then fills TCP's window, not the client's memory.
+            _dataInBuffer = new TcpBuffer(EnqueueEvent, () => isConnected && HasQueueRoom());
             headPack = new SendPackData(HEARTBEAT_CMD, 0, null);
             headPack.ToByte();
             _HandleMsgTimer = new TickTimer(0f, 0);
@@ -106,6 +129,23 @@ namespace Common.Net
         public int PendingEventCount
         {
             get { lock (_eventLock) return _eventQueues.Count; }
+        }
+
+        /// <summary>Body bytes (plus a fixed cost per event) of the events waiting for the main thread.</summary>
+        public long PendingEventBytes
+        {
+            get { lock (_eventLock) return _queuedBytes; }
+        }
+
+        /// <summary>Connection's thread: whether the reader may go on taking bytes off the socket.</summary>
+        private bool HasQueueRoom()
+        {
+            bool full;
+            lock (_eventLock) full = _eventQueues.Count >= NetSettings.MaxQueuedEvents || _queuedBytes >= NetSettings.MaxQueuedBytes;
+            if (!full) return true;
+            long now = Stopwatch.GetTimestamp();
+            Interlocked.CompareExchange(ref _queueFullSince, now == 0 ? 1 : now, 0);
+            return false;
         }
 
         /// <summary>Messages queued and not yet written.</summary>
@@ -213,6 +253,7 @@ namespace Common.Net
             }
 
             HandleEvent();
+            CheckQueueStall();
 
             if (!dotCutNet)
             {
@@ -225,6 +266,38 @@ namespace Common.Net
             }
         }
 
+        /// <summary>
+        /// Main thread: a queue that stayed at its bound (never drained to half) for more frame time than the
+        /// reply time-out means a server sending faster than the scripts can ever take; the connection ends.
+        /// </summary>
+        private void CheckQueueStall()
+        {
+            long now = Stopwatch.GetTimestamp();
+            long last = _lastStepStamp;
+            _lastStepStamp = now;
+            long since = Interlocked.Read(ref _queueFullSince);
+            if (since == 0)
+            {
+                _queueStallMs = 0;
+                return;
+            }
+            bool drained;
+            lock (_eventLock)
+                drained = _eventQueues.Count <= NetSettings.MaxQueuedEvents / 2 && _queuedBytes <= NetSettings.MaxQueuedBytes / 2;
+            if (drained)
+            {
+                Interlocked.CompareExchange(ref _queueFullSince, 0, since);
+                _queueStallMs = 0;
+                return;
+            }
+            if (last != 0) _queueStallMs += Math.Min(ElapsedMs(last), MaxStallStepMs);
+            if (_queueStallMs <= replyTimeoutMs) return;
+            Interlocked.Exchange(ref _queueFullSince, 0);
+            _queueStallMs = 0;
+            Logger.LogWarning("TcpGameClientX tcpId={0}: events held at their bound for over {1} ms", tcpId, replyTimeoutMs);
+            Disconnect(QueueFullReason, Volatile.Read(ref _generation));
+        }
+
         private void HandleEvent()
         {
             for (int i = 0; i < MaxEventsPerFrame; i++)
@@ -234,6 +307,7 @@ namespace Common.Net
                 {
                     if (_eventQueues.Count == 0) return;
                     evt = _eventQueues.Dequeue();
+                    if (evt is NetDataEvent queued) _queuedBytes -= Cost(queued.body_str);
                 }
                 try
                 {
@@ -419,6 +493,7 @@ namespace Common.Net
             {
                 var evt = ObjectPool.GetInstance<NetDataEvent>().Init(cmd, stamp, body);
                 _eventQueues.Enqueue(evt);
+                _queuedBytes += Cost(body);
             }
         }
 
@@ -464,7 +539,9 @@ namespace Common.Net
             {
                 while (_eventQueues.TryDequeue(out var evt))
                     if (evt is NetDataEvent data) ObjectPool.ReturnInstance(data);
+                _queuedBytes = 0;
             }
+            Interlocked.Exchange(ref _queueFullSince, 0);
             _dataInBuffer.Clear();
             int dropped;
             lock (_sendLock)
@@ -504,6 +581,8 @@ namespace Common.Net
 
         /// <summary>Whether the reply clock runs.</summary>
         internal bool replyClockRunning => Interlocked.Read(ref _replyClockStart) != 0;
+
+        private static long Cost(byte[]? body) => EventOverhead + (body?.Length ?? 0);
 
         private static long ElapsedMs(long start) =>
             (long)((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);

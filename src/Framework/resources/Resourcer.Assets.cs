@@ -167,7 +167,7 @@ namespace Core.Utilities
 
         public static AudioClip? GetAudioClip(string path)
         {
-            UiSeams.RecordResource?.Invoke(null, path);
+            UIUtil.RecordResource(null, path);
             var clip = GetAsset<AudioClip>(path);
             Assets.UnLoadAsset(path, false, 1);
             clip?.LoadAudioData();

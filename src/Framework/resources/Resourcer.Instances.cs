@@ -33,7 +33,7 @@ namespace Core.Utilities
 
         public static Template? GetPrefab(string type, string name)
         {
-            UiSeams.RecordResource?.Invoke(type, name);
+            UIUtil.RecordResource(type, name);
             return GetAsset<Template>(GetPathFormat(type, name));
         }
 
@@ -44,7 +44,7 @@ namespace Core.Utilities
         /// <summary>An idle instance of the path, else a new copy of its template (tracked); null when there is no template.</summary>
         public static SceneObject? _Reuse(string tag, string name)
         {
-            UiSeams.RecordResource?.Invoke(tag, name);
+            UIUtil.RecordResource(tag, name);
             string key = PoolKey(tag, name);
             var go = GetForPool(key);
             if (go != null) return go;

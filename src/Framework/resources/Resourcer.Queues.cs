@@ -66,7 +66,7 @@ namespace Core.Utilities
         public static int _ReuseAsync(string type, string name, SceneObject? parent, Action<SceneObject?>? onComplete,
             Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
         {
-            UiSeams.RecordResource?.Invoke(type, name);
+            UIUtil.RecordResource(type, name);
             string key = PoolKey(type, name);
             var go = GetForPool(key);
             if (go != null)

@@ -3,17 +3,20 @@ using Runtime;
 namespace Core
 {
     /// <summary>
-    /// Calls into the UI helper and the immediate-mode GUI, which land later. Until then loaded resources are not
-    /// recorded, an atlas is found by its type name, and there is no operating-system GUI font. When the UI helper
-    /// lands it deletes these and is called directly.
+    /// Calls into the atlas lookup, the immediate-mode GUI and the UI effect components, which land later. Until
+    /// then an atlas is found by its type name, there is no operating-system GUI font, and the UI helper's effect
+    /// anchor and clip do nothing. The effect components fill the last two when they land.
     /// </summary>
     public static class UiSeams
     {
-        /// <summary>Records the names of loaded resources while running inside an editor; nothing on a device.</summary>
-        public static Action<string?, string>? RecordResource;
-
         /// <summary>The UI atlas of an object: a template's atlas component, or the object when it is an atlas.</summary>
         public static Func<object?, object?> UiAtlasOf = DefaultUiAtlasOf;
+
+        /// <summary>Keeps an effect object just above the widget it sits under, with a render-queue offset.</summary>
+        public static Action<SceneObject, int>? AddEffectAnchor;
+
+        /// <summary>Writes the clip region of the effect's panel into the effect's materials (the clipper on the object).</summary>
+        public static Action<SceneObject>? PlayClip;
 
         /// <summary>Makes an operating-system font for the immediate-mode GUI by name and size.</summary>
         public static Func<string, int, object?>? guiFontFactory;
@@ -28,9 +31,10 @@ namespace Core
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void ResetForTests()
         {
-            RecordResource = null;
             UiAtlasOf = DefaultUiAtlasOf;
             guiFontFactory = null;
+            AddEffectAnchor = null;
+            PlayClip = null;
         }
     }
 }

@@ -8,9 +8,11 @@ namespace Core
     /// </summary>
     public static class LZ4Helper
     {
-        // LZ4 cannot expand a block by more than about 255 to 1, so a size beyond this bound is a damaged
-        // block or a wrong size; refusing it up front keeps a bad input from forcing a huge allocation.
-        private static long MaxDecodedLength(int blockLength) => 256L * blockLength + 64;
+        /// <summary>
+        /// The most a block of this length can decode to: LZ4 cannot expand by more than about 255 to 1, so a
+        /// size beyond this is a damaged block or a wrong size, refused before anything is allocated for it.
+        /// </summary>
+        public static long MaxDecodedLength(int blockLength) => 256L * blockLength + 64;
 
         public static byte[] Compress(byte[] bs)
         {

@@ -6,7 +6,9 @@ namespace Core
     /// <summary>
     /// LZMA files of this system's own form: 5 coder property bytes (lc 3, lp 0, pb 2, 4 MiB dictionary),
     /// the uncompressed length as 4 bytes little-endian, then the range-coded stream without end marker.
-    /// Each call uses its own coder, so calls may overlap.
+    /// Each call uses its own coder, so calls may overlap. A stream that is damaged or ends before its length
+    /// fails with <see cref="InvalidDataException"/> as soon as the decoder reads past its end, and the file
+    /// forms delete the output of a failed decode.
     /// </summary>
     public static class LZMAHelper
     {
@@ -53,16 +55,26 @@ namespace Core
         {
             int length = ReadHeader(inputFS, out byte[] props);
             if (length == 0) return;
-            using var decoder = LzmaStream.Create(props, inputFS, -1, length, true);
+            // The coder reads a missing byte as a value and would go on making up output up to the claimed
+            // length (a 13-byte file can claim 2 GiB); the input ends the decode instead.
+            var input = new EndCheckedStream(inputFS);
             var buf = new byte[Math.Min(ChunkSize, length)];
             long done = 0;
-            while (done < length)
+            try
             {
-                int n = decoder.Read(buf, 0, (int)Math.Min(buf.Length, length - done));
-                if (n <= 0) throw new EndOfStreamException("LZMA stream ended before its length");
-                outputFS.Write(buf, 0, n);
-                done += n;
-                progress?.SetProgress(-1, done);
+                using var decoder = LzmaStream.Create(props, input, -1, length, true);
+                while (done < length)
+                {
+                    int n = decoder.Read(buf, 0, (int)Math.Min(buf.Length, length - done));
+                    if (n <= 0) throw new InvalidDataException("LZMA stream ended before its length");
+                    outputFS.Write(buf, 0, n);
+                    done += n;
+                    progress?.SetProgress(-1, done);
+                }
+            }
+            catch (Exception ex) when (input.Ended || DecodeErrors.IsUncheckedData(ex) || DecodeErrors.IsLibraryError(ex))
+            {
+                throw DecodeErrors.Damaged("LZMA stream (truncated or broken after " + done + " of " + length + " bytes)", ex);
             }
         }
 
@@ -76,8 +88,7 @@ namespace Core
         public static void DeCompress(string inpath, string outpath, CodeProgress? progress)
         {
             using var input = new FileStream(inpath, FileMode.Open, FileAccess.Read);
-            using var output = new FileStream(outpath, FileMode.Create, FileAccess.Write);
-            DeCompress(input, output, progress);
+            DecodeToFile(input, outpath, progress);
         }
 
         /// <summary>Compresses the file without progress; answers the input file's length.</summary>
@@ -117,10 +128,24 @@ namespace Core
             return result;
         }
 
-        public static void DeCompress(byte[] inData, string outpath)
+        public static void DeCompress(byte[] inData, string outpath) =>
+            DecodeToFile(new MemoryStream(inData, false), outpath, null);
+
+        /// <summary>A failed decode leaves no output file behind (a partial one would pass for the content).</summary>
+        private static void DecodeToFile(Stream input, string outpath, CodeProgress? progress)
         {
-            using var output = new FileStream(outpath, FileMode.Create, FileAccess.Write);
-            DeCompress(new MemoryStream(inData, false), output, null);
+            var output = new FileStream(outpath, FileMode.Create, FileAccess.Write);
+            try
+            {
+                DeCompress(input, output, progress);
+                output.Dispose();
+            }
+            catch
+            {
+                try { output.Dispose(); } catch (IOException) { }
+                try { File.Delete(outpath); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
         }
 
         private static int PeekLength(MemoryStream input)
@@ -135,7 +160,8 @@ namespace Core
         private static int ReadHeader(Stream input, out byte[] props)
         {
             var header = new byte[propertiesSize + fileLengthSize];
-            input.ReadExactly(header, 0, header.Length);
+            if (input.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+                throw new InvalidDataException("LZMA header is truncated");
             props = header.AsSpan(0, propertiesSize).ToArray();
             if (props[0] >= 9 * 5 * 5) throw new InvalidDataException("LZMA properties are invalid");
             int length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(propertiesSize));

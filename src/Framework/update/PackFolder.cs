@@ -20,6 +20,12 @@ namespace Core
         /// <summary>Largest original length accepted when reading, so a damaged pack cannot force a huge buffer.</summary>
         public static int maxOriginalLength = 1 << 30;
 
+        /// <summary>
+        /// The largest original length the codec of <see cref="Unpack"/> can make from a stored length: a pack
+        /// claiming more is damaged, refused before the output buffer grows. LZ4's bound, the packs' codec.
+        /// </summary>
+        public static Func<int, long> maxDecodedLength = LZ4Helper.MaxDecodedLength;
+
         public static int Pack(string folderpath, string upkfilepath, string[]? excludes, Func<byte[], byte[]>? compressFunc) =>
             PackCore(folderpath, upkfilepath, excludes, compressFunc, createFolder: true);
 
@@ -46,6 +52,8 @@ namespace Core
                     }
                     else
                     {
+                        if (original > maxDecodedLength(stored.Length))
+                            throw new InvalidDataException($"pack entry claims {original} bytes from {stored.Length} stored bytes");
                         if (buffer.Length < original) buffer = new byte[(int)Math.Min((long)original + bufferHeadroom, Array.MaxLength)];
                         deCompressFunc(stored, original, buffer);
                         WriteFile(path, buffer, original);

@@ -71,43 +71,52 @@ namespace Core
             bool stopped = false;
             try
             {
-                using (var file = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize))
+                try
                 {
-                    maxSize = (int)Math.Min(file.Length, int.MaxValue);
-                    var zip = ZipDirectory.Read(upkfilepath);
-                    using var reader = ReaderFactory.OpenReader(file, new ReaderOptions { LeaveStreamOpen = true, Providers = ProvidersFor(zip) });
-                    CheckKind(reader.Type);
-                    string archiveFull = Path.GetFullPath(upkfilepath);
-                    var zipLinks = reader.Type == ArchiveType.Zip ? zip?.Links : null;
-                    var buffer = new byte[CopyBufferSize];
-                    long workStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                    while (reader.MoveToNextEntry())
+                    using (var file = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize))
                     {
-                        var entry = reader.Entry;
-                        CheckTarWrapping(reader.Type, entry);
-                        long cs = entry.CompressedSize;
-                        curSize += cs > 0 ? (int)Math.Min(cs, int.MaxValue) : 0;
-                        if (!entry.IsDirectory)
+                        maxSize = (int)Math.Min(file.Length, int.MaxValue);
+                        var zip = ZipDirectory.Read(upkfilepath);
+                        using var reader = ReaderFactory.OpenReader(file, new ReaderOptions { LeaveStreamOpen = true, Providers = ProvidersFor(zip) });
+                        CheckKind(reader.Type);
+                        string archiveFull = Path.GetFullPath(upkfilepath);
+                        var zipLinks = reader.Type == ArchiveType.Zip ? zip?.Links : null;
+                        var buffer = new byte[CopyBufferSize];
+                        long workStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                        while (reader.MoveToNextEntry())
                         {
-                            WriteEntry(reader, entry, upkfilepath, archiveFull, outputpath, isOverWrite, buffer, zipLinks, skipEntry);
-                            if (sleep > 0 && !pauseByWork) Thread.Sleep(sleep);
-                            else if (sleep > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds >= 10.0 * sleep)
+                            var entry = reader.Entry;
+                            CheckTarWrapping(reader.Type, entry);
+                            long cs = entry.CompressedSize;
+                            curSize += cs > 0 ? (int)Math.Min(cs, int.MaxValue) : 0;
+                            if (!entry.IsDirectory)
                             {
-                                Thread.Sleep(sleep);
-                                workStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                                WriteEntry(reader, entry, upkfilepath, archiveFull, outputpath, isOverWrite, buffer, zipLinks, skipEntry);
+                                if (sleep > 0 && !pauseByWork) Thread.Sleep(sleep);
+                                else if (sleep > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds >= 10.0 * sleep)
+                                {
+                                    Thread.Sleep(sleep);
+                                    workStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                                }
+                            }
+                            // A report equal to the total means "finished" to the callers, so keep it below until the end
+                            // (a TAR inside GZip or BZip2 counts uncompressed sizes and can pass the archive length).
+                            progresAction?.Invoke((int)Math.Max(0, Math.Min(curSize, maxSize - 1L)), maxSize);
+                            if (_isStop || shouldStop?.Invoke() == true)
+                            {
+                                curCompressFile = null;
+                                progresAction = null;
+                                stopped = true;
+                                break;
                             }
                         }
-                        // A report equal to the total means "finished" to the callers, so keep it below until the end
-                        // (a TAR inside GZip or BZip2 counts uncompressed sizes and can pass the archive length).
-                        progresAction?.Invoke((int)Math.Max(0, Math.Min(curSize, maxSize - 1L)), maxSize);
-                        if (_isStop || shouldStop?.Invoke() == true)
-                        {
-                            curCompressFile = null;
-                            progresAction = null;
-                            stopped = true;
-                            break;
-                        }
                     }
+                }
+                catch (Exception ex) when (DecodeErrors.IsUncheckedData(ex))
+                {
+                    // The library indexes with counts read from the archive; a damaged one is a failed read (its own
+                    // error types, such as the one for an unknown kind, pass as they are).
+                    throw DecodeErrors.Damaged("archive " + Path.GetFileName(upkfilepath), ex);
                 }
                 if (stopped) return;
                 var receiver = progresAction;

@@ -41,5 +41,6 @@ public static class LayerNames
         Names[2] = "Ignore Raycast";
         Names[4] = "Water";
         Names[5] = "UI";
+        Names[8] = "Phy"; // the map scenes' ground colliders, hit by the walk map's ground rays
     }
 }

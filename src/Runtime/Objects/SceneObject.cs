@@ -45,6 +45,39 @@ public sealed class SceneObject : EngineObject
 
     private bool _detachedRoot;
 
+    // A name made of text and two numbers, formatted only when read: item pools rename their objects on
+    // every scroll step, and most of those names are never looked at.
+    private string? _namePrefix, _nameSeparator;
+    private int _nameFirst, _nameSecond;
+
+    public override string Name
+    {
+        get
+        {
+            if (_namePrefix != null)
+            {
+                base.Name = string.Concat(_namePrefix, _nameFirst.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    _nameSeparator, _nameSecond.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                _namePrefix = null;
+            }
+            return base.Name;
+        }
+        set
+        {
+            _namePrefix = null;
+            base.Name = value;
+        }
+    }
+
+    /// <summary>Names the object prefix + first + separator + second (decimal numbers), without formatting until read.</summary>
+    public void SetNumberedName(string prefix, int first, string separator, int second)
+    {
+        _namePrefix = prefix;
+        _nameFirst = first;
+        _nameSeparator = separator;
+        _nameSecond = second;
+    }
+
     /// <summary>True for the objects of a template (or of a copy still being built): never woken, never found.</summary>
     public bool IsTemplate => Root._detachedRoot;
 

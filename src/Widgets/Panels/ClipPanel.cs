@@ -104,7 +104,13 @@ public sealed class ClipPanel : Component
 
     internal static IReadOnlyList<ClipPanel> All => Live;
 
-    /// <summary>Moves the content: the panel by <paramref name="delta"/>, its clip offset the other way.</summary>
+    /// <summary>
+    /// Moves the content: the panel by <paramref name="delta"/>, its clip offset the other way, so the clip region
+    /// stays put on screen. Every scrolling list keeps these signs: scrolling a vertical list on through its data
+    /// raises the panel's y (the clip offset's y goes negative), and pulled past its start the panel's y is below
+    /// where it started; scrolling a horizontal list on lowers the panel's x (the clip offset's x goes positive),
+    /// and pulled past its start the panel's x is right of where it started.
+    /// </summary>
     public void MoveRelative(Vector3 delta)
     {
         Owner.LocalPosition += delta;

@@ -1,3 +1,4 @@
+using Runtime;
 using System.Numerics;
 using Widgets.Rendering;
 
@@ -6,13 +7,13 @@ namespace Widgets;
 /// <summary>A sprite from an atlas, drawn simple, nine-sliced, tiled or filled.</summary>
 public class SpriteWidget : Widget
 {
-    private SpriteAtlas? _atlas;
-    private string? _spriteName;
-    private SpriteType _type;
-    private FillDirection _fillDirection = FillDirection.Radial360;
-    private float _fillAmount = 1f;
-    private bool _invert;
-    private bool _fillCenter = true;
+    [SavedField] private SpriteAtlas? _atlas;
+    [SavedField] private string? _spriteName;
+    [SavedField] private SpriteType _type;
+    [SavedField] private FillDirection _fillDirection = FillDirection.Radial360;
+    [SavedField] private float _fillAmount = 1f;
+    [SavedField] private bool _invert;
+    [SavedField] private bool _fillCenter = true;
 
     public SpriteAtlas? Atlas
     {

@@ -8,7 +8,7 @@ namespace Widgets;
 public class TextureWidget : Widget
 {
     [SavedField] private UiTexture? _texture;
-    private UiMaterial? _material;
+    [SavedField] private UiMaterial? _material;
     [SavedField] private Vector4 _uvRect = new(0, 0, 1, 1);
     [SavedField] private SpriteType _type;
     [SavedField] private FillDirection _fillDirection = FillDirection.Horizontal;

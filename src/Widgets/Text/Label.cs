@@ -16,10 +16,10 @@ public class Label : Widget
     [SavedField] private string? _fontName;
     [SavedField] private int _fontSize = 20;
     [SavedField] private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
-    private bool _useEllipsis;
+    [SavedField] private bool _useEllipsis;
     [SavedField] private int _maxLines;
-    private bool _supportEncoding = true;
-    private float _spacingX, _spacingY;
+    [SavedField] private bool _supportEncoding = true;
+    [SavedField] private float _spacingX, _spacingY;
     [SavedField] private TextAlignment _alignment;
     private readonly TextLayoutResult _layout = new();
     private int _layoutVersion, _copiedVersion = -1;

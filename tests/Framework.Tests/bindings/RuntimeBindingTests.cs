@@ -126,6 +126,31 @@ public class RuntimeBindingTests : IDisposable
     }
 
     [Fact]
+    public void Vectors_are_values_with_the_jit_on_and_off()
+    {
+        Assert.Equal("", Run("""
+            local V = R.Vector3
+            local o = R.SceneObject("Mover")
+            local v = V(1, 2, 3)
+            o.Position = v
+            v.x = 100
+            check(o.Position == V(1, 2, 3), "a vector changed after assignment does not move the object")
+            local p = o.Position
+            p.X = 50
+            check(o.Position.x == 1 and p.x == 50, "a vector read from the object is a copy")
+            check(type(v) == "cdata" and V.New(1, 2) == V(1, 2, 0) and V() == V.Zero, "constructor forms")
+            local function walk()
+              o.Position = V.Zero
+              for i = 1, 500 do o.Position = o.Position + V(0.5, 0, -0.25) end
+              return o.Position
+            end
+            jit.on() local a = walk()
+            jit.off() local b = walk() jit.on()
+            check(a == b and a == V(250, 0, -125), "the same walk with the JIT on and off: " .. tostring(a) .. " " .. tostring(b))
+            """));
+    }
+
+    [Fact]
     public void Components_by_type_name_cameras_and_destroyed_objects_as_nil()
     {
         Assert.Equal("", Run("""
@@ -162,6 +187,9 @@ public class RuntimeBindingTests : IDisposable
             check(R.EngineObject.IsNull(destroyed), "a destroyed object reads as nil")
             check(R.SceneObject.Find("Cam") == nil, "gone from the scene")
             check(R.EngineObject.IsNull(nil), "IsNull")
+            check(destroyed.IsAlive == false, "a held handle to a destroyed object reads IsAlive as false")
+            local ok, err = pcall(function() return destroyed.Name end)
+            check(not ok and err:find("'Runtime.EngineObject.Name' read on destroyed object", 1, true), "other members still raise: " .. tostring(err))
             """));
     }
 

@@ -372,7 +372,7 @@ public sealed class EngineTests : IDisposable
         BuiltInResources.Root = Path.Combine(AppState.PersistentDataPath, "none");
         try
         {
-            Assert.Throws<KeyNotFoundException>(() => Engine.GetTextTableByIndex(1));
+            Assert.Equal("", Engine.GetTextTableByIndex(1));
             Assert.True(Engine.TextTableInit);
         }
         finally { BuiltInResources.Root = AppState.ResourcesPath; }
@@ -397,7 +397,8 @@ public sealed class EngineTests : IDisposable
             File.Delete(Path.Combine(root, AssetConst.APP_STRING_KEY + ".txt"));
             BuiltInResources.Refresh();
             Assert.Equal("你好", Engine.GetTextTableByIndex(7)); // decoded once, kept
-            Assert.Throws<KeyNotFoundException>(() => Engine.GetTextTableByIndex(9));
+            Assert.Equal("", Engine.GetTextTableByIndex(9));
+            Assert.Equal(1, _scope.Count("the text table has no entry 9"));
         }
         finally { BuiltInResources.Root = AppState.ResourcesPath; }
     }

@@ -238,8 +238,8 @@ public class AssetConstTests
         try
         {
             Runtime.LayerNames.Reset();
-            Assert.Equal(0, AssetConst.PHY_LAYER);
-            Runtime.LayerNames.Define(8, "Phy");
+            Assert.Equal(1 << 8, AssetConst.PHY_LAYER); // the engine's table names the ground layer
+            Assert.Equal(0, AssetConst.SAFETY_LAYER);
             Runtime.LayerNames.Define(9, "Safety");
             Runtime.LayerNames.Define(31, "Grass");
             Assert.Equal(1 << 8, AssetConst.PHY_LAYER);

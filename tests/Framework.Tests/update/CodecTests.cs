@@ -161,8 +161,42 @@ public class LZMAHelperTests
     {
         Assert.NotEmpty(why);
         var bytes = Hex(file);
-        Assert.ThrowsAny<Exception>(() => LZMAHelper.DeCompress(bytes, 4096));
-        Assert.ThrowsAny<Exception>(() => LZMAHelper.DeCompress(new MemoryStream(bytes), new MemoryStream(), null));
+        Assert.Throws<InvalidDataException>(() => LZMAHelper.DeCompress(bytes, 4096));
+        Assert.Throws<InvalidDataException>(() => LZMAHelper.DeCompress(new MemoryStream(bytes), new MemoryStream(), null));
+    }
+
+    [Fact]
+    public void AShortFileClaimingGigabytesFailsAtTheEndOfItsBytesAndLeavesNoFile()
+    {
+        using var tmp = new TempFolder();
+        // 13 bytes whose header claims 1.3 GB: the coder would make up output until the claimed length.
+        var bomb = Hex("5d 00 00 40 00 00 00 80 4d 12 34 56 78");
+        File.WriteAllBytes(tmp["bomb.lzma"], bomb);
+        File.WriteAllText(tmp["out.bin"], "stale");
+        Assert.Throws<InvalidDataException>(() => FileTool.DeCompressedBytesAndSave(tmp["bomb.lzma"], tmp["out.bin"], null));
+        Assert.False(File.Exists(tmp["out.bin"]));
+        Assert.Throws<InvalidDataException>(() => LZMAHelper.DeCompress(bomb, tmp["out2.bin"]));
+        Assert.False(File.Exists(tmp["out2.bin"]));
+
+        // A real stream cut short: the decode stops at the cut, not at the claimed length.
+        var data = new byte[4 << 20];
+        new Random(9).NextBytes(data.AsSpan(0, 1 << 20));
+        var cut = LZMAHelper.Compress(data)[..4096];
+        var sink = new MemoryStream();
+        Assert.Throws<InvalidDataException>(() => LZMAHelper.DeCompress(new MemoryStream(cut), sink, null));
+        Assert.InRange(sink.Length, 0, 1 << 20);
+    }
+
+    [Fact]
+    public void ValidStreamsOfEverySmallSizeNeverTripTheEndCheck()
+    {
+        var rnd = new Random(11);
+        for (int n = 1; n < 600; n += 7)
+        {
+            var data = new byte[n * 13];
+            for (int i = 0; i < data.Length; i++) data[i] = (byte)(n % 2 == 0 ? rnd.Next(256) : i % 5);
+            Assert.Equal(data, LZMAHelper.DeCompress(LZMAHelper.Compress(data), data.Length));
+        }
     }
 
     [Fact]

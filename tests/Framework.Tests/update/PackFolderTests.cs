@@ -222,6 +222,18 @@ public class PackFolderTests : IDisposable
     }
 
     [Fact]
+    public void AnOriginalLengthBeyondTheCodecsReachIsRefusedBeforeAllocating()
+    {
+        // Eight stored bytes claiming 1 GiB: no LZ4 block that short decodes to more than 2,112 bytes.
+        File.WriteAllBytes(_tmp["bomb.upk"], Hex("01 01000000 02 2f61 08000000 1068656c6c6f2121 00000040"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() =>
+            PackFolder.Unpack(_tmp["bomb.upk"], _tmp["out"], null, LZ4Helper.DeCompress, null, true, false));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
+        Assert.False(File.Exists(_tmp["out/a"]));
+    }
+
+    [Fact]
     public void Unpack2HandsStoredBytesAndPathToTheCodec()
     {
         string f = TwoFiles();

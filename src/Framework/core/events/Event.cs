@@ -15,5 +15,8 @@ namespace Core.Manager
         public string name { get; }
 
         public object?[]? data { get; }
+
+        /// <summary>Called on the main thread once the event has been handed to its listeners (a sender's flow control).</summary>
+        internal Action? delivered { get; init; }
     }
 }

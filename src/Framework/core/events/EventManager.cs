@@ -69,6 +69,13 @@ namespace Core.Manager
 
         public static bool Dispatch(object? context, string? eventName, object?[]? data) => instance.Enqueue(context, eventName, data);
 
+        /// <summary>
+        /// <see cref="Dispatch(object?, string?, object?[]?)"/> that calls <paramref name="delivered"/> on the main thread once the
+        /// listeners have had the event, so a sender fed by a peer can stop reading while its events wait.
+        /// </summary>
+        public static bool Dispatch(object? context, string? eventName, object?[]? data, Action delivered) =>
+            instance.Enqueue(context, eventName, data, delivered);
+
         /// <summary>True when the event of the context has a listener with that tag (a null tag matches a null tag).</summary>
         public bool HasEventListener(object? context, string? eventName, string? tag)
         {
@@ -96,7 +103,14 @@ namespace Core.Manager
                     if (_eventQueue.Count == 0) break;
                     e = _eventQueue.Dequeue();
                 }
-                TriggerNow(e.context, e.name, e.data);
+                try
+                {
+                    TriggerNow(e.context, e.name, e.data);
+                }
+                finally
+                {
+                    e.delivered?.Invoke();
+                }
                 if (LimitQueueProcesing) sum += dt;
             }
             _weakReferenceGCTime += dt;
@@ -192,13 +206,13 @@ namespace Core.Manager
             return -1;
         }
 
-        private bool Enqueue(object? context, string? eventName, object?[]? data)
+        private bool Enqueue(object? context, string? eventName, object?[]? data, Action? delivered = null)
         {
             if (context == null || eventName == null) return false;
             lock (lockObject)
             {
                 if (!_listenerTable.ContainsKey(context)) return false;
-                _eventQueue.Enqueue(new Event(context, eventName, data));
+                _eventQueue.Enqueue(new Event(context, eventName, data) { delivered = delivered });
             }
             return true;
         }

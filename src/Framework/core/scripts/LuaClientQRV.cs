@@ -11,19 +11,26 @@ public class LuaClientQRV : ScriptHostBase
 {
     protected override ScriptLoader? InitLoader() => LuaLoadFileQRV.Instance;
 
-    /// <summary>The binding's standard set, which registers "cjson" and "cjson.safe" as loaded modules.</summary>
-    protected override void OpenLibs() => base.OpenLibs();
+    /// <summary>
+    /// The binding's standard set, which registers "cjson" and "cjson.safe" as loaded modules; the scripts'
+    /// <c>io</c> and <c>os</c> reach only the client's own folders.
+    /// </summary>
+    protected override void OpenLibs()
+    {
+        ScriptSandbox.Paths = Core.Utilities.ScriptFileAccess.ForScript;
+        base.OpenLibs();
+    }
 
     protected override void StartMain()
     {
-        luaState?.DoFile("Common/Global.lua");
+        if (luaState != null && !luaState.DoFile("Common/Global.lua", out bool found) && found) MainFailed = true;
         base.StartMain();
     }
 
     protected override void CallMain()
     {
         using var main = luaState?.GetFunction("Main");
-        main?.PInvoke(Engine.instance?.IsSkipLogin ?? false);
+        if (main != null && !main.PInvoke(Engine.instance?.IsSkipLogin ?? false)) MainFailed = true;
     }
 
     protected override void Destroy()

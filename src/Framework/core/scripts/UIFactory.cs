@@ -90,6 +90,19 @@ namespace Core.Common
             return o.AddComponent<LuaUIEventListener>();
         }
 
+        /// <summary>A sprite of the sample atlas ("white", "item", "frame", "dot") at (x, y), of the given size.</summary>
+        public static SpriteWidget? Sprite(object? parent, string? name, float x, float y, int width, int height, string? spriteName)
+        {
+            var p = ObjectOf(parent);
+            if (p == null) return null;
+            var sprite = Child(name ?? "Sprite", p, new Vector3(x, y, 0)).AddComponent<SpriteWidget>();
+            sprite.Atlas = Atlas();
+            sprite.SpriteName = spriteName;
+            sprite.Width = width;
+            sprite.Height = height;
+            return sprite;
+        }
+
         /// <summary>Moves an object (or a component's object) to (x, y) in its parent's UI units.</summary>
         public static void Place(object? target, float x, float y)
         {

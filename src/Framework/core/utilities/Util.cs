@@ -12,7 +12,7 @@ using Widgets;
 /// The scripts' utility library: conversions, time stamps, digests, the "__" settings keys, paths and
 /// script folders, and helpers over scene objects and widgets.
 /// </summary>
-public class Util
+public partial class Util
 {
     /// <summary>Registered script folders, each ending in "/".</summary>
     public static readonly List<string> luaPaths = new();

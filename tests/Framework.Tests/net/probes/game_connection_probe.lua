@@ -1,12 +1,13 @@
 -- Probe of the game connection from the scripts' side, run by the client with --exec against the dev game server:
 --   dotnet run --project tools/DevServers -- game --port 0 --mode echo        (prints "port N")
---   GAME_PORT=N <client> --headless --dt 0.016 --exec tests/Framework.Tests/net/probes/game_connection_probe.lua
+--   (echo "GAME_PORT = N"; cat tests/Framework.Tests/net/probes/game_connection_probe.lua) > /tmp/probe.lua
+--   <client> --headless --dt 0.016 --exec /tmp/probe.lua
 -- It connects, sends a MessagePack body, expects the echo as (1, 0, cmd, body), then asks the server to go
 -- silent (command 9999) and expects "event_disconnect" with GetDisConnectMsg(1) == "timeOut" (about 15 s later).
--- The port comes from the global GAME_PORT when the host sets it, else from the environment.
+-- The port comes from the global GAME_PORT (scripts cannot read the environment).
 -- Prints "PROBE ok" when every step passed, "PROBE FAIL <why>" otherwise; sets the global PROBE_RESULT too.
 
-local port = tonumber(GAME_PORT or os.getenv("GAME_PORT") or "")
+local port = tonumber(GAME_PORT or "")
 local CMD = 1001
 local BODY = "\129\162id\007" -- {"id":7}
 local SILENCE = 9999

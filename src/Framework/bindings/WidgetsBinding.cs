@@ -1,0 +1,64 @@
+using System.Numerics;
+using Runtime;
+using Scripting;
+using Widgets;
+
+namespace Bindings
+{
+    /// <summary>
+    /// The toolkit members that lists and script-built screens use, under their C# names in <c>Widgets.*</c>:
+    /// panel clipping and order, scroll view movement, and the widget, label, sprite and texture basics.
+    /// <c>MoveRelative</c> keeps the signs of <see cref="ClipPanel.MoveRelative"/>.
+    /// </summary>
+    internal sealed class WidgetsBinding : IScriptBinding
+    {
+        public void Register(ScriptBinder b)
+        {
+            b.Enum<PanelClipping>("Widgets.PanelClipping");
+            b.Enum<ScrollMovement>("Widgets.ScrollMovement");
+            b.Enum<Pivot>("Widgets.Pivot");
+            b.Enum<LabelOverflow>("Widgets.LabelOverflow");
+            b.Class<ClipPanel>("Widgets.ClipPanel")
+                .Property("Clipping", p => p.Clipping, (p, v) => p.Clipping = v)
+                .Property("BaseClipRegion", p => p.BaseClipRegion, (p, v) => p.BaseClipRegion = v)
+                .Property("ClipOffset", p => p.ClipOffset, (p, v) => p.ClipOffset = v)
+                .Property("ClipSoftness", p => p.ClipSoftness, (p, v) => p.ClipSoftness = v)
+                .Property("FinalClipRegion", p => p.FinalClipRegion)
+                .Method("GetViewSize", p => p.GetViewSize())
+                .Method("MoveRelative", (ClipPanel p, Vector3 d) => p.MoveRelative(d))
+                .Property("Depth", p => p.Depth, (p, v) => p.Depth = v)
+                .Property("SortingOrder", p => p.SortingOrder, (p, v) => p.SortingOrder = v)
+                .Property("StartingRenderQueue", p => p.StartingRenderQueue, (p, v) => p.StartingRenderQueue = v);
+            b.Class<ScrollView>("Widgets.ScrollView")
+                .Property("Movement", s => s.Movement, (s, v) => s.Movement = v)
+                .Property("ContentPivot", s => s.ContentPivot, (s, v) => s.ContentPivot = v)
+                .Property("RestrictWithinPanel", s => s.RestrictWithinPanel, (s, v) => s.RestrictWithinPanel = v)
+                .Method("ResetPosition", s => s.ResetPosition())
+                .Method("MoveRelative", (ScrollView s, Vector3 d) => s.MoveRelative(d));
+            b.Class<Widget>("Widgets.Widget")
+                .Property("Width", w => w.Width, (w, v) => w.Width = v)
+                .Property("Height", w => w.Height, (w, v) => w.Height = v)
+                .Property("Depth", w => w.Depth, (w, v) => w.Depth = v)
+                .Property("Color", w => w.Color, (w, v) => w.Color = v)
+                .Property("Alpha", w => w.Alpha, (w, v) => w.Alpha = v)
+                .Property("Pivot", w => w.Pivot, (w, v) => w.Pivot = v);
+            b.Class<Label>("Widgets.Label")
+                .Property("Text", l => l.Text, (l, v) => l.Text = v ?? "")
+                .Property("FontName", l => l.FontName, (l, v) => l.FontName = v)
+                .Property("FontSize", l => l.FontSize, (l, v) => l.FontSize = v)
+                .Property("Overflow", l => l.Overflow, (l, v) => l.Overflow = v)
+                .Property("UseEllipsis", l => l.UseEllipsis, (l, v) => l.UseEllipsis = v);
+            b.Class<SpriteWidget>("Widgets.SpriteWidget")
+                .Property("Atlas", s => s.Atlas, (s, v) => s.Atlas = v)
+                .Property("SpriteName", s => s.SpriteName, (s, v) => s.SpriteName = v);
+            b.Class<SpriteAtlas>("Widgets.SpriteAtlas");
+            b.Class<UiTexture>("Widgets.UiTexture")
+                .Property("Width", t => t.Width)
+                .Property("Height", t => t.Height);
+            b.Class<TextureWidget>("Widgets.TextureWidget")
+                .Property("Texture", t => t.Texture, (t, v) => t.Texture = v)
+                .Property("UvRect", t => t.UvRect, (t, v) => t.UvRect = v);
+            b.Class<EventCamera>("Widgets.EventCamera");
+        }
+    }
+}
