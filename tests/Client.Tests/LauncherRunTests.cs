@@ -37,6 +37,16 @@ public sealed class LauncherRunTests : IDisposable
     }
 
     [Fact]
+    public void LocalAssetsBootLogsTheLauncherStartPreloadDoneThenMain()
+    {
+        var r = ClientRun.Start("--headless", "--frames", "5");
+        Assert.Equal(0, r.ExitCode);
+        BootRoadTests.InOrder(r, "AssetsBehaviour.Init() useUpdate = False ; bundlesluaWillEncrypt=True", "Enter AssetsBehaviour.SetSdkHelperState func",
+            "VersionBehaviour:state=preload", "VersionBehaviour:state=done", "DestroyLoadPanel", "Main(false)");
+        Assert.Equal(0, r.Count("[error]"));
+    }
+
+    [Fact]
     public void UpdateModeChecksDownloadsExtractsPreloadsAndStartsTheGame()
     {
         BuildTree();
