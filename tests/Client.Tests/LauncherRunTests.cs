@@ -68,6 +68,24 @@ public sealed class LauncherRunTests : IDisposable
     }
 
     [Fact]
+    public void AScriptReCheckWithoutAnUpdateCallsBackWithoutARestart()
+    {
+        using var server = new UpToDateServer(_dir.Path);
+        string probe = _dir.File("recheck.lua", """
+            AssetsBehaviour.instance:RecheckUpdate(function()
+              print("probe: re-check answered")
+              Runtime.AppState.Quit()
+            end)
+            print("probe: re-check asked")
+            """);
+        var r = Run(server.BaseUrl, 300, "--exec", probe);
+        Assert.Equal(0, r.ExitCode);
+        BootRoadTests.InOrder(r, "Main(false)", "RecheckUpdate", "probe: re-check asked", "VersionBehaviour:state=check", "probe: re-check answered");
+        Assert.Equal(1, r.Count("Main(false)")); // no second start
+        Assert.Equal(2, server.Requests().Count(l => l.StartsWith("/ver/and/versionData.txt", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AStoreUpdateFetchesTheListOpensTheChannelsAddressAndQuitsWithoutMain()
     {
         BuildTree(new UpdateTreeBuilder.Options { AppVersion = 2 });
