@@ -67,6 +67,29 @@ public sealed class LauncherRunTests : IDisposable
         Assert.Empty(Directory.GetFiles(cache, "update.upk*"));
     }
 
+    [Theory]
+    [InlineData("carrier", "cancel", true)]
+    [InlineData("carrier", "ok", true)]
+    [InlineData("lan", "cancel", false)]
+    public void ALargeUpdateOffTheLocalNetworkAsksFirst(string network, string answer, bool asks)
+    {
+        string versions = _dir["versions"];
+        ProbeFiles.CopyTree(ProbeFiles.RepoFile("tests", "Fixtures", "update", "versions"), versions);
+        var big = new byte[600 * 1024];
+        new Random(7).NextBytes(big); // does not compress: the archive stays above the question's 512000 bytes
+        Directory.CreateDirectory(Path.Combine(versions, "6"));
+        File.WriteAllBytes(Path.Combine(versions, "6", "big.bin"), big);
+        UpdateTreeBuilder.Build(versions, Tree, new UpdateTreeBuilder.Options());
+        using var nginx = NginxServer.Start(Tree);
+        var r = Run(nginx.BaseUrl, 400, "--network", network, "--answer-dialogs", answer, "--exec", QuitProbe());
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(asks ? 1 : 0, r.Count("dialog [温馨提示] 游戏当前版本需要更新,点击确定下载更新"));
+        if (asks) Assert.Contains(r.Out, l => l.Contains("文件更新大小:0.", StringComparison.Ordinal) && l.EndsWith("MB | 建议用wifi网络下载新版本", StringComparison.Ordinal));
+        bool downloads = !asks || answer == "ok";
+        Assert.Equal(downloads, nginx.Requests().Any(l => l.StartsWith("/res/and/update.upk5", StringComparison.Ordinal)));
+        Assert.Equal(downloads ? 1 : 0, r.Count("probe: after Main"));
+    }
+
     [Fact]
     public void AScriptReCheckWithoutAnUpdateCallsBackWithoutARestart()
     {
