@@ -56,6 +56,17 @@ public sealed class LauncherStartTests : IDisposable
     }
 
     [Fact]
+    public void TheOlderHandlersSeeAnEmptyBundleRegistryAsLoadedWithoutProgress()
+    {
+        StartSplash();
+        var splash = _s.GameRoot.GetComponent<SplashPanel>()!;
+        Assert.True(splash._IsAllLoaded());
+        Assert.Equal(0f, splash._GetProcess());
+        splash._OnConfigComplete(); // nothing to load: straight to the completion line
+        Assert.Equal(1, _s.Count("Bundle Load Complete!"));
+    }
+
+    [Fact]
     public void GameTypeOneSendsConsentAndSdkStartBeforeTheRun()
     {
         SdkSeams.GetGameType = () => 1;
