@@ -40,7 +40,10 @@ public sealed class WorldProbeTests : IDisposable
     {
         string config = Path.Combine(_data.Path, "bundles.json");
         File.WriteAllText(config, """{ "GameConfig": { "useLocalAssets": false } }""");
-        var r = Probe("scene_bundles.lua", 500, "--config", config);
+        // Update mode runs the launcher's version check first: against a local server with nothing newer.
+        using var server = new UpToDateServer(_data.Path);
+        server.Prepare(_data.Path);
+        var r = Probe("scene_bundles.lua", 20000, "--config", config); // fast frames also pass while the check waits for its answer
         Assert.Contains("PROBE scene bundles OK", r.All);
     }
 

@@ -39,6 +39,7 @@ namespace Core
             DownloadManager.instance.ResetForTests();
             BundleLoader.LoadStep = null;
             VersionMgr.instance.ResetForTests();
+            AssetsBehaviour.instance.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
