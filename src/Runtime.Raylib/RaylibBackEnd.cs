@@ -317,6 +317,9 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             var item = RendererItems.For(r);
             if (item != null) _painter.DrawItem(item, pixels, toViewport, bounds);
         }
+        // Meshes queued from code this frame (afterimages) draw after the renderers, for cameras that see their layer.
+        foreach (var q in Graphics.QueuedThisFrame)
+            if (cam.IsVisibleLayer(q.Layer)) _meshDrawer.DrawQueued(q, _painter);
     }
 
     // Blits through a material copy the picture plainly until materials carry shader passes; said once per effect type.
