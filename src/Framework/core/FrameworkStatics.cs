@@ -30,6 +30,7 @@ namespace Core
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
             VersionMgr.instance.ResetForTests();
+            AssetsBehaviour.instance.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
