@@ -79,6 +79,30 @@ public partial class AssetsBehaviour
         am.Init();
         UpdateUrlOverrides.Apply();
         initialized = true;
+        if (_sdkReadyPending) HandOverSdkReady();
+    }
+
+    private bool _sdkReadyPending, _sdkReadySent;
+
+    /// <summary>
+    /// The SDK adapter's ready notice. The adapter's start and the launcher's <see cref="Init"/> have no fixed
+    /// order, so the notice waits for <see cref="Init"/> when it comes first; either way
+    /// <see cref="SetSdkState"/> runs exactly once.
+    /// </summary>
+    public void SdkReady()
+    {
+        if (_sdkReadySent) return;
+        if (initialized) HandOverSdkReady();
+        else _sdkReadyPending = true;
+    }
+
+    private void HandOverSdkReady()
+    {
+        if (_sdkReadySent) return;
+        _sdkReadySent = true;
+        _sdkReadyPending = false;
+        Logger.Log("AssetsBehaviour: the SDK is ready; the update starts");
+        SetSdkState();
     }
 
     /// <summary>The SDK is ready: the activation report, then the update run.</summary>
@@ -548,6 +572,7 @@ public partial class AssetsBehaviour
         m_lastSendPercentValue = 0;
         m_RecordDownloadResourcesHalf = m_RecordUnzipResourcesHalf = false;
         initialized = false;
+        _sdkReadyPending = _sdkReadySent = false;
         channelId = "99999";
         alertDepth = 220;
         alertDepth2 = 81;
