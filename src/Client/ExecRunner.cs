@@ -3,7 +3,10 @@ using Scripting;
 
 namespace Client;
 
-/// <summary>Runs the --exec probe file in the game's script state, once the launcher has started the game (Main has returned).</summary>
+/// <summary>
+/// Runs the --exec probe file in the game's script state, once the launcher has started the game (Main has
+/// returned), and notes whether the start scripts or the probe failed, so the client can exit non-zero.
+/// </summary>
 internal static class ExecRunner
 {
     /// <summary>
