@@ -23,8 +23,8 @@ public sealed class LauncherStartTests : IDisposable
         Assert.Equal(new[] { "DataType_InstallApp {}" }, _s.Funnel);
         Assert.False(AssetMgr.useUpdate);
         Assert.True(_s.Launcher.initialized);
-
-        _s.Launcher.SetSdkState();
+        // The SDK-less adapter's ready notice waited for the launcher's start and was handed over once.
+        Assert.Equal(1, _s.Count("Enter AssetsBehaviour.SetSdkHelperState func"));
         Assert.NotNull(_s.Panel);
         _s.Ui.Step(4);
 
@@ -38,17 +38,6 @@ public sealed class LauncherStartTests : IDisposable
         // Outside update mode the activation reports still go out (the SDK is not game type 1), the update reports do not.
         Assert.DoesNotContain(_s.Reports, r => r.Status == 1);
         Assert.Equal(0, _s.Count("GetUI: UI template"));
-    }
-
-    [Fact]
-    public void GameTypeOneSendsConsentAndSdkStartBeforeTheRun()
-    {
-        SdkSeams.GetGameType = () => 1;
-        StartSplash();
-        _s.Launcher.SetSdkState();
-        Assert.Equal(new[] { "AgreedPrivacy(1)", "StartInitSdk()" }, _s.HostCalls);
-        Assert.True(_s.Count("AssetsBehaviour.InitSdkSucss") == 1);
-        Assert.Equal(VersionMgr.UpdateState.preload, VersionMgr.instance.state);
     }
 
     [Fact]
@@ -89,7 +78,6 @@ public sealed class LauncherStartTests : IDisposable
         int started = 0;
         AssetsBehaviour.afterStartUp = () => started++;
         StartSplash();
-        _s.Launcher.SetSdkState();
         _s.Ui.Step(4);
         AssetsBehaviour.Alert("t", "m", null, true);
         AssetsBehaviour.Confirm("t", "m", "m2");

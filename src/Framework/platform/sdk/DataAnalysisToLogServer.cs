@@ -18,10 +18,13 @@ public class DataAnalysisToLogServer
 
     public static DataAnalysisToLogServer Instance => _instance ??= new DataAnalysisToLogServer();
 
-    /// <summary>The endpoint: the setting's host (an address of documentation range by default) and "/logUpload".</summary>
+    /// <summary>
+    /// The endpoint: the setting "funnel.host" followed by "/logUpload"; empty while no host is set, and then
+    /// nothing leaves the device (a deployment or a demo names its log server).
+    /// </summary>
     public static string DataLogServerURL
     {
-        get => _dataLogServerURL ??= ClientSettings.Get("funnel.host", "http://198.51.100.10").TrimEnd('/') + UploadPath;
+        get => _dataLogServerURL ??= ClientSettings.Get("funnel.host", "") is { Length: > 0 } host ? host.TrimEnd('/') + UploadPath : "";
         set => _dataLogServerURL = value;
     }
 
@@ -85,6 +88,11 @@ public class DataAnalysisToLogServer
     private static void StartPost(List<KeyValuePair<string, string>> form)
     {
         string url = DataLogServerURL;
+        if (url.Length == 0)
+        {
+            Logger.Log("DataAnalysisToLogServer: no log server set (funnel.host); the event stays on the device");
+            return;
+        }
         void Post() => FormPost.Send(url, form, error =>
         {
             if (error != null) Logger.LogError(string.Format(CultureInfo.InvariantCulture, "DataAnalysisToLogServer PostData() \nerrorMsg={0}", error));

@@ -43,8 +43,12 @@ public class DataAnalysisToSDK
     /// <summary>Native class of the phone's own analytics plugin.</summary>
     public const string AndroidPluginClass = "com.brel.plugins.DataAnalysisToSDK";
 
+    /// <summary>Every event handed to the facade (type, data), before the whitelist: developer overlays and tests watch it.</summary>
+    public static event Action<string, string>? Received;
+
     public void SendGameDataToSDK(string? infoType, string? jsonParam)
     {
+        Received?.Invoke(infoType ?? "", jsonParam ?? "");
         if (string.IsNullOrEmpty(infoType))
         {
             Logger.LogError("SendGameDataToSDK infoType is null !");
@@ -93,5 +97,9 @@ public class DataAnalysisToSDK
     }
 
     /// <summary>Forgets the facade (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        Received = null;
+    }
 }

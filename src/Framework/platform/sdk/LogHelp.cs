@@ -35,7 +35,20 @@ public class LogHelp : Component
 
     public static LogHelp? instance => Alive.OrNull(_instance);
 
-    /// <summary>The game server's address and "log"; the setting "report.host" replaces the preset's address (tests, demos).</summary>
+    /// <summary>Every report as it is posted (report word, fields in order): developer overlays and tests watch it.</summary>
+    public static event Action<string, IReadOnlyList<KeyValuePair<string, string>>>? ReportSent;
+
+    /// <summary>Forgets the one instance and the watchers (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        ReportSent = null;
+    }
+
+    /// <summary>
+    /// The game server's address and "log"; the setting "report.host" replaces the preset's address (tests and
+    /// demos point it at a local log server; set empty, no report leaves the device).
+    /// </summary>
     public string logUrl
     {
         get
@@ -163,7 +176,9 @@ public class LogHelp : Component
         if (VersionMgr.instance.isIosCheckBag) return; // the store-review build sends no report
         var fields = CommonFields();
         fields.AddRange(extra);
+        ReportSent?.Invoke(word, fields);
         string url = logUrl + word;
+        if (url == "log" + word) return; // no log host: "report.host" set empty keeps reports on the device
         // Fire and forget: the answer is not read; a failure is one log line, never repeated.
         FormPost.Send(url, fields, error =>
         {

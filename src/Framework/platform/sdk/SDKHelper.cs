@@ -335,6 +335,7 @@ public class SDKHelper : Component
 
     public void AdjustDownloadURLPanel(bool needShow)
     {
+        EngineLog.Info("SDKHelper:AdjustDownloadURLPanel() needShow=" + needShow);
         try
         {
             if (needShow)
