@@ -13,7 +13,7 @@ namespace Bindings
             b.Class<DataAnalysisToSDK>("DataAnalysisToSDK")
                 .StaticProperty("Instantce", () => DataAnalysisToSDK.Instantce)
                 .Method("SendGameDataToSDK", (DataAnalysisToSDK d, string? type, string? json) => d.SendGameDataToSDK(type, json))
-                .Method("SendGameDataToSDK", (DataAnalysisToSDK d, string? type, Dictionary<string, string>? map) => d.SendGameDataToSDK(type, map))
+                .Method("SendGameDataToSDK", (DataAnalysisToSDK d, string? type, ScriptTable? map) => d.SendGameDataToSDK(type, BindingTables.TextMap(map)))
                 .Method("PostDatatToLogServer", (DataAnalysisToSDK d, string type, string json) => d.PostDatatToLogServer(type, json))
                 .Property("DataType_InstallApp", d => d.DataType_InstallApp, (d, v) => d.DataType_InstallApp = v ?? "")
                 .Property("DataType_ExtractDataStart", d => d.DataType_ExtractDataStart, (d, v) => d.DataType_ExtractDataStart = v ?? "")
