@@ -75,7 +75,7 @@ namespace Core.Platform
                         var list = new List<Trigger>();
                         foreach (var t in Array(p.Value, "on." + p.Name))
                         {
-                            int after = t.TryGetProperty("after", out var a) && a.TryGetInt32(out int n) ? n : 1;
+                            int after = t.TryGetProperty("after", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out int n) ? n : 1;
                             // The host answers later: an answer inside the call would hide ordering faults.
                             list.Add(new Trigger(Math.Max(1, after), Text(Property(t, "send", "on." + p.Name), "on." + p.Name + ".send")));
                         }
@@ -86,7 +86,8 @@ namespace Core.Platform
                 {
                     foreach (var t in Array(timeline, "timeline"))
                     {
-                        if (!Property(t, "frame", "timeline").TryGetInt64(out long frame)) throw new FormatException("host scenario: timeline frame is not an integer");
+                        var f = Property(t, "frame", "timeline");
+                        if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt64(out long frame)) throw new FormatException("host scenario: timeline frame is not an integer");
                         s.Timeline.Add(new TimedText(frame, Text(Property(t, "send", "timeline"), "timeline.send")));
                     }
                 }
