@@ -140,4 +140,14 @@ public sealed class SdkAdapterTests : IDisposable
         var e = Assert.Throws<global::Core.Platform.HostCallException>(() => t.GetSDKToken());
         Assert.Contains("publisher SDK down", e.Message);
     }
+
+    [Fact]
+    public void AHostThatRefusesTheRegistrationStillLetsTheUpdateStart()
+    {
+        SdkFacades.Host("""{"fail":{"initCallBackGameObject":"host not ready"}}""");
+        AssetsBehaviour.instance.Init(false);
+        SdkFacades.Make();
+        Assert.Contains(_scope.Texts, t => t.Contains("the host registration failed: host call initCallBackGameObject failed: host not ready"));
+        Assert.Equal(1, _scope.Count("Enter AssetsBehaviour.SetSdkHelperState func"));
+    }
 }

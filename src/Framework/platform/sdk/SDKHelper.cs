@@ -146,8 +146,15 @@ public class SDKHelper : Component
     private void WatchBackKey()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
-        if (sdkParent.IsGamePopExitPanel()) GetExitPanel();
-        else instance?.DoExit();
+        try
+        {
+            if (sdkParent.IsGamePopExitPanel()) GetExitPanel();
+            else instance?.DoExit();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("SDKHelper: the back key's host call failed: " + e.Message);
+        }
     }
 
     // ---- host callbacks ----

@@ -43,7 +43,17 @@ public class SDKParent : Component
     {
         if (_initDone) return;
         _initDone = true;
-        _InitPlatform();
+        try
+        {
+            _InitPlatform();
+        }
+        catch (Exception e)
+        {
+            // A host that refuses the registration must not leave the client on its splash screen: the
+            // update still runs, and the SDK's calls fail where they are made.
+            EngineLog.Error("SDK adapter " + GetType().Name + ": the host registration failed: " + e.Message);
+            AssetsBehaviour.instance.SdkReady();
+        }
     }
 
     protected void _InitPlatform() => Init(Owner.Name);
