@@ -11,7 +11,7 @@ namespace DevServers;
 /// <see cref="RecordFile"/> when set. <see cref="Mode"/> makes it answer 200, answer 500, or never answer
 /// (the connection stays open until the server stops). Dispose stops it.
 /// </summary>
-public sealed class LogServer : IDisposable
+public sealed class LogServer : LoopbackHttpServer
 {
     public enum Answer { Ok, Error500, Never }
 
@@ -20,15 +20,7 @@ public sealed class LogServer : IDisposable
         public string? Field(string key) => Fields.FirstOrDefault(f => f.Key == key).Value;
     }
 
-    private readonly TcpListener _listener;
-    private readonly Thread _accept;
     private readonly List<Request> _requests = new();
-    private readonly List<Socket> _open = new();
-    private readonly ManualResetEventSlim _stopped = new();
-
-    public int Port { get; }
-
-    public string BaseUrl => "http://127.0.0.1:" + Port;
 
     public volatile Answer Mode;
 
@@ -37,18 +29,12 @@ public sealed class LogServer : IDisposable
 
     public TextWriter? LogTo { get; set; }
 
-    private LogServer(int port)
-    {
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accept = new Thread(AcceptLoop) { IsBackground = true, Name = "log server accept" };
-    }
+    private LogServer(int port) : base(port, "log server") { }
 
     public static LogServer Start(int port = 0, Answer mode = Answer.Ok)
     {
         var s = new LogServer(port) { Mode = mode };
-        s._accept.Start();
+        s.StartAccepting();
         return s;
     }
 
@@ -69,61 +55,29 @@ public sealed class LogServer : IDisposable
         return Requests.Count >= count;
     }
 
-    public void Dispose()
+    protected override void Serve(Socket s)
     {
-        _stopped.Set();
-        try { _listener.Stop(); } catch (SocketException) { }
-        lock (_open)
-            foreach (var s in _open)
-                try { s.Close(); } catch (ObjectDisposedException) { }
-        _accept.Join(2000);
-    }
-
-    private void AcceptLoop()
-    {
-        while (!_stopped.IsSet)
+        using var net = new NetworkStream(s, ownsSocket: false);
+        net.ReadTimeout = 10_000;
+        var (method, path, body) = HttpRequestReader.Read(net);
+        var request = new Request(method, path, ParseForm(Encoding.ASCII.GetString(body)));
+        lock (_requests)
         {
-            Socket s;
-            try { s = _listener.AcceptSocket(); }
-            catch (SocketException) { if (_stopped.IsSet) return; continue; }
-            catch (ObjectDisposedException) { return; }
-            lock (_open) _open.Add(s);
-            new Thread(() => Serve(s)) { IsBackground = true, Name = "log server request" }.Start();
+            _requests.Add(request);
+            if (RecordFile != null) File.AppendAllText(RecordFile, Line(request) + "\n");
         }
-    }
-
-    private void Serve(Socket s)
-    {
-        try
+        LogTo?.WriteLine(Line(request));
+        var mode = Mode;
+        if (mode == Answer.Never)
         {
-            using var net = new NetworkStream(s, ownsSocket: false);
-            net.ReadTimeout = 10_000;
-            var (method, path, body) = HttpRequestReader.Read(net);
-            var request = new Request(method, path, ParseForm(Encoding.ASCII.GetString(body)));
-            lock (_requests)
-            {
-                _requests.Add(request);
-                if (RecordFile != null) File.AppendAllText(RecordFile, Line(request) + "\n");
-            }
-            LogTo?.WriteLine(Line(request));
-            var mode = Mode;
-            if (mode == Answer.Never)
-            {
-                _stopped.Wait();
-                return;
-            }
-            string head = mode == Answer.Ok
-                ? "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"
-                : "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 5\r\nConnection: close\r\n\r\nerror";
-            net.Write(Encoding.ASCII.GetBytes(head));
-            s.Shutdown(SocketShutdown.Send);
+            Stopped.Wait();
+            return;
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or FormatException) { }
-        finally
-        {
-            lock (_open) _open.Remove(s);
-            s.Close();
-        }
+        string head = mode == Answer.Ok
+            ? "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"
+            : "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 5\r\nConnection: close\r\n\r\nerror";
+        net.Write(Encoding.ASCII.GetBytes(head));
+        s.Shutdown(SocketShutdown.Send);
     }
 
     /// <summary>An application/x-www-form-urlencoded body as its fields, in order.</summary>
