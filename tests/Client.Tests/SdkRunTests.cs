@@ -58,5 +58,32 @@ public sealed class SdkRunTests : IDisposable
         Assert.True(r.Find("PROBE user 7") >= 0, all);
         Assert.True(r.Find("PROBE command onSwitchAccount") >= 0, all);
         Assert.True(r.Find("PROBE after") >= 0, all);
+        Assert.True(r.Find("PROBE exit panel flag true") >= 0, all);
+        Assert.True(r.Find("PROBE funnel field Renamed_Create") >= 0, all);
+        Assert.True(r.Find("PROBE os ") >= 0, all);
+    }
+
+    [Fact]
+    public void AfterJoiningTheWorldALaterRunOnTheSameDataFolderPostsNoFunnelEvent()
+    {
+        using var server = DevServers.LogServer.Start();
+        string data = Path.Combine(_dir.Path, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "client.json"), "{\"report\":{\"host\":\"" + server.BaseUrl + "/\"},\"funnel\":{\"host\":\"" + server.BaseUrl + "\"}}");
+        string join = Path.Combine(_dir.Path, "join.lua");
+        File.WriteAllText(join, "local f = DataAnalysisToSDK.Instantce\nf:SendGameDataToSDK(f.DataType_SuccessJoinGameWorld, \"{}\")\n");
+        var first = Fixtures.ClientProcess.Run(["--data", data, "--headless", "--dt", "0.02", "--frames", "30", "--exec", join]);
+        Assert.Equal(0, first.ExitCode);
+        Assert.True(server.WaitFor(1), first.All);
+        var funnelTypes = () => server.Requests.Where(r => r.Path == "/logUpload").Select(r => r.Field("dataType")).ToList();
+        Assert.Contains("DataType_SuccessJoinGameWorld", funnelTypes());
+        Assert.Contains(server.Requests, r => r.Path == "/logactivation");
+        int before = funnelTypes().Count;
+
+        var second = Fixtures.ClientProcess.Run(["--data", data, "--headless", "--dt", "0.02", "--frames", "30"]);
+        Assert.Equal(0, second.ExitCode);
+        Thread.Sleep(200);
+        Assert.Equal(before, funnelTypes().Count); // the install events of the second run stay on the device
+        Assert.Equal(2, server.Requests.Count(r => r.Path == "/logactivation")); // reports are not funnel events
     }
 }

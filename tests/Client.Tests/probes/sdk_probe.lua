@@ -9,3 +9,12 @@ print("PROBE user " .. tostring(sdk:GetUserId()))
 print("PROBE command " .. SDKHelper.MSG_SWITCH_ACCOUNT)
 DataAnalysisToSDK.Instantce:SendGameDataToSDK("DataType_RoleInfoData", { name = "Ann" })
 print("PROBE after")
+
+-- Script-side fields of the facades.
+SDKHelper.showExitPanel = true
+print("PROBE exit panel flag " .. tostring(SDKHelper.showExitPanel))
+SDKHelper.showExitPanel = false
+local funnel = DataAnalysisToSDK.Instantce
+funnel.DataType_CreateCharacter = "Renamed_Create"
+print("PROBE funnel field " .. funnel.DataType_CreateCharacter)
+print("PROBE os " .. tostring(LogHelp.instance.os_name))
