@@ -109,6 +109,27 @@ public sealed class LauncherRunTests : IDisposable
     }
 
     [Fact]
+    public void AScriptReCheckThatFindsAnUpdateOnlyOffersToQuit()
+    {
+        // The tree lies in the data folder, so the probe may publish a newer record itself after the game started.
+        string tree = Path.Combine(Data, "persistent", "srv");
+        string record = UpdateTreeBuilder.Build(ProbeFiles.RepoFile("tests", "Fixtures", "update", "versions"), tree, new UpdateTreeBuilder.Options());
+        string newer = record.Replace(";1.1.5;", ",6=100;1.1.6;", StringComparison.Ordinal);
+        using var nginx = NginxServer.Start(tree);
+        string probe = _dir.File("recheck-newer.lua", $$"""
+            Core.FileTool.WriteAllText({{ProbeFiles.LuaLiteral(Path.Combine(tree, "ver", "and", "versionData.txt"))}}, {{ProbeFiles.LuaLiteral(newer)}})
+            AssetsBehaviour.instance:RecheckUpdate(function() print("probe: re-check answered") end)
+            """);
+        var r = Run(nginx.BaseUrl, 300, "--answer-dialogs", "ok", "--exec", probe);
+        Assert.Equal(0, r.ExitCode);
+        BootRoadTests.InOrder(r, "Main(false)", "RecheckUpdate", "dialog [提示] 已有新的游戏版本发布，请退出后重新启动游戏进行版本更新。",
+            "--answer-dialogs: pressing trsContent/btn_ok");
+        Assert.Equal(0, r.Count("probe: re-check answered"));
+        Assert.Equal(1, r.Count("Main(false)"));
+        Assert.DoesNotContain(nginx.Requests(), l => l.StartsWith("/res/and/update.upk6", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AStoreUpdateFetchesTheListOpensTheChannelsAddressAndQuitsWithoutMain()
     {
         BuildTree(new UpdateTreeBuilder.Options { AppVersion = 2 });

@@ -41,6 +41,31 @@ public sealed class LauncherStartTests : IDisposable
     }
 
     [Fact]
+    public void TheSplashPanelOutlivesTheClearsEmptyLoadingSceneAndKeepsStepping()
+    {
+        StartSplash();
+        var splash = _s.GameRoot.GetComponent<SplashPanel>()!;
+        WorldSeams.LoadLevel = null; // the built-in empty scene
+        WorldSeams.LoadScene(WorldSeams.EmptyLoadingScene);
+        _s.Ui.Step(2);
+        Assert.True(splash.IsAlive);
+        Assert.Equal("Loading", _s.Ui.World.SceneName);
+        _s.Ui.Step(3); // the SDK's ready notice started the run when the splash panel started the launcher
+        Assert.Equal(VersionMgr.UpdateState.done, VersionMgr.instance.state); // stepped by the splash panel
+    }
+
+    [Fact]
+    public void TheOlderHandlersSeeAnEmptyBundleRegistryAsLoadedWithoutProgress()
+    {
+        StartSplash();
+        var splash = _s.GameRoot.GetComponent<SplashPanel>()!;
+        Assert.True(splash._IsAllLoaded());
+        Assert.Equal(0f, splash._GetProcess());
+        splash._OnConfigComplete(); // nothing to load: straight to the completion line
+        Assert.Equal(1, _s.Count("Bundle Load Complete!"));
+    }
+
+    [Fact]
     public void MissingOverrideFilesAreWrittenWithTheCurrentAddresses()
     {
         VersionMgr.SetUpdateUrls("http://127.0.0.1:1/res/", "http://127.0.0.1:1/ver/", "http://127.0.0.1:2/res/", "http://127.0.0.1:2/ver/");
