@@ -42,6 +42,13 @@ namespace Core
             ObjectPool.Clear();
             Resourcer.Clear();
 
+            SceneLoader.ResetForTests();
+            Avtar.ResetForTests();
+            CameraZoom.ResetForTests();
+            HeroAnimationCamera.ResetForTests();
+            AspectUtility.ResetForTests();
+            global::Common.Scene.SceneManager.ResetForTests();
+
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();
             VoiceInterface.ResetForTests();
@@ -58,7 +65,6 @@ namespace Core
             LogHelp.ResetForTests();
             WorldSeams.ResetForTests();
             UiSeams.ResetForTests();
-            EngineSeams.ResetForTests();
         }
     }
 }

@@ -444,8 +444,11 @@ namespace Core.Utilities
                 return;
             }
             foreach (var s in skinned)
-                for (int i = 0; i < s.sharedMaterials.Length; i++)
-                    if (s.sharedMaterials[i] is { } m && m.HasProperty(property)) s.InstanceMaterialAt(i)!.SetFloat(property, value);
+            {
+                var shared = s.SharedMaterials;
+                for (int i = 0; i < shared.Length; i++)
+                    if (shared[i] is { } m && m.HasProperty(property)) s.InstanceMaterialAt(i)!.SetFloat(property, value);
+            }
         }
 
         public static void SetRenderMaterial(Renderer? renderer, Material? material)

@@ -68,6 +68,7 @@ internal sealed class UiPainter
     {
         var texture = item.Texture;
         uint id = texture != null && _textures.ForSampling(texture) is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
+        bool flipV = texture is RenderTexture; // a camera's target is stored bottom row first
         var verts = item.Vertices;
         int count = Math.Min(item.VertexCount, verts.Length) / 4 * 4;
         var m = item.ToScreen;
@@ -81,7 +82,7 @@ internal sealed class UiPainter
                 var v = verts[i + k];
                 var p = Vector3.Transform(v.Position, m);
                 Rlgl.Color4ub(Byte(v.Color.X), Byte(v.Color.Y), Byte(v.Color.Z), Byte(v.Color.W));
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
                 Rlgl.Vertex2f(p.X, p.Y);
             }
         }

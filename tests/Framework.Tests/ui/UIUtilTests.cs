@@ -204,7 +204,7 @@ public class UIUtilTests : IDisposable
         var skin = Child(go, "body").AddComponent<SkinnedMeshRenderer>();
         var m = new Material("Fade");
         m.SetFloat("_Alpha", 1);
-        skin.sharedMaterials = new Material?[] { m, new Material("Other") };
+        skin.SharedMaterials = new Material?[] { m, new Material("Other") };
         UIUtil.SetShaderFloat(go, "_Alpha", 0.2f);
         Assert.Equal(0.2f, skin.InstanceMaterialAt(0)!.GetFloat("_Alpha"));
         Assert.Equal(1, m.GetFloat("_Alpha"));
