@@ -17,10 +17,14 @@ public sealed class WorldProbeTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    private ClientProcess.Result Probe(string name, int frames, params string[] extra)
+    private ClientProcess.Result Probe(string name, int frames, params string[] extra) => Probe(name, frames, true, extra);
+
+    // Frames back to back (fast), or paced to real time, for runs that wait on a server.
+    private ClientProcess.Result Probe(string name, int frames, bool fast, params string[] extra)
     {
         string probe = ProbeFiles.RepoFile("tests", "Framework.Tests", "probes", name);
-        var args = new List<string> { "--data", _data.Path, "--headless", "--dt", "0.016", "--fast", "--frames", frames.ToString(), "--exec", probe };
+        var args = new List<string> { "--data", _data.Path, "--headless", "--dt", "0.016", "--frames", frames.ToString(), "--exec", probe };
+        if (fast) args.Add("--fast");
         args.AddRange(extra);
         var r = ClientProcess.Run(args);
         Assert.Equal(0, r.ExitCode);
@@ -40,7 +44,10 @@ public sealed class WorldProbeTests : IDisposable
     {
         string config = Path.Combine(_data.Path, "bundles.json");
         File.WriteAllText(config, """{ "GameConfig": { "useLocalAssets": false } }""");
-        var r = Probe("scene_bundles.lua", 500, "--config", config);
+        // Update mode checks the update server first: a local one with nothing newer lets the game start.
+        using var server = new UpToDateServer(Path.Combine(_data.Path, "server"));
+        server.Prepare(_data.Path);
+        var r = Probe("scene_bundles.lua", 500, false, "--config", config); // paced: the check waits on the server
         Assert.Contains("PROBE scene bundles OK", r.All);
     }
 
