@@ -202,7 +202,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
 
     private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds)
     {
-        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer))
+        long frame = cam.Owner.World.Time.FrameCount;
+        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && r.DrawnWithUiFrame != frame)
             .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i);
         foreach (var (r, _) in seen)
         {

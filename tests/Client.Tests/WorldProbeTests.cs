@@ -17,14 +17,10 @@ public sealed class WorldProbeTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    private ClientProcess.Result Probe(string name, int frames, params string[] extra) => Probe(name, frames, true, extra);
-
-    // Frames back to back (fast), or paced to real time, for runs that wait on a server.
-    private ClientProcess.Result Probe(string name, int frames, bool fast, params string[] extra)
+    private ClientProcess.Result Probe(string name, int frames, params string[] extra)
     {
         string probe = ProbeFiles.RepoFile("tests", "Framework.Tests", "probes", name);
-        var args = new List<string> { "--data", _data.Path, "--headless", "--dt", "0.016", "--frames", frames.ToString(), "--exec", probe };
-        if (fast) args.Add("--fast");
+        var args = new List<string> { "--data", _data.Path, "--headless", "--dt", "0.016", "--fast", "--frames", frames.ToString(), "--exec", probe };
         args.AddRange(extra);
         var r = ClientProcess.Run(args);
         Assert.Equal(0, r.ExitCode);
@@ -44,10 +40,10 @@ public sealed class WorldProbeTests : IDisposable
     {
         string config = Path.Combine(_data.Path, "bundles.json");
         File.WriteAllText(config, """{ "GameConfig": { "useLocalAssets": false } }""");
-        // Update mode checks the update server first: a local one with nothing newer lets the game start.
-        using var server = new UpToDateServer(Path.Combine(_data.Path, "server"));
+        // Update mode runs the launcher's version check first: against a local server with nothing newer.
+        using var server = new UpToDateServer(_data.Path);
         server.Prepare(_data.Path);
-        var r = Probe("scene_bundles.lua", 500, false, "--config", config); // paced: the check waits on the server
+        var r = Probe("scene_bundles.lua", 20000, "--config", config); // fast frames also pass while the check waits for its answer
         Assert.Contains("PROBE scene bundles OK", r.All);
     }
 

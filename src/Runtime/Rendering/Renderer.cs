@@ -87,6 +87,12 @@ public abstract class Renderer : Component
 
     public int Layer => Owner.Layer;
 
+    /// <summary>
+    /// The frame number in which the UI took this renderer into its own draw list (it sits among the widgets);
+    /// cameras skip it in that frame so it is drawn once, in the UI's order.
+    /// </summary>
+    public long DrawnWithUiFrame { get; set; } = -1;
+
     public int RenderQueue => Material?.RenderQueue ?? RenderQueues.Geometry;
 
     /// <summary>Raised by the back end just before a camera draws this renderer.</summary>

@@ -9,7 +9,7 @@ namespace Framework.Tests.launcher;
 /// <summary>
 /// The launcher over a headless UI on a 1280 x 720 screen: the sample content's built-in resources (the launcher's
 /// templates among them), "GameRoot" with configuration, engine and scene roots, the seams recorded (funnel
-/// events, reports, host calls, the address panel, scene loads), the log collected, and every framework static
+/// events, reports, host calls, the address panel), the log collected, and every framework static
 /// reset on both ends.
 /// </summary>
 public sealed class LauncherScope : IDisposable
@@ -43,7 +43,6 @@ public sealed class LauncherScope : IDisposable
             Reports.Add((long.Parse(F("reach_update_time")), int.Parse(F("update_status")), long.Parse(F("use_time"))));
         };
         if (hostScenario != null) Host = global::Core.Platform.DesktopHostActivity.Install(global::Core.Platform.HostScenario.Parse(hostScenario));
-        WorldSeams.LoadLevel = name => ScenesLoaded.Add(name);
 
         GameRoot = new SceneObject("GameRoot", Ui.World);
         GameRoot.SetActive(false);
@@ -78,7 +77,6 @@ public sealed class LauncherScope : IDisposable
     /// <summary>The launcher's generic host calls, as "method(argument)".</summary>
     public List<string> HostCalls => Host?.Calls.Where(c => c.Method == "callStringMethod" && (string)c.Args[0] == "com.brel.plugins.MainActivity")
         .Select(c => c.Args[1] + "(" + c.Args[2] + ")").ToList() ?? new();
-    public List<string> ScenesLoaded { get; } = new();
     /// <summary>How often the developer update-address panel was asked for.</summary>
     public int AddressPanels => Count("SDKHelper:AdjustDownloadURLPanel() needShow=True");
 

@@ -41,12 +41,11 @@ public sealed class LauncherStartTests : IDisposable
     }
 
     [Fact]
-    public void TheSplashPanelOutlivesTheClearsEmptyLoadingSceneAndKeepsStepping()
+    public void TheSplashPanelOutlivesTheLoadingSceneAndKeepsStepping()
     {
         StartSplash();
         var splash = _s.GameRoot.GetComponent<SplashPanel>()!;
-        WorldSeams.LoadLevel = null; // the built-in empty scene
-        WorldSeams.LoadScene(WorldSeams.EmptyLoadingScene);
+        Common.Scene.SceneManager.GetIns().LoadLevel("Loading");
         _s.Ui.Step(2);
         Assert.True(splash.IsAlive);
         Assert.Equal("Loading", _s.Ui.World.SceneName);
