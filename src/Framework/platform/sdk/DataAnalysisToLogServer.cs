@@ -28,13 +28,6 @@ public class DataAnalysisToLogServer
         set => _dataLogServerURL = value;
     }
 
-    private static readonly string[] Whitelist =
-    [
-        "DataType_InstallApp", "DataType_GetGameVersionData", "DataType_StartDownResource", "DataType_DownResourceHalf",
-        "DataType_ExtractUPKHalf", "DataType_ExtractUPKFinish", "DataType_OpenStartGameScreen", "DataType_SDKLoginSuccess",
-        "DataType_CreateCharacter", "DataType_SuccessJoinGameWorld",
-    ];
-
     /// <summary>Whether the type is posted, compared with the facade's current field values.</summary>
     public bool CheckCanSendDataType(string infoType)
     {
@@ -47,9 +40,6 @@ public class DataAnalysisToLogServer
         ];
         return Array.IndexOf(current, infoType) >= 0;
     }
-
-    /// <summary>The list of whitelisted type names as the facade starts with them.</summary>
-    public static IReadOnlyList<string> DefaultWhitelist => Whitelist;
 
     public bool CheckIsSuccessfulUser() => Settings.GetInt(GetDeviceId(), 0) == 1;
 

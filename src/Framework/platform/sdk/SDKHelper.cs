@@ -81,9 +81,6 @@ public class SDKHelper : Component
         }
     }
 
-    /// <summary>The adapter when one is made, without making it.</summary>
-    internal SDKParent? adapterOrNull => _sdkParent;
-
     // ---- lifecycle ----
 
     protected override void OnWake()
