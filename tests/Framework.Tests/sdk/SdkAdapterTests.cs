@@ -150,4 +150,26 @@ public sealed class SdkAdapterTests : IDisposable
         Assert.Contains(_scope.Texts, t => t.Contains("the host registration failed: host call initCallBackGameObject failed: host not ready"));
         Assert.Equal(1, _scope.Count("Enter AssetsBehaviour.SetSdkHelperState func"));
     }
+
+    [Theory]
+    [InlineData(true, "exit")]
+    [InlineData(false, "exit")]
+    public void TheBackKeyAsksThePublisherToExitWhicheverWayTheHostAnswers(bool popPanel, string hostCall)
+    {
+        var host = SdkFacades.Host("{\"replies\":{\"IsGamePopExitPanel\":" + (popPanel ? "true" : "false") + "}}");
+        var o = CoreScope.Inactive("GameRoot");
+        o.AddComponent<GameConfig>().platformTag = PlatformDataEnum.tovarSDK;
+        o.AddComponent<SDKHelper>();
+        o.SetActive(true);
+        var keys = ScriptedInput.Install();
+        keys.SetKeys([]);
+        _scope.World.Step();
+        Common.Utils.TickManager.GetIns().Update(0.1f);
+        Assert.Equal(0, host.CountOf(hostCall));
+        keys.SetKeys([Key.Escape]);
+        _scope.World.Step();
+        Common.Utils.TickManager.GetIns().Update(0.1f); // the back-key watch runs every pumped frame
+        Assert.Equal(1, host.CountOf("IsGamePopExitPanel"));
+        Assert.Equal(1, host.CountOf(hostCall));
+    }
 }

@@ -109,8 +109,8 @@ public class SDKHelper : Component
         }
         if (CoreEnvironment.IsAndroid || DesktopHost())
         {
+            // A tick registers itself when it is made (registering again would run it twice a frame).
             _timer = new Common.Utils.Timer(0, 0) { timerHandler = _ => WatchBackKey() };
-            _timer.Register();
         }
         DataAnalysisToSDK.Instantce.SendGameDataToSDK(DataAnalysisToSDK.Instantce.DataType_InstallApp, "{}");
         SetNativeLogSwitches();
