@@ -86,4 +86,16 @@ public sealed class SdkRunTests : IDisposable
         Assert.Equal(before, funnelTypes().Count); // the install events of the second run stay on the device
         Assert.Equal(2, server.Requests.Count(r => r.Path == "/logactivation")); // reports are not funnel events
     }
+
+    [Fact]
+    public void AMalformedScenarioIsSaidClearlyAndTheRunGoesOnWithoutIt()
+    {
+        string scenario = Path.Combine(_dir.Path, "bad.json");
+        File.WriteAllText(scenario, "{\"timeline\":[{\"frame\":\"soon\"}]}");
+        var r = ClientRun.Start("--headless", "--dt", "0.02", "--fast", "--frames", "10", "--host-scenario", scenario);
+        string all = string.Join("\n", r.Out) + "\n" + r.Err;
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("not used: host scenario: timeline", all);
+        Assert.True(r.Find("SdkLogin: login failed") >= 0, all); // the SDK-less road
+    }
 }
