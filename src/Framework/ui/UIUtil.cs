@@ -36,7 +36,7 @@ namespace Core.Utilities
                 // engine components
                 typeof(BoxCollider), typeof(Animator), typeof(AudioSource), typeof(MeshRenderer), typeof(MeshFilter),
                 // this system
-                typeof(LuaUIEventListener),
+                typeof(LuaUIEventListener), typeof(AsynPhalanx), typeof(AsynPhalanxItem), typeof(LuaAsynPhalanx), typeof(LuaPhalanxItem),
             };
             var map = new Dictionary<string, Type>();
             foreach (var t in types) map[t.Name] = t;
