@@ -37,6 +37,7 @@ namespace Core.Utilities
                 typeof(BoxCollider), typeof(Animator), typeof(AudioSource), typeof(MeshRenderer), typeof(MeshFilter),
                 // this system
                 typeof(LuaUIEventListener), typeof(AsynPhalanx), typeof(AsynPhalanxItem), typeof(LuaAsynPhalanx), typeof(LuaPhalanxItem),
+                typeof(MyUICenterOnChild), typeof(ChangeWithMouse), typeof(SpinWithMouseTwo), typeof(FollowCamera),
             };
             var map = new Dictionary<string, Type>();
             foreach (var t in types) map[t.Name] = t;
