@@ -18,6 +18,9 @@ namespace Core
         /// <summary>Writes the clip region of the effect's panel into the effect's materials (the clipper on the object).</summary>
         public static Action<SceneObject>? PlayClip;
 
+        /// <summary>Plays a sound by name through the sound facade; nothing until the facade lands.</summary>
+        public static Action<string>? PlayAudio;
+
         /// <summary>Makes an operating-system font for the immediate-mode GUI by name and size.</summary>
         public static Func<string, int, object?>? guiFontFactory;
 
@@ -35,6 +38,7 @@ namespace Core
             guiFontFactory = null;
             AddEffectAnchor = null;
             PlayClip = null;
+            PlayAudio = null;
         }
     }
 }

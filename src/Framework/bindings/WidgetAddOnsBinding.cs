@@ -1,0 +1,21 @@
+using Scripting;
+
+namespace Bindings
+{
+    /// <summary>Script face of the widget add-ons: the fill level, the click sound's name and the flip-book's settings.</summary>
+    internal sealed class WidgetAddOnsBinding : IScriptBinding
+    {
+        public void Register(ScriptBinder b)
+        {
+            b.Class<BottleSet>("BottleSet")
+                .Property("progress", c => c.progress, (c, v) => c.progress = v);
+            b.Class<UIOnclickSound>("UIOnclickSound")
+                .Property("soundName", c => c.soundName, (c, v) => c.soundName = v ?? "");
+            b.Class<UISpriteEffect>("UISpriteEffect")
+                .Property("effect_prefix", c => c.effect_prefix, (c, v) => c.effect_prefix = v ?? "")
+                .Property("maxFrame", c => c.maxFrame, (c, v) => c.maxFrame = v)
+                .Property("fps", c => c.fps, (c, v) => c.fps = v)
+                .Property("curFrame", c => c.curFrame);
+        }
+    }
+}
