@@ -2,7 +2,8 @@ using Scripting;
 
 namespace Bindings
 {
-    /// <summary>Script face of the widget add-ons: the fill level, the click sound's name and the flip-book's settings.</summary>
+    /// <summary>Script face of the widget add-ons: the fill level, the click sound's name, the flip-book's settings and the
+    /// drag-and-drop item's callbacks.</summary>
     internal sealed class WidgetAddOnsBinding : IScriptBinding
     {
         public void Register(ScriptBinder b)
@@ -16,6 +17,13 @@ namespace Bindings
                 .Property("maxFrame", c => c.maxFrame, (c, v) => c.maxFrame = v)
                 .Property("fps", c => c.fps, (c, v) => c.fps = v)
                 .Property("curFrame", c => c.curFrame);
+            b.Class<UIDragDropListener>("UIDragDropListener")
+                .Method("StartDragging", c => c.StartDragging())
+                .Property("onDragStart", c => c.onDragStart, (c, v) => c.onDragStart = v)
+                .Property("onDragDrop", c => c.onDragDrop, (c, v) => c.onDragDrop = v)
+                .Property("cloneOnDrag", c => c.CloneOnDrag, (c, v) => c.CloneOnDrag = v)
+                .Property("interactable", c => c.Interactable, (c, v) => c.Interactable = v)
+                .Property("isDragging", c => c.IsDragging);
         }
     }
 }

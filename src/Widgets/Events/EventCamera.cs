@@ -47,8 +47,9 @@ public sealed class EventCamera : Component
         onKey = null; onNavigate = null; onPan = null; onTooltip = null; onMouseMove = null;
     }
 
-    /// <summary>The pointer being processed, during event delivery; null outside it.</summary>
-    public static TouchRecord? currentTouch { get; private set; }
+    /// <summary>The pointer being processed, during event delivery; null outside it. A component that takes a drag
+    /// over may make its touch the current one.</summary>
+    public static TouchRecord? currentTouch { get; set; }
 
     /// <summary>The camera that is delivering the current event.</summary>
     public static EventCamera? current { get; private set; }
