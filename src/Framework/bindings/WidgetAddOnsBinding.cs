@@ -1,3 +1,4 @@
+using Runtime;
 using Scripting;
 
 namespace Bindings
@@ -17,6 +18,10 @@ namespace Bindings
                 .Property("maxFrame", c => c.maxFrame, (c, v) => c.maxFrame = v)
                 .Property("fps", c => c.fps, (c, v) => c.fps = v)
                 .Property("curFrame", c => c.curFrame);
+            b.Class<UIBlurMBCreate>("UIBlurMBCreate")
+                .Method("Create", (UIBlurMBCreate c, Action<RenderTexture>? fn) => c.Create(fn))
+                .Property("Texture", c => c.Texture)
+                .Property("_effect", c => c._effect, (c, v) => c._effect = v);
             b.Class<UIDragDropListener>("UIDragDropListener")
                 .Method("StartDragging", c => c.StartDragging())
                 .Property("onDragStart", c => c.onDragStart, (c, v) => c.onDragStart = v)
