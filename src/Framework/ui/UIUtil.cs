@@ -38,7 +38,7 @@ namespace Core.Utilities
                 // this system
                 typeof(LuaUIEventListener), typeof(AsynPhalanx), typeof(AsynPhalanxItem), typeof(LuaAsynPhalanx), typeof(LuaPhalanxItem),
                 typeof(MyUICenterOnChild), typeof(ChangeWithMouse), typeof(SpinWithMouseTwo), typeof(FollowCamera),
-                typeof(BottleSet), typeof(CircleMaskSprite), typeof(UISpriteTexcoordRate), typeof(UIDragDropListener), typeof(UIBlurMBCreate),
+                typeof(BottleSet), typeof(CircleMaskSprite), typeof(UISpriteTexcoordRate), typeof(UIDragDropListener), typeof(UIBlurMBCreate), typeof(UITexturePixelOp),
                 typeof(UIOnclickSound), typeof(UISpriteEffect), typeof(ShowFPS), typeof(SystemQualitySeting),
             };
             var map = new Dictionary<string, Type>();
