@@ -53,6 +53,7 @@ namespace Bindings
                 .Property("SpriteName", s => s.SpriteName, (s, v) => s.SpriteName = v);
             b.Class<SpriteAtlas>("Widgets.SpriteAtlas");
             b.Class<UiTexture>("Widgets.UiTexture")
+                .Ctor((Texture t) => new UiTexture(t))
                 .Property("Width", t => t.Width)
                 .Property("Height", t => t.Height);
             b.Class<TextureWidget>("Widgets.TextureWidget")
