@@ -150,6 +150,7 @@ public class UITexturePixelOp : LuaBehaviour, IWidgetEventHandler
         var tex = m_newTexture2D;
         if (tex == null) return;
         var c = col.ToColor32();
+        int r2 = radius * radius; // sqrt(i² + j²) <= radius, in integers
         for (int i = -radius; i < radius; i++)
         {
             int py = y + i;
@@ -158,7 +159,7 @@ public class UITexturePixelOp : LuaBehaviour, IWidgetEventHandler
             {
                 int px = x + j;
                 if (px < 0 || px >= tex.Width) continue;
-                if (MathF.Sqrt(i * i + j * j) > radius) continue;
+                if (i * i + j * j > r2) continue;
                 tex.SetPixel(px, tex.Height - 1 - py, c);
                 OnOpBegan();
             }
