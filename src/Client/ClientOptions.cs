@@ -22,6 +22,12 @@ internal sealed class ClientOptions
     public bool TraceTicks { get; private set; }
     /// <summary>Show the widget toolkit's sample screen on the UI root (screenshot checks of the UI drawing).</summary>
     public bool SampleScreen { get; private set; }
+    /// <summary>Press this button of every launcher dialog a few frames after it opens: true OK, false Cancel, null leave them.</summary>
+    public bool? AnswerDialogs { get; private set; }
+    /// <summary>Forced reachability answer; null asks the system.</summary>
+    public Runtime.Reachability? Network { get; private set; }
+    /// <summary>Window size, or the screen size headless; 1280 x 720 when not given.</summary>
+    public (int Width, int Height) Size { get; private set; } = (1280, 720);
 
     public const string Usage =
         "usage: Client [options]\n" +
@@ -36,6 +42,9 @@ internal sealed class ClientOptions
         "  --trace-ticks        write a line each time the tick scheduler is pumped\n" +
         "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
         "  --sample-screen      show the widget sample screen on the UI root\n" +
+        "  --answer-dialogs ok|cancel  press that button of every launcher dialog a few frames after it opens\n" +
+        "  --network lan|carrier|none  force the network reachability answer\n" +
+        "  --size WxH           window size (the screen size when headless), e.g. 1920x1080\n" +
         "  --help               show this text";
 
     /// <summary>Parses the arguments; on a refusal answers null and sets <paramref name="error"/>.</summary>
@@ -78,6 +87,27 @@ internal sealed class ClientOptions
                     break;
                 case "--trace-ticks": o.TraceTicks = true; break;
                 case "--sample-screen": o.SampleScreen = true; break;
+                case "--answer-dialogs":
+                    switch (Value())
+                    {
+                        case "ok": o.AnswerDialogs = true; break;
+                        case "cancel": o.AnswerDialogs = false; break;
+                        default: error = "--answer-dialogs needs ok or cancel"; return null;
+                    }
+                    break;
+                case "--network":
+                    switch (Value())
+                    {
+                        case "lan": o.Network = Runtime.Reachability.LocalAreaNetwork; break;
+                        case "carrier": o.Network = Runtime.Reachability.CarrierData; break;
+                        case "none": o.Network = Runtime.Reachability.NotReachable; break;
+                        default: error = "--network needs lan, carrier or none"; return null;
+                    }
+                    break;
+                case "--size":
+                    if (ParseSize(Value()) is not { } size) { error = "--size needs WIDTHxHEIGHT, each from 1 to 16384, e.g. 1920x1080"; return null; }
+                    o.Size = size;
+                    break;
                 case "--screenshot":
                     if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }
                     break;
@@ -88,5 +118,14 @@ internal sealed class ClientOptions
         }
         if (o.Fast && o.FixedStep == null) { error = "--fast needs --dt"; return null; }
         return o;
+    }
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        return w is >= 1 and <= 16384 && h is >= 1 and <= 16384 ? (w, h) : null;
     }
 }

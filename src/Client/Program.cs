@@ -30,6 +30,7 @@ public static class Program
     internal static int Run(ClientOptions options)
     {
         if (options.DataDir != null) AppState.UseDataFolder(options.DataDir);
+        if (options.Network is Reachability forced) AppState.ReachabilityOverride = forced;
         if (options.ConfigFile != null && !File.Exists(options.ConfigFile))
         {
             EngineLog.Error($"--config: \"{options.ConfigFile}\" not found");
@@ -50,7 +51,7 @@ public static class Program
         RaylibBackEnd? backEnd = null;
         if (!options.Headless)
         {
-            try { backEnd = RaylibBackEnd.Open(1280, 720, "Game client", AppState.ResourcesPath); }
+            try { backEnd = RaylibBackEnd.Open(options.Size.Width, options.Size.Height, "Game client", AppState.ResourcesPath); }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
                 EngineLog.Error(e.Message);
@@ -58,16 +59,20 @@ public static class Program
             }
             world.DrawBackEnd = backEnd;
         }
-        else if (options.ScreenshotFile != null)
+        else
+        {
+            Screen.Width = options.Size.Width;
+            Screen.Height = options.Size.Height;
+        }
+        if (options.Headless && options.ScreenshotFile != null)
         {
             EngineLog.Warning("--screenshot needs a window; ignored with --headless");
         }
 
-        LocalLauncher launcher;
         try
         {
-            launcher = FirstScene.Build(world, options, backEnd);
-            // The first frame starts the game (LocalLauncher), then runs the --exec file once Main has returned.
+            FirstScene.Build(world, options, backEnd);
+            // The launcher starts the game once the update is done; the --exec file runs once Main has returned.
             RunFrames(world, options, backEnd);
             world.SendQuit();
         }
@@ -75,7 +80,7 @@ public static class Program
         {
             backEnd?.Dispose();
         }
-        return launcher.ScriptFailed ? ScriptFailedExitCode : 0;
+        return ExecRunner.ScriptFailed ? ScriptFailedExitCode : 0;
     }
 
     private static void RunFrames(World world, ClientOptions options, RaylibBackEnd? backEnd)

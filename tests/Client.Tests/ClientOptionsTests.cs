@@ -6,7 +6,7 @@ public class ClientOptionsTests
     public void ReadsEveryOption()
     {
         var o = ClientOptions.Parse(["--headless", "--frames", "120", "--dt", "0.016", "--fast", "--data", "d",
-                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks"], out var error);
+                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks", "--size", "2400x1080"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless);
@@ -18,6 +18,19 @@ public class ClientOptionsTests
         Assert.Equal("s.png", o.ScreenshotFile);
         Assert.Equal("p.lua", o.ExecFile);
         Assert.True(o.TraceTicks);
+        Assert.Equal((2400, 1080), o.Size);
+    }
+
+    [Theory]
+    [InlineData("ok", "lan", true, Runtime.Reachability.LocalAreaNetwork)]
+    [InlineData("cancel", "carrier", false, Runtime.Reachability.CarrierData)]
+    [InlineData("ok", "none", true, Runtime.Reachability.NotReachable)]
+    public void ReadsTheDialogAnswerAndTheForcedNetwork(string answer, string network, bool ok, Runtime.Reachability reach)
+    {
+        var o = ClientOptions.Parse(["--answer-dialogs", answer, "--network", network], out var error);
+        Assert.Null(error);
+        Assert.Equal(ok, o!.AnswerDialogs);
+        Assert.Equal(reach, o.Network);
     }
 
     [Fact]
@@ -28,6 +41,7 @@ public class ClientOptionsTests
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
         Assert.Null(o.FixedStep);
+        Assert.Equal((1280, 720), o.Size);
     }
 
     [Theory]
@@ -42,6 +56,14 @@ public class ClientOptionsTests
     [InlineData("--data")]
     [InlineData("--screenshot")]
     [InlineData("--exec")]
+    [InlineData("--answer-dialogs")]
+    [InlineData("--answer-dialogs", "yes")]
+    [InlineData("--network", "wifi")]
+    [InlineData("--size")]
+    [InlineData("--size", "1920")]
+    [InlineData("--size", "0x1080")]
+    [InlineData("--size", "-5x10")]
+    [InlineData("--size", "20000x10")]
     [InlineData("--windowed")]            // unknown
     public void RefusesBadCommandLines(params string[] args)
     {

@@ -49,7 +49,9 @@ public sealed class PackagedContentRunTests : IDisposable
         ProbeFiles.CopyTree(built, Path.Combine(_data, "PackagedAssets"));
         string config = Write("update.json", """{ "GameConfig": { "useLocalAssets": false, "logLevel": "DEBUG" } }""");
 
-        var r = Run("--frames", "5", "--config", config);
+        using var server = new UpToDateServer(_dir.Path);
+        server.Prepare(_data);
+        var r = Run("--frames", "100", "--dt", "0.02", "--config", config);
         Assert.Equal(0, r.ExitCode);
         Assert.False(Directory.Exists(Path.Combine(_data, "persistent", "assets", "lua")));
         int scripts = Directory.GetFiles(ProbeFiles.RepoFile("content", "Lua"), "*.lua", SearchOption.AllDirectories).Length;
@@ -58,7 +60,7 @@ public sealed class PackagedContentRunTests : IDisposable
             Assert.Contains(line, r.Out);
         Assert.Contains(r.Out, l => l.Contains("AssetMgr.GetAsset : assetName=ui_samplepanel", StringComparison.Ordinal));
         Assert.Equal(0, r.Count("not found lua:"));
-        Assert.Equal(0, r.Count("alert "));
+        Assert.Equal(0, r.Count("dialog ["));
     }
 
     [Fact]

@@ -36,10 +36,18 @@ namespace Core
             DownloadManager.instance.ResetForTests();
             BundleLoader.LoadStep = null;
             VersionMgr.instance.ResetForTests();
+            AssetsBehaviour.instance.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
             Resourcer.Clear();
+
+            SceneLoader.ResetForTests();
+            Avtar.ResetForTests();
+            CameraZoom.ResetForTests();
+            HeroAnimationCamera.ResetForTests();
+            AspectUtility.ResetForTests();
+            global::Common.Scene.SceneManager.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();
@@ -54,7 +62,6 @@ namespace Core
             SdkSeams.ResetForTests();
             WorldSeams.ResetForTests();
             UiSeams.ResetForTests();
-            EngineSeams.ResetForTests();
         }
     }
 }

@@ -8,15 +8,6 @@ namespace Core
     /// </summary>
     public static class WorldSeams
     {
-        /// <summary>Switches the camera zoom controller on or off (<c>CameraZoom.Enable</c>). Unset: there is none.</summary>
-        public static Action<bool>? CameraZoomEnable;
-
-        /// <summary>Resets the camera zoom controller to its defaults (<c>CameraZoom.CameraResetDefault</c>). Unset: there is none.</summary>
-        public static Action? CameraZoomResetDefault;
-
-        /// <summary>Avatars: clears their shared clip caches.</summary>
-        public static Action? AvtarClear;
-
         /// <summary>Effect components: adds the effect-control component to a new effect instance that has none.</summary>
         public static Action<SceneObject>? AddEffectControl;
 
@@ -29,9 +20,6 @@ namespace Core
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void ResetForTests()
         {
-            CameraZoomEnable = null;
-            CameraZoomResetDefault = null;
-            AvtarClear = null;
             AddEffectControl = null;
             ParticleScaler = null;
             ParticleRenderers = null;

@@ -14,6 +14,7 @@ namespace Runtime;
 ///                     "fields": { "speed": 2.5, "target": { "ref": "Panel/Button" },
 ///                                 "button": { "ref": "Panel/Button", "component": "ButtonLike" },
 ///                                 "icon": { "asset": "Textures/icon" } } } ],
+///   (a field stored behind a property may be named like the property: "width" sets "_width")
 ///   "children": [ ... ] }
 /// </code>
 /// A reference names an object by its path from a root of the hierarchy being read ("Panel/Button"); a
@@ -44,7 +45,20 @@ public static class TemplateJson
     internal static List<SceneObject> ReadDetached(IEnumerable<JsonElement> nodes, World world, string what)
     {
         var roots = new List<SceneObject>();
+        foreach (var _ in ReadDetachedSteps(nodes, world, what, roots)) { }
+        return roots;
+    }
+
+    /// <summary>
+    /// The same work one object at a time: each step builds one object (its components and fields) and yields;
+    /// the references are resolved after the last object. <paramref name="roots"/> fills as the roots are made.
+    /// </summary>
+    internal static IEnumerable<int> ReadDetachedSteps(IEnumerable<JsonElement> nodes, World world, string what, List<SceneObject> roots)
+    {
         var pending = new List<(Component Target, FieldInfo Field, JsonElement Value)>();
+        // Depth first with an explicit stack, so objects and components are made in the same order as a recursive walk.
+        var stack = new Stack<(JsonElement Node, SceneObject? Parent)>();
+        int built = 0;
         foreach (var node in nodes)
         {
             if (node.ValueKind != JsonValueKind.Object)
@@ -52,9 +66,21 @@ public static class TemplateJson
                 EngineLog.Warning($"{what}: an object entry is not a JSON object");
                 continue;
             }
-            var root = new SceneObject(Str(node, "name") ?? "Object", world, detached: true);
-            ReadNode(node, root, pending, what);
-            roots.Add(root);
+            stack.Push((node, null));
+            while (stack.Count > 0)
+            {
+                var (n, parent) = stack.Pop();
+                var o = new SceneObject(Str(n, "name") ?? "Object", world, detached: true);
+                if (parent == null) roots.Add(o);
+                else parent.AttachDetachedChild(o);
+                ReadNode(n, o, pending, what);
+                if (n.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                {
+                    var list = children.EnumerateArray().Where(ch => ch.ValueKind == JsonValueKind.Object).ToList();
+                    for (int i = list.Count - 1; i >= 0; i--) stack.Push((list[i], o));
+                }
+                yield return ++built;
+            }
         }
         foreach (var (target, field, value) in pending)
         {
@@ -62,7 +88,19 @@ public static class TemplateJson
             if (ok) field.SetValue(target, v);
             else EngineLog.Warning($"{what}: {target.GetType().Name}.{field.Name} reference {JsonValues.Describe(value)} not resolved");
         }
-        return roots;
+    }
+
+    /// <summary>How many objects <paramref name="nodes"/> hold, children included.</summary>
+    internal static int CountObjects(IEnumerable<JsonElement> nodes)
+    {
+        int n = 0;
+        foreach (var node in nodes)
+        {
+            if (node.ValueKind != JsonValueKind.Object) continue;
+            n++;
+            if (node.TryGetProperty("children", out var ch) && ch.ValueKind == JsonValueKind.Array) n += CountObjects(ch.EnumerateArray());
+        }
+        return n;
     }
 
     private static void ReadNode(JsonElement node, SceneObject o, List<(Component, FieldInfo, JsonElement)> pending, string what)
@@ -91,16 +129,6 @@ public static class TemplateJson
                     SetFields(c, fields, pending, what);
             }
         }
-        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var ch in children.EnumerateArray())
-            {
-                if (ch.ValueKind != JsonValueKind.Object) continue;
-                var child = new SceneObject(Str(ch, "name") ?? "Object", o.World, detached: true);
-                o.AttachDetachedChild(child);
-                ReadNode(ch, child, pending, what);
-            }
-        }
     }
 
     private static void SetFields(Component c, JsonElement fields, List<(Component, FieldInfo, JsonElement)> pending, string what)
@@ -108,8 +136,10 @@ public static class TemplateJson
         var known = ComponentTypes.StoredFields(c.GetType());
         foreach (var p in fields.EnumerateObject())
         {
+            // A stored field behind a property is named by the property: "width" sets "_width".
             var fi = Array.Find(known, f => f.Name == p.Name)
-                     ?? Array.Find(known, f => string.Equals(f.Name, p.Name, StringComparison.OrdinalIgnoreCase));
+                     ?? Array.Find(known, f => string.Equals(f.Name, p.Name, StringComparison.OrdinalIgnoreCase))
+                     ?? Array.Find(known, f => string.Equals(f.Name, "_" + p.Name, StringComparison.OrdinalIgnoreCase));
             if (fi == null)
             {
                 EngineLog.Warning($"{what}: {c.GetType().Name} has no stored field '{p.Name}'");
