@@ -9,17 +9,8 @@ using Widgets;
 /// pause between them. A later build keeps the copies it can reuse: existing copies get their new data, missing
 /// cells are added from the first free cell on, surplus copies are destroyed.
 /// </summary>
-public sealed class AsynPhalanx : Component
+public sealed class AsynPhalanx : PhalanxLayout
 {
-    public int maxRows = 4;
-    public int maxColumns = 4;
-    public bool isRowFirst = true;
-    public SceneObject? template;
-    public Vector2 spacing = new(100, 100);
-    public int firstCount;
-    public int asynCount;
-    public float asynTime = 0.2f;
-
     private int _curBuildingIndex;
     private readonly List<SceneObject> _items = new();
     private Vector3 _homePosition;
