@@ -7,7 +7,7 @@ public sealed class AddOnsProbeTests
     public void FlipBookAndDragAndDropAnswerTheProbe()
     {
         string probe = ProbeFiles.RepoFile("tests", "Framework.Tests", "probes", "addons.lua");
-        var r = ClientProcess.Run(new[] { "--headless", "--dt", "0.05", "--fast", "--frames", "120", "--exec", probe });
+        var r = ClientProcess.Run(new[] { "--headless", "--dt", "0.05", "--fast", "--frames", "200", "--exec", probe });
         string all = r.Output + "\n" + r.Errors;
         Assert.Equal(0, r.ExitCode);
         Assert.DoesNotContain("PROBE FAIL", all);

@@ -11,9 +11,6 @@ namespace Core
         /// <summary>The UI atlas of an object: a template's atlas component, or the object when it is an atlas.</summary>
         public static Func<object?, object?> UiAtlasOf = DefaultUiAtlasOf;
 
-        /// <summary>Plays a sound by name through the sound facade; nothing until the facade lands.</summary>
-        public static Action<string>? PlayAudio;
-
         /// <summary>Makes an operating-system font for the immediate-mode GUI by name and size.</summary>
         public static Func<string, int, object?>? guiFontFactory;
 
@@ -29,7 +26,6 @@ namespace Core
         {
             UiAtlasOf = DefaultUiAtlasOf;
             guiFontFactory = null;
-            PlayAudio = null;
         }
     }
 }

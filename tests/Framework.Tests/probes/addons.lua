@@ -1,6 +1,7 @@
 -- Probe of the widget add-ons, run by the client with --exec once Main has returned (--dt 0.05 --fast
--- --frames 120). A flip-book sprite at 20 frames a second steps once a frame; a drag-and-drop item dragged onto
--- a surface with the scripted pointer reports its start and the drop, itself and then through a copy.
+-- --frames 200). A flip-book sprite at 20 frames a second steps once a frame; a drag-and-drop item dragged onto
+-- a surface with the scripted pointer reports its start and the drop, itself and then through a copy; a
+-- click on a button with a click sound reaches the scripts' sound manager.
 -- Plain Lua 5.1.
 
 local failures = 0
@@ -56,6 +57,18 @@ local events = {}
 listener.onDragStart = function(o) events[#events + 1] = "start:" .. o.Name end
 listener.onDragDrop = function(o) events[#events + 1] = "drop:" .. o.Name end
 
+-- Click sound: the facade hands UI sounds to the scripts' sound manager.
+local played = {}
+GameSoundMgr = GameSoundMgr or {}
+GameSoundMgr.PlayUISound = function(name) played[#played + 1] = name end
+local buttonObject = R.SceneObject("soundButton", panelObject)
+buttonObject.LocalPosition = R.Vector3(0, 250, 0)
+local bw = buttonObject:AddComponent("TextureWidget")
+bw.Width = 100
+bw.Height = 60
+buttonObject:AddComponent("HitBox")
+UIUtil.AddComponent(buttonObject, "UIOnclickSound").soundName = "ui_click"
+
 local cx, cy = R.Screen.Width / 2, R.Screen.Height / 2
 local steps = {}
 local function later(s, fn) steps[#steps + 1] = { s, fn } end
@@ -75,6 +88,9 @@ later(0.1, function()
     listener.cloneOnDrag = true
     events = {}
 end)
+later(0.1, function() P.Down(cx, cy - 250) end)
+later(0.1, function() P.Up() end)
+later(0.1, function() check(#played == 1 and played[1] == "ui_click", "click sound: " .. table.concat(played, ",")) end)
 drag()
 later(0.1, function()
     check(events[1] == "start:card" and events[2] == "drop:slot" and #events == 2, "drag a copy: " .. table.concat(events, ","))

@@ -1,17 +1,14 @@
 using System.Numerics;
-using Core;
 using Runtime;
 using Widgets;
 using Widgets.Testing;
 
 namespace Framework.Tests.Ui;
 
-/// <summary>The small widget add-ons: sprite rates for atlas shaders, the shared masking material, fill level, click sound, flip-book.</summary>
-public class WidgetAddOnTests : IDisposable
+/// <summary>The small widget add-ons: sprite rates for atlas shaders, the shared masking material, fill level, flip-book (the click sound is in the add-ons probe).</summary>
+public class WidgetAddOnTests
 {
     private readonly UiTestHost _host = new();
-
-    public void Dispose() => UiSeams.PlayAudio = null;
 
     /// <summary>A 256 x 128 atlas with the sprite "gem" at (10, 20), 30 x 40, and "coin" at (100, 0), 64 x 64.</summary>
     private static SpriteAtlas Atlas()
@@ -99,19 +96,6 @@ public class WidgetAddOnTests : IDisposable
         var mat = new UiMaterial();
         tex.OnRender!(mat);
         Assert.Equal(0.35f, mat.GetFloat("_GrowUp"));
-    }
-
-    [Fact]
-    public void A_click_plays_the_named_sound_and_without_the_sound_facade_nothing_happens()
-    {
-        var button = _host.AddWidget<TextureWidget>("button", _host.RootObject, 100, 100, hitBox: true);
-        button.Owner.AddComponent<UIOnclickSound>().soundName = "ui_click";
-        _host.Step();
-        _host.Tap(_host.ScreenOf(button.Owner)); // no facade yet: no failure
-        var played = new List<string>();
-        UiSeams.PlayAudio = played.Add;
-        _host.Tap(_host.ScreenOf(button.Owner));
-        Assert.Equal(new[] { "ui_click" }, played);
     }
 
     /// <summary>The names shown over <paramref name="frames"/> frames at <paramref name="dt"/>, one entry per frame.</summary>
