@@ -24,7 +24,33 @@ namespace Bindings
                 .Method("SetKeys", (ScriptedInput s, Key[]? held) => s.SetKeys(held ?? []))
                 .Method("SetKeys", (ScriptedInput s, Key[]? held, string? typed) => s.SetKeys(held ?? [], typed ?? ""))
                 .Method("Click", (ScriptedInput s, Vector2 p) => s.Click(p))
-                .Method("Click", (ScriptedInput s, float x, float y) => s.Click(new Vector2(x, y)));
+                .Method("Click", (ScriptedInput s, float x, float y) => s.Click(new Vector2(x, y)))
+                .Method("SetTouches", (ScriptedInput s, ScriptTable? list) => s.SetTouches(TouchesOf(list)))
+                .Method("ClearTouches", (ScriptedInput s) => s.SetTouches());
+        }
+
+        /// <summary>
+        /// Touches from a list of tables { id, x, y, dx, dy, phase } (pixels from the top left; phase a
+        /// <c>Runtime.TouchPhase</c> or its number; missing fields are 0, the id defaults to the list position).
+        /// </summary>
+        private static Touch[] TouchesOf(ScriptTable? list)
+        {
+            if (list == null) return [];
+            var touches = new Touch[list.Length];
+            for (int i = 0; i < touches.Length; i++)
+            {
+                if (list[i + 1] is not ScriptTable t) continue;
+                float F(string k) => t[k] is double d ? (float)d : 0f;
+                var phase = t["phase"] switch
+                {
+                    TouchPhase p => p,
+                    double d when d >= 0 && d <= (int)TouchPhase.Canceled => (TouchPhase)(int)d,
+                    _ => TouchPhase.Moved,
+                };
+                int id = t["id"] is double idv ? (int)idv : i;
+                touches[i] = new Touch(id, new Vector2(F("x"), F("y")), new Vector2(F("dx"), F("dy")), phase);
+            }
+            return touches;
         }
     }
 }

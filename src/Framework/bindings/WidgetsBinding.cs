@@ -73,6 +73,7 @@ namespace Bindings
                 .Method("MakePixelPerfect", s => s.MakePixelPerfect());
             b.Class<SpriteAtlas>("Widgets.SpriteAtlas");
             b.Class<UiTexture>("Widgets.UiTexture")
+                .Ctor((Texture t) => new UiTexture(t))
                 .Property("Width", t => t.Width)
                 .Property("Height", t => t.Height);
             b.Class<TextureWidget>("Widgets.TextureWidget")

@@ -40,6 +40,10 @@ namespace Core.Utilities
                 typeof(LuaUIEventListener), typeof(SymbolLabel), typeof(RichTextParams), typeof(UILocalize),
                 typeof(EffectUIDepth), typeof(EffectUIDepthAnchor), typeof(ParticleSystemClipper), typeof(ParticleSystemClipperAdd),
                 typeof(ParticleSystemClipperTwo), typeof(ScaleTexcoord),
+                typeof(AsynPhalanx), typeof(AsynPhalanxItem), typeof(LuaAsynPhalanx), typeof(LuaPhalanxItem),
+                typeof(MyUICenterOnChild), typeof(ChangeWithMouse), typeof(SpinWithMouseTwo), typeof(FollowCamera),
+                typeof(BottleSet), typeof(CircleMaskSprite), typeof(UISpriteTexcoordRate), typeof(UIDragDropListener), typeof(UIBlurMBCreate), typeof(UITexturePixelOp),
+                typeof(UIOnclickSound), typeof(UISpriteEffect), typeof(ShowFPS), typeof(SystemQualitySeting),
             };
             var map = new Dictionary<string, Type>();
             foreach (var t in types) map[t.Name] = t;

@@ -24,6 +24,7 @@ public sealed class WidgetEventListener : Component, IWidgetEventHandler
     public ObjectDelegate? onDrop;
     public KeyCodeDelegate? onKey;
     public BoolDelegate? onTooltip;
+    public VectorDelegate? onPan;
 
     /// <summary>The listener of a scene object or of a component's object; null for anything else or a dead object.</summary>
     public static WidgetEventListener? Get(object? target)
@@ -52,4 +53,5 @@ public sealed class WidgetEventListener : Component, IWidgetEventHandler
     void IWidgetEventHandler.OnDrop(SceneObject dragged) => onDrop?.Invoke(Owner, dragged);
     void IWidgetEventHandler.OnKey(UiKey key) => onKey?.Invoke(Owner, key);
     void IWidgetEventHandler.OnTooltip(bool show) => onTooltip?.Invoke(Owner, show);
+    void IWidgetEventHandler.OnPan(Vector2 delta) => onPan?.Invoke(Owner, delta);
 }

@@ -21,9 +21,24 @@ public class DraggableItem : Component, IWidgetEventHandler
     /// <summary>Makes copies for <see cref="CloneOnDrag"/>; without it the item itself is dragged.</summary>
     public static Func<SceneObject, SceneObject?>? Cloner { get; set; }
 
-    public bool IsDragging { get; private set; }
+    /// <summary>The pointer is down on the item.</summary>
+    public bool IsPressed { get; set; }
 
-    void IWidgetEventHandler.OnDragStart()
+    public bool IsDragging { get; set; }
+
+    /// <summary>The touch that pressed the item (handed to a copy that takes over the drag).</summary>
+    public TouchRecord? Touch { get; set; }
+
+    void IWidgetEventHandler.OnPress(bool isPressed)
+    {
+        IsPressed = isPressed;
+        if (isPressed) Touch = EventCamera.currentTouch;
+    }
+
+    void IWidgetEventHandler.OnDragStart() => OnItemDragStart();
+
+    /// <summary>The drag has passed the threshold: pick the item (or a copy) up.</summary>
+    protected virtual void OnItemDragStart()
     {
         if (!Interactable) return;
         if (CloneOnDrag && Cloner != null)
@@ -34,8 +49,8 @@ public class DraggableItem : Component, IWidgetEventHandler
             copy.LocalPosition = Owner.LocalPosition;
             copy.LocalScale = Owner.LocalScale;
             var item = copy.GetComponent<DraggableItem>() ?? copy.AddComponent<DraggableItem>();
-            item._isClone = true;
             item.CloneOnDrag = false;
+            item.OnCloned(Owner);
             OnClone(copy);
             if (EventCamera.currentTouch != null) EventCamera.currentTouch.Dragged = copy;
             item.StartDragging();
@@ -47,20 +62,33 @@ public class DraggableItem : Component, IWidgetEventHandler
     /// <summary>Called on the original with the copy it made.</summary>
     protected virtual void OnClone(SceneObject copy) { }
 
-    /// <summary>Picks the item up: remembers its place and moves it under the drag layer.</summary>
-    public virtual void StartDragging()
+    /// <summary>Called on a copy with the item it was copied from: a copy is destroyed when dropped elsewhere.</summary>
+    protected virtual void OnCloned(SceneObject original) => _isClone = true;
+
+    /// <summary>Picks the item up (once): notes its place, then runs the drag-drop start. Answers the item picked up, or null.</summary>
+    public virtual DraggableItem? StartDragging()
     {
-        if (IsDragging) return;
+        if (IsDragging) return null;
         IsDragging = true;
+        OnItemStart();
+        OnDragDropStart();
+        return this;
+    }
+
+    /// <summary>Notes where the item came from, so that a drop elsewhere sends it back.</summary>
+    protected virtual void OnItemStart()
+    {
         _originalParent = Owner.Parent;
         _originalLocalPosition = Owner.LocalPosition;
+    }
+
+    /// <summary>Moves the item under the drag layer.</summary>
+    protected virtual void OnDragDropStart()
+    {
         var layer = DragLayer.Find(World);
         if (layer != null) Owner.SetParent(layer.Owner, true);
         Widget.RefreshPanels(Owner);
-        OnDragDropStart();
     }
-
-    protected virtual void OnDragDropStart() { }
 
     void IWidgetEventHandler.OnDrag(Vector2 delta)
     {

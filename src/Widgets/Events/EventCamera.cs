@@ -47,8 +47,9 @@ public sealed class EventCamera : Component
         onKey = null; onNavigate = null; onPan = null; onTooltip = null; onMouseMove = null;
     }
 
-    /// <summary>The pointer being processed, during event delivery; null outside it.</summary>
-    public static TouchRecord? currentTouch { get; private set; }
+    /// <summary>The pointer being processed, during event delivery; null outside it. A component that takes a drag
+    /// over may make its touch the current one.</summary>
+    public static TouchRecord? currentTouch { get; set; }
 
     /// <summary>The camera that is delivering the current event.</summary>
     public static EventCamera? current { get; private set; }
@@ -156,6 +157,7 @@ public sealed class EventCamera : Component
         Mouse.IsPressed = false; Mouse.Pressed = null; Mouse.Dragged = null; Mouse.Current = null; Mouse.Last = null;
         Mouse.DragStarted = false; Mouse.LastClicked = null; Mouse.ClickTime = double.NegativeInfinity;
         hoveredObject = null; selectedObject = null; currentTouch = null; current = null;
+        _tooltipObject = null; _restingSince = 0;
     }
 
     private static void Process(World world)
@@ -222,6 +224,7 @@ public sealed class EventCamera : Component
             else if (touch.IsPressed && held && delta != Vector2.Zero)
             {
                 touch.TotalDelta += delta;
+                if (Alive.Is(touch.Pressed)) SendPan(touch.Pressed!, delta);
                 float threshold = input.IsTouch ? TouchDragThreshold : MouseDragThreshold;
                 if (!touch.DragStarted && touch.TotalDelta.Length() > threshold)
                 {
@@ -248,6 +251,8 @@ public sealed class EventCamera : Component
             }
 
             if (released) Release(touch, now, hit);
+
+            UpdateTooltip(now, delta, held, hit);
 
             if (input.Wheel != 0 && Alive.Is(hit))
             {
@@ -317,6 +322,49 @@ public sealed class EventCamera : Component
         touch.Dragged = null;
         touch.DragStarted = false;
         if (hit != hoveredObject) SetHover(hit);
+    }
+
+    /// <summary>Seconds the pointer must rest, not pressed, over an object before its tooltip shows.</summary>
+    public static float TooltipDelay { get; set; } = 1f;
+
+    private static SceneObject? _tooltipObject;
+    private static double _restingSince;
+
+    /// <summary>
+    /// Tooltips: once the pointer has rested, not pressed, over the same object for <see cref="TooltipDelay"/>
+    /// seconds, that object hears OnTooltip(true); the next move, press or change of object hides it again
+    /// (OnTooltip(false)) and the rest starts over.
+    /// </summary>
+    private static void UpdateTooltip(double now, Vector2 delta, bool held, SceneObject? hit)
+    {
+        bool resting = delta == Vector2.Zero && !held && hit != null && (_tooltipObject == null || _tooltipObject == hit);
+        if (!resting)
+        {
+            _restingSince = now;
+            if (_tooltipObject != null)
+            {
+                var shown = _tooltipObject;
+                _tooltipObject = null;
+                if (Alive.Is(shown)) SendTooltip(shown, false);
+            }
+            return;
+        }
+        if (_tooltipObject != null || now - _restingSince < TooltipDelay) return;
+        _tooltipObject = hit;
+        SendTooltip(hit!, true);
+    }
+
+    private static void SendTooltip(SceneObject go, bool show)
+    {
+        onTooltip?.Invoke(go, show);
+        Deliver(go, static (h, a) => h.OnTooltip(a.F != 0), new Args(null, show ? 1 : 0));
+    }
+
+    /// <summary>Pan: every move of a held pointer, before and after the drag threshold, goes to the pressed object.</summary>
+    private static void SendPan(SceneObject go, Vector2 delta)
+    {
+        onPan?.Invoke(go, delta);
+        Deliver(go, static (h, a) => h.OnPan(a.V), new Args(null, 0, UiKey.None, delta));
     }
 
     private static void SendDrag(SceneObject go, Vector2 delta)

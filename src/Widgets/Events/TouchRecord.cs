@@ -16,11 +16,11 @@ public sealed class TouchRecord
     public Vector2 TotalDelta { get; internal set; }
 
     /// <summary>Object under the pointer now.</summary>
-    public SceneObject? Current { get; internal set; }
+    public SceneObject? Current { get; set; }
     /// <summary>Object under the pointer in the previous frame.</summary>
-    public SceneObject? Last { get; internal set; }
+    public SceneObject? Last { get; set; }
     /// <summary>Object the press went to.</summary>
-    public SceneObject? Pressed { get; internal set; }
+    public SceneObject? Pressed { get; set; }
     /// <summary>Object being dragged (the pressed one, or what a drag handler handed over).</summary>
     public SceneObject? Dragged { get; set; }
 

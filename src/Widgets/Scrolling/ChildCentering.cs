@@ -5,9 +5,10 @@ namespace Widgets;
 
 /// <summary>
 /// Put on the parent of a scroll view's items: when a drag ends it springs the panel so that the child nearest
-/// to the clip region's centre sits at the centre, then calls <see cref="onFinished"/>.
+/// to the clip region's centre sits at the centre, then calls <see cref="onFinished"/>. Open for screens that
+/// add their own reporting on top.
 /// </summary>
-public sealed class ChildCentering : Component
+public class ChildCentering : Component
 {
     public float SpringStrength { get; set; } = 8f;
 
