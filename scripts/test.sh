@@ -5,8 +5,8 @@ set -u
 cd "$(dirname "$0")/.."
 
 . scripts/apt-need.sh
-# The window tests draw under Xvfb with Mesa's software OpenGL; the input test sends X test events with xdotool.
-apt_need xvfb xauth xdotool "${WINDOW_PACKAGES[@]}" "${SCRIPT_PACKAGES[@]}"
+# nginx serves the update trees of the update tests. The window tests draw under Xvfb with Mesa's software OpenGL; the input test sends X test events with xdotool.
+apt_need xvfb xauth xdotool nginx "${WINDOW_PACKAGES[@]}" "${SCRIPT_PACKAGES[@]}"
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Client.slnx -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }

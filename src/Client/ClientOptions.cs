@@ -22,6 +22,10 @@ internal sealed class ClientOptions
     public bool TraceTicks { get; private set; }
     /// <summary>Show the widget toolkit's sample screen on the UI root (screenshot checks of the UI drawing).</summary>
     public bool SampleScreen { get; private set; }
+    /// <summary>Press this button of every launcher dialog a few frames after it opens: true OK, false Cancel, null leave them.</summary>
+    public bool? AnswerDialogs { get; private set; }
+    /// <summary>Forced reachability answer; null asks the system.</summary>
+    public Runtime.Reachability? Network { get; private set; }
 
     public const string Usage =
         "usage: Client [options]\n" +
@@ -36,6 +40,8 @@ internal sealed class ClientOptions
         "  --trace-ticks        write a line each time the tick scheduler is pumped\n" +
         "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
         "  --sample-screen      show the widget sample screen on the UI root\n" +
+        "  --answer-dialogs ok|cancel  press that button of every launcher dialog a few frames after it opens\n" +
+        "  --network lan|carrier|none  force the network reachability answer\n" +
         "  --help               show this text";
 
     /// <summary>Parses the arguments; on a refusal answers null and sets <paramref name="error"/>.</summary>
@@ -78,6 +84,23 @@ internal sealed class ClientOptions
                     break;
                 case "--trace-ticks": o.TraceTicks = true; break;
                 case "--sample-screen": o.SampleScreen = true; break;
+                case "--answer-dialogs":
+                    switch (Value())
+                    {
+                        case "ok": o.AnswerDialogs = true; break;
+                        case "cancel": o.AnswerDialogs = false; break;
+                        default: error = "--answer-dialogs needs ok or cancel"; return null;
+                    }
+                    break;
+                case "--network":
+                    switch (Value())
+                    {
+                        case "lan": o.Network = Runtime.Reachability.LocalAreaNetwork; break;
+                        case "carrier": o.Network = Runtime.Reachability.CarrierData; break;
+                        case "none": o.Network = Runtime.Reachability.NotReachable; break;
+                        default: error = "--network needs lan, carrier or none"; return null;
+                    }
+                    break;
                 case "--screenshot":
                     if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }
                     break;

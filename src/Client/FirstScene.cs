@@ -7,8 +7,9 @@ namespace Client;
 /// Composes the first scene: the objects and components the client starts from. "GameRoot" holds the
 /// configuration (its values from the first-scene settings file), the engine and the scene roots, which wake
 /// in that order; the UI root with its camera (built first, so that the scene roots find it) shows the
-/// built-in splash image with a line of text. The report
-/// and splash components join here as they are built.
+/// built-in splash image with a line of text. The splash panel sits on "GameRoot" too, which the engine keeps
+/// across scene loads, so the launcher step runs for the whole process. The report component joins here when
+/// it is built; until the SDK facade lands a desktop bridge tells the launcher that the SDK is ready.
 /// </summary>
 internal static class FirstScene
 {
@@ -18,8 +19,7 @@ internal static class FirstScene
     /// <summary>Name of the object that holds the configuration and the engine (host answers are sent to it).</summary>
     public const string GameRootName = "GameRoot";
 
-    /// <summary>Builds the scene; answers the launcher, which tells after the run whether its scripts failed.</summary>
-    public static LocalLauncher Build(World world, ClientOptions options, RaylibBackEnd? backEnd)
+    public static void Build(World world, ClientOptions options, RaylibBackEnd? backEnd)
     {
         world.SceneName = Name;
 
@@ -35,14 +35,16 @@ internal static class FirstScene
         settings.ApplyTo(gameRoot.AddComponent<GameConfig>());
         settings.ApplyTo(gameRoot.AddComponent<Engine>());
         settings.ApplyTo(gameRoot.AddComponent<Scene>());
+        Core.AssetConst.RefreshRoots();
+        ExecRunner.Install(options.ExecFile);
+        if (options.AnswerDialogs is bool ok) gameRoot.AddComponent<DialogAnswerer>().PressOk = ok;
+        gameRoot.AddComponent<Core.SplashPanel>();
+        gameRoot.AddComponent<DesktopSdkBridge>();
         gameRoot.SetActive(true);
-        var launcher = gameRoot.AddComponent<LocalLauncher>();
-        launcher.ExecFile = options.ExecFile;
         if (options.TraceTicks) _ = new TickTrace();
 
         if (options.SampleScreen) SampleScreenView.Show(world);
         world.SendSceneLoaded(Name);
-        return launcher;
     }
 
     /// <summary>

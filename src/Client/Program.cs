@@ -30,6 +30,7 @@ public static class Program
     internal static int Run(ClientOptions options)
     {
         if (options.DataDir != null) AppState.UseDataFolder(options.DataDir);
+        if (options.Network is Reachability forced) AppState.ReachabilityOverride = forced;
         if (options.ConfigFile != null && !File.Exists(options.ConfigFile))
         {
             EngineLog.Error($"--config: \"{options.ConfigFile}\" not found");
@@ -63,11 +64,10 @@ public static class Program
             EngineLog.Warning("--screenshot needs a window; ignored with --headless");
         }
 
-        LocalLauncher launcher;
         try
         {
-            launcher = FirstScene.Build(world, options, backEnd);
-            // The first frame starts the game (LocalLauncher), then runs the --exec file once Main has returned.
+            FirstScene.Build(world, options, backEnd);
+            // The launcher starts the game once the update is done; the --exec file runs once Main has returned.
             RunFrames(world, options, backEnd);
             world.SendQuit();
         }
@@ -75,7 +75,7 @@ public static class Program
         {
             backEnd?.Dispose();
         }
-        return launcher.ScriptFailed ? ScriptFailedExitCode : 0;
+        return ExecRunner.ScriptFailed ? ScriptFailedExitCode : 0;
     }
 
     private static void RunFrames(World world, ClientOptions options, RaylibBackEnd? backEnd)

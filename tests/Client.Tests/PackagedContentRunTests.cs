@@ -44,7 +44,7 @@ public sealed class PackagedContentRunTests : IDisposable
     public void InUpdateModeWithAnEmptyCacheThePackagedScriptsAndBundlesRun()
     {
         // The packaged folder as the package tool built it beside the program (--data moves it under the data folder).
-        string built = Path.Combine(ClientBuildFolder(), "PackagedAssets");
+        string built = Path.Combine(ProbeFiles.ClientBuildFolder(), "PackagedAssets");
         Assert.True(File.Exists(Path.Combine(built, "and", "lua", "lua.pkb")), "the package tool built no scripts bundle");
         CopyTree(built, Path.Combine(_data, "PackagedAssets"));
         string config = Write("update.json", """{ "GameConfig": { "useLocalAssets": false, "logLevel": "DEBUG" } }""");
@@ -83,21 +83,6 @@ public sealed class PackagedContentRunTests : IDisposable
         Assert.Contains("probe: async UI_SamplePanel under probe parent at 1,2,3 scale 2", r.Out);
         Assert.Contains("probe: reuse async UI_SamplePanel", r.Out);
         Assert.Equal(0, r.Count("[error]"));
-    }
-
-    /// <summary>
-    /// The client's own build folder, where the package tool writes the packaged folder after every build (the
-    /// copy of the program beside the tests has only its built-in resources): the same output path under src/Client.
-    /// </summary>
-    private static string ClientBuildFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) continue;
-            string rel = Path.GetRelativePath(Path.Combine(dir.FullName, "tests", "Client.Tests"), AppContext.BaseDirectory);
-            return Path.Combine(dir.FullName, "src", "Client", rel);
-        }
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     private static void CopyTree(string from, string to)

@@ -15,4 +15,19 @@ public static class ProbeFiles
 
     /// <summary>A Lua string literal of a path (long brackets, so backslashes and quotes need no escapes).</summary>
     public static string LuaLiteral(string s) => "[==[" + s + "]==]";
+
+    /// <summary>
+    /// The client's own build folder, where the package tool writes the packaged folder after every build (the
+    /// copy of the program beside the tests has only its built-in resources): the same output path under src/Client.
+    /// </summary>
+    public static string ClientBuildFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) continue;
+            string rel = Path.GetRelativePath(Path.Combine(dir.FullName, "tests", "Client.Tests"), AppContext.BaseDirectory);
+            return Path.Combine(dir.FullName, "src", "Client", rel);
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
 }

@@ -56,13 +56,15 @@ public static class ContentBuilder
             table.Add(g.Key + AssetConst.BUNDLE_EXTENSION + AssetConst.FILE_INFO_GAP + bundle.Length.ToString(CultureInfo.InvariantCulture));
             count++;
         }
-        if (ScriptsBundle(content, files) is { } scripts)
+        // The shader package and the scripts bundle, each a bundle of its own at a fixed asset path.
+        foreach (var (path, bytes) in new[] { (ShaderBundlePath, ShaderBundle(content, files)), (ScriptsBundlePath, ScriptsBundle(content, files)) })
         {
-            string key = ScriptsBundlePath + AssetConst.BUNDLE_EXTENSION;
+            if (bytes == null) continue;
+            string key = path + AssetConst.BUNDLE_EXTENSION;
             string target = Path.Combine(packaged, key);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            WriteIfChanged(target, scripts);
-            table.Add(key + AssetConst.FILE_INFO_GAP + scripts.Length.ToString(CultureInfo.InvariantCulture));
+            WriteIfChanged(target, bytes);
+            table.Add(key + AssetConst.FILE_INFO_GAP + bytes.Length.ToString(CultureInfo.InvariantCulture));
             count++;
         }
         Directory.CreateDirectory(resources);
@@ -104,6 +106,23 @@ public static class ContentBuilder
     }
 
     private const string ScriptFolder = "Lua/";
+    private const string ShaderFolder = "Shader/";
+
+    /// <summary>Asset path of the shader package that the update engine loads before its preload list.</summary>
+    public const string ShaderBundlePath = "shader/shader";
+
+    /// <summary>
+    /// The shader package: every shader under "Shader/" (which also stay built-in resources), so that update
+    /// mode finds "shader/shader" in the packaged folder; null when there is none.
+    /// </summary>
+    public static byte[]? ShaderBundle(string content, IReadOnlyList<string> files)
+    {
+        var entries = files
+            .Where(f => f.StartsWith(ShaderFolder, StringComparison.OrdinalIgnoreCase) && f.EndsWith(".shader", StringComparison.OrdinalIgnoreCase))
+            .Select(f => new KeyValuePair<string, byte[]>(Path.GetFileName(f), File.ReadAllBytes(Path.Combine(content, f))))
+            .ToList();
+        return entries.Count == 0 ? null : PackageWriter.Write(entries, entries[0].Key);
+    }
 
     /// <summary>"ui/Sample_Atlas.png" → "ui/sample_atlas": the asset path a bundle is named by.</summary>
     public static string AssetPathOf(string rel)
@@ -134,7 +153,7 @@ public static class ContentBuilder
 
     private static string Stamp(string content, List<string> files)
     {
-        var sb = new StringBuilder("v2\n"); // raised when the output of unchanged content changes
+        var sb = new StringBuilder("v3\n"); // raised when the output of unchanged content changes
         foreach (var f in files)
         {
             var info = new FileInfo(Path.Combine(content, f));

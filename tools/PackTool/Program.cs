@@ -12,6 +12,8 @@ namespace PackTool;
 ///                                                         the scrambled packaged form; prints the size for the size table
 ///   unscramble &lt;in&gt; &lt;out.pkb&gt; --size S [--no-head] [--no-xor] [--key TEXT]
 ///   content &lt;content-folder&gt; &lt;program-folder&gt;             bundles, the scripts bundle and the packaged-size table of the sample content
+///   update &lt;versions-folder&gt; &lt;out-folder&gt; [--format zip|tar|tgz] [--app-version N] [--app-show TEXT] [--base N] [--audit TEXT]
+///                                                         an update server tree (record, review list, archives) from one folder per version
 /// The key defaults to the client's bundle key setting. Exit code 0 on success, 1 on a failure, 2 on a usage error.
 /// </summary>
 public static class Program
@@ -28,6 +30,7 @@ public static class Program
                 "scramble" => Scramble(args),
                 "unscramble" => Unscramble(args),
                 "content" => Content(args),
+                "update" => Update(args),
                 _ => Usage(),
             };
         }
@@ -40,7 +43,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|content ... (see the source's summary)");
+        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|content|update ... (see the source's summary)");
         return 2;
     }
 
@@ -59,7 +62,7 @@ public static class Program
         {
             if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                if (args[i] is "--main" or "--dep" or "--junk" or "--key" or "--size") i++;
+                if (args[i] is "--main" or "--dep" or "--junk" or "--key" or "--size" or "--format" or "--app-version" or "--app-show" or "--base" or "--audit") i++;
                 continue;
             }
             list.Add(args[i]);
@@ -129,6 +132,28 @@ public static class Program
         var p = Positional(args);
         if (p.Count != 2) return Usage();
         ContentBuilder.Build(p[0], p[1], Console.Out);
+        return 0;
+    }
+
+    private static int Update(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2) return Usage();
+        var o = new UpdateTreeBuilder.Options
+        {
+            Format = Option(args, "--format") switch
+            {
+                null or "zip" => UpdateTreeBuilder.ArchiveFormat.Zip,
+                "tar" => UpdateTreeBuilder.ArchiveFormat.Tar,
+                "tgz" => UpdateTreeBuilder.ArchiveFormat.TarGz,
+                var f => throw new ArgumentException("unknown archive format " + f),
+            },
+            AppVersion = Option(args, "--app-version") is { } a ? int.Parse(a, CultureInfo.InvariantCulture) : 1,
+            AppShowVersion = Option(args, "--app-show") ?? "1.0.0",
+            BaseVersion = Option(args, "--base") is { } b ? int.Parse(b, CultureInfo.InvariantCulture) : 1,
+            AuditList = Option(args, "--audit") ?? "",
+        };
+        Console.WriteLine(UpdateTreeBuilder.Build(p[0], p[1], o));
         return 0;
     }
 }

@@ -29,6 +29,9 @@ namespace Core
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
+            VersionMgr.instance.ResetForTests();
+            AssetsBehaviour.instance.ResetForTests();
+            VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();
             Resourcer.Clear();

@@ -121,7 +121,7 @@ public class GameConfig : Component
     {
         get
         {
-            if (UpdateSeams.IsReviewBuild?.Invoke() == true)
+            if (VersionMgr.instance.isIosCheckBag)
                 return SdkSeams.NativeCall?.Invoke("IOSSDK", "GetHost", "{}") ?? "";
             return platformData?.host ?? "";
         }
@@ -203,7 +203,7 @@ public class GameConfig : Component
                 + "); the configuration is not applied");
             return;
         }
-        UpdateSeams.PushUpdateUrls?.Invoke(preset.webUrl, preset.versionUrl, preset.webUrlR, preset.versionUrlR);
+        VersionMgr.SetUpdateUrls(preset.webUrl, preset.versionUrl, preset.webUrlR, preset.versionUrlR);
         Logger.LogWarning("versionUrl={0},webUrl={1}", preset.versionUrl, preset.webUrl);
 
         AssetConst.appSplit = uasAppSplit;

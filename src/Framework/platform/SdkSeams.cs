@@ -17,9 +17,41 @@ namespace Core
         /// <summary>Funnel analytics: hands an event name and its JSON data to the SDK.</summary>
         public static Action<string, string>? SendGameDataToSDK;
 
+        /// <summary>The SDK facade's game type (<c>SDKHelper.GetGameType</c>). Unset: 0, the ordinary start.</summary>
+        public static Func<int>? GetGameType;
+
+        /// <summary>The SDK facade's generic host call (<c>SDKHelper.callStringMethod</c>: class, method, argument).</summary>
+        public static Action<string, string, string>? CallStringMethod;
+
+        /// <summary>The SDK facade's developer update-address panel (<c>SDKHelper.AdjustDownloadURLPanel</c>).</summary>
+        public static Action<bool>? AdjustDownloadURLPanel;
+
+        /// <summary>The report component is present (<c>LogHelp.instance</c>). Unset: there is none, so no report is sent.</summary>
+        public static Func<bool>? LogHelpPresent;
+
+        /// <summary>Reports: device information read (<c>LogHelp.InitDeviceInfo</c>).</summary>
+        public static Action? InitDeviceInfo;
+
+        /// <summary>Reports: the shown application version (<c>LogHelp.SetAppVer</c>).</summary>
+        public static Action<string>? SetAppVer;
+
+        /// <summary>Reports: the activation report (<c>LogHelp.ActiveGameHttpRequest</c>).</summary>
+        public static Action? ActiveGameHttpRequest;
+
+        /// <summary>Reports: the update report (<c>LogHelp.UpdateVersionHttpRequest</c>: start time, status, time used).</summary>
+        public static Action<long, int, long>? UpdateVersionHttpRequest;
+
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void ResetForTests()
         {
+            GetGameType = null;
+            CallStringMethod = null;
+            AdjustDownloadURLPanel = null;
+            LogHelpPresent = null;
+            InitDeviceInfo = null;
+            SetAppVer = null;
+            ActiveGameHttpRequest = null;
+            UpdateVersionHttpRequest = null;
             AddSdkFacade = null;
             NativeCall = null;
             SendGameDataToSDK = null;

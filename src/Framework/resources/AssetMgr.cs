@@ -202,7 +202,7 @@ namespace Core
             string name = NameInBundle(path);
             if (useUpdate)
             {
-                var ab = UpdateSeams.CreateFromCache(path);
+                var ab = VersionMgr.instance.CreateFromCache(path);
                 if (ab == null)
                 {
                     Logger.Log("AssetMgr.GetAsset : path=" + path);
@@ -340,9 +340,9 @@ namespace Core
 
             var li = new LoadInfo { path = key, assetType = typeof(T), progress = progress };
             string failText;
-            if (useUpdate && UpdateSeams.HasUpdate(key))
+            if (useUpdate && VersionMgr.instance.HasUpdate(key))
             {
-                string? url = SafeUrl(UpdateSeams.GetUpdateAssetsPath(key), key);
+                string? url = SafeUrl(VersionMgr.instance.GetUpdateAssetsPath(key) ?? AssetConst.www_localCacheURI, key);
                 if (url != null)
                 {
                     Logger.Log(url);
@@ -515,7 +515,7 @@ namespace Core
             onCompleted?.Invoke(r);
         }
 
-        public bool HasSceneUpdate(string level) => UpdateSeams.HasUpdate(_sceneDir + level);
+        public bool HasSceneUpdate(string level) => VersionMgr.instance.HasUpdate(_sceneDir + level);
 
         public void DestroyLastScene()
         {

@@ -96,14 +96,14 @@ namespace Core
         /// </summary>
         internal static AssetPackage? GetBundleByPath(string path, bool cacheTried)
         {
-            if (UpdateSeams.IsIosCheckBag && _GetDecryptionBundle(path) is { } scrambled) return scrambled;
+            if (VersionMgr.instance.isIosCheckBag && _GetDecryptionBundle(path) is { } scrambled) return scrambled;
             return cacheTried ? GetPackagedBundle(path) : GetBundle(path);
         }
 
         /// <summary>The address of an asynchronous request for the path's bundle: the cache file when present, else the packaged one.</summary>
         public static string? GetBundleWWWPath(string path)
         {
-            if (UpdateSeams.IsIosCheckBag)
+            if (VersionMgr.instance.isIosCheckBag)
             {
                 // A bare name the completion joins to the packaged root itself; a path that would leave it gets no request.
                 string name = DecryptPath(path);
@@ -119,7 +119,7 @@ namespace Core
         public static AssetPackage? GetBundleByWWW(WebFetch? request, string? url)
         {
             if (request == null) return null;
-            if (UpdateSeams.IsIosCheckBag && _GetDecryptionBundleByWWW(request, url) is { } scrambled) return scrambled;
+            if (VersionMgr.instance.isIosCheckBag && _GetDecryptionBundleByWWW(request, url) is { } scrambled) return scrambled;
             return RequestBundle(request);
         }
 
@@ -261,7 +261,7 @@ namespace Core
         internal static AssetPackage? _GetDecryptionBundle(string path)
         {
             string name = DecryptPath(path);
-            int size = UpdateSeams.GetStreamingFizeSizeEx(name);
+            int size = VersionMgr.instance.GetStreamingFizeSizeEx(name);
             if (size <= 0)
             {
                 Logger.LogError(" file name={0}, path = {1} in StreamingFizeSizeEx size not find  in GetBundleByPath", name, path);
@@ -286,7 +286,7 @@ namespace Core
                 url = u.Length > 8 ? u.Substring(7, u.Length - 8) : "";
                 Logger.LogError(" www.url = {0}", request.Url);
             }
-            int size = UpdateSeams.GetStreamingFizeSizeEx(url);
+            int size = VersionMgr.instance.GetStreamingFizeSizeEx(url);
             string? file = SafePath.Join(rootPath, url);
             Logger.Log(string.Format("path={0},fileName={1},fileSize={2}, newpath={3}", request.Url, url, size, file));
             if (size <= 0)

@@ -177,7 +177,7 @@ namespace Core.Utilities
         public static AnimationData? GetAnim(string type, string name, string animDir)
         {
             string path = string.Format(pathFormatAim, "", type, name);
-            if (!(UpdateSeams.AppSplitLoaded() || UpdateSeams.InAppSource(path))) return null;
+            if (!(UpdateSeams.AppSplitLoaded() || VersionMgr.instance.InAppSource(path))) return null;
             return Assets.GetAssetWithoutCache<AnimationData>(path);
         }
     }

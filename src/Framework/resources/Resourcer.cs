@@ -46,7 +46,7 @@ namespace Core.Utilities
         /// </summary>
         public static T? GetAsset<T>(string name, Action<T?>? onComplete = null, int uid = -1) where T : Asset
         {
-            if (name != null && (UpdateSeams.AppSplitLoaded() || UpdateSeams.InAppSource(name)))
+            if (name != null && (UpdateSeams.AppSplitLoaded() || VersionMgr.instance.InAppSource(name)))
             {
                 if (onComplete == null) return Assets.GetAsset<T>(name);
                 Assets.GetAssetAsync(name, onComplete, uid);

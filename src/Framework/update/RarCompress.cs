@@ -21,6 +21,18 @@ namespace Core
         public string? lastName;
         public bool isDone;
 
+        /// <summary>Entry names (with "/" separators) that must not be written; each is skipped with a log line.</summary>
+        public Func<string, bool>? skipEntry;
+
+        /// <summary>Read after each entry beside <see cref="Stop"/>: true stops the job there.</summary>
+        public Func<bool>? shouldStop;
+
+        /// <summary>
+        /// Pause <c>sleep</c> milliseconds only after each stretch of ten times as long of writing, instead of after
+        /// every entry, so that the pauses cost at most a tenth of the extraction however small the entries are.
+        /// </summary>
+        public bool pauseByWork;
+
         private volatile bool _isStop;
         private static string? _curCompressFile;
 
@@ -70,6 +82,7 @@ namespace Core
                         string archiveFull = Path.GetFullPath(upkfilepath);
                         var zipLinks = reader.Type == ArchiveType.Zip ? zip?.Links : null;
                         var buffer = new byte[CopyBufferSize];
+                        long workStart = System.Diagnostics.Stopwatch.GetTimestamp();
                         while (reader.MoveToNextEntry())
                         {
                             var entry = reader.Entry;
@@ -78,13 +91,18 @@ namespace Core
                             curSize += cs > 0 ? (int)Math.Min(cs, int.MaxValue) : 0;
                             if (!entry.IsDirectory)
                             {
-                                WriteEntry(reader, entry, upkfilepath, archiveFull, outputpath, isOverWrite, buffer, zipLinks);
-                                if (sleep > 0) Thread.Sleep(sleep);
+                                WriteEntry(reader, entry, upkfilepath, archiveFull, outputpath, isOverWrite, buffer, zipLinks, skipEntry);
+                                if (sleep > 0 && !pauseByWork) Thread.Sleep(sleep);
+                                else if (sleep > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds >= 10.0 * sleep)
+                                {
+                                    Thread.Sleep(sleep);
+                                    workStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                                }
                             }
                             // A report equal to the total means "finished" to the callers, so keep it below until the end
                             // (a TAR inside GZip or BZip2 counts uncompressed sizes and can pass the archive length).
                             progresAction?.Invoke((int)Math.Max(0, Math.Min(curSize, maxSize - 1L)), maxSize);
-                            if (_isStop)
+                            if (_isStop || shouldStop?.Invoke() == true)
                             {
                                 curCompressFile = null;
                                 progresAction = null;
@@ -150,7 +168,7 @@ namespace Core
         }
 
         private static void WriteEntry(IReader reader, IEntry entry, string archivePath, string archiveFull,
-            string outputpath, bool isOverWrite, byte[] buffer, HashSet<string>? zipLinks)
+            string outputpath, bool isOverWrite, byte[] buffer, HashSet<string>? zipLinks, Func<string, bool>? skip)
         {
             // A single GZip file without a stored name takes the archive's name without its extension.
             string key = entry.Key ?? Path.GetFileNameWithoutExtension(archivePath);
@@ -158,6 +176,11 @@ namespace Core
             if (entry.LinkTarget != null || (zipLinks != null && zipLinks.Contains(key)))
             {
                 Logger.LogWarning("RarCompress skips link entry {0}", key);
+                return;
+            }
+            if (skip != null && skip(name))
+            {
+                Logger.LogWarning("RarCompress skips entry that names one of the engine's own files: {0}", key);
                 return;
             }
             string? target = EntryPath.Resolve(outputpath, name);

@@ -26,9 +26,31 @@ namespace Core
         /// <summary>Effect components: the particle renderers under an object, which get "_Area" like the mesh renderers.</summary>
         public static Func<SceneObject, IEnumerable<Renderer>>? ParticleRenderers;
 
+        /// <summary>
+        /// Scene switching (<c>SceneManager.LoadLevel</c>). Unset: the scene loads at once by name, and "Loading" is
+        /// a built-in empty scene when the content has none.
+        /// </summary>
+        public static Action<string>? LoadLevel;
+
+        /// <summary>Loads <paramref name="name"/> through <see cref="LoadLevel"/>, else directly.</summary>
+        public static void LoadScene(string name)
+        {
+            if (LoadLevel != null)
+            {
+                LoadLevel(name);
+                return;
+            }
+            if (name == EmptyLoadingScene && !Scenes.Exists(name)) Scenes.Register(name, _ => { });
+            Scenes.Load(name);
+        }
+
+        /// <summary>The scene shown while the game is cleared for a new update.</summary>
+        public const string EmptyLoadingScene = "Loading";
+
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void ResetForTests()
         {
+            LoadLevel = null;
             CameraZoomEnable = null;
             CameraZoomResetDefault = null;
             AvtarClear = null;

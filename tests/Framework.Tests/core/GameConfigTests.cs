@@ -47,9 +47,9 @@ public sealed class GameConfigTests : IDisposable
     public void EveryEditionTagMapsToItsPreset(PlatformDataEnum tag, int row)
     {
         Assert.Equal(12, Enum.GetValues<PlatformDataEnum>().Length); // the table above covers every tag
-        string? pushedWeb = null;
-        UpdateSeams.PushUpdateUrls = (web, ver, webR, verR) => pushedWeb = web;
+        VersionMgr.SetUpdateUrls("unset", "", "", "");
         var gc = Make(tag);
+        string? pushedWeb = VersionMgr.sourcesUpdateURL == "unset" ? null : VersionMgr.sourcesUpdateURL;
         if (row == 0)
         {
             Assert.Null(gc.platformData);
@@ -113,10 +113,10 @@ public sealed class GameConfigTests : IDisposable
     public void ReviewBuildAsksTheNativeSideForTheHost()
     {
         var gc = Make(PlatformDataEnum.brelTest);
-        UpdateSeams.IsReviewBuild = () => true;
+        VersionMgr.instance.isIosCheckBag = true;
         SdkSeams.NativeCall = (cls, method, json) => cls + "." + method + json;
         try { Assert.Equal("IOSSDK.GetHost{}", gc.host); }
-        finally { UpdateSeams.IsReviewBuild = null; SdkSeams.NativeCall = null; }
+        finally { VersionMgr.instance.isIosCheckBag = false; SdkSeams.NativeCall = null; }
     }
 
     [Fact]
@@ -159,9 +159,10 @@ public sealed class GameConfigTests : IDisposable
     public void DuplicatePushesItsOwnValuesThenDestroysItself()
     {
         var urls = new List<string>();
-        UpdateSeams.PushUpdateUrls = (web, ver, webR, verR) => urls.Add(web);
         var first = Make(PlatformDataEnum.brelTest);
+        urls.Add(VersionMgr.sourcesUpdateURL);
         var second = Make(PlatformDataEnum.tovarSDK, g => g.frameRate = 20, CoreScope.Inactive("Config2"));
+        urls.Add(VersionMgr.sourcesUpdateURL);
         Assert.Equal(new[] { PlatformDataAll.all[0].webUrl, PlatformDataAll.all[3].webUrl }, urls);
         Assert.Equal(20, Time.TargetFrameRate);
         Assert.False(Alive.Is(second));

@@ -92,14 +92,14 @@ public class BundleCreaterTests : IDisposable
         Assert.Equal("gui/sub.pkb", BundleCreater.DecryptPath("gui/sub"));
         Assert.True(_f.Logged("is not a plain file name"));
 
-        UpdateSeams.IsReviewBuild = () => true;
+        VersionMgr.instance.isIosCheckBag = true;
         try
         {
             // Without a size in the table: the size error line and no bundle.
             Assert.Null(BundleCreater.GetBundleByPath("gui/ui_login"));
             Assert.True(_f.Logged("in StreamingFizeSizeEx size not find  in GetBundleByPath"));
 
-            UpdateSeams.GetStreamingFizeSizeEx = name => name == "Ab3dE6gHui_login.pkb" ? bundle.Length : 0;
+            VersionMgr.instance.streamingFileSizesEx = new() { ["Ab3dE6gHui_login.pkb"] = bundle.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
             var ab = BundleCreater.GetBundleByPath("gui/ui_login")!;
             Assert.Equal("scrambled login", ab.LoadAsset<TextAsset>("ui_login")!.Text);
 
@@ -116,7 +116,7 @@ public class BundleCreaterTests : IDisposable
             Assert.Null(BundleCreater.GetBundleWWWPath("/etc/passwd"));
             Assert.Null(BundleCreater.GetBundleWWWPath("../../x"));
         }
-        finally { UpdateSeams.IsReviewBuild = null; }
+        finally { VersionMgr.instance.isIosCheckBag = false; VersionMgr.instance.streamingFileSizesEx = null; }
     }
 
     [Fact]

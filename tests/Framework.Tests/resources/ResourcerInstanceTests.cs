@@ -197,7 +197,7 @@ public sealed class ResourcerInstanceTests : IDisposable
         Assert.Null(Resourcer.Get("GUI", "Missing", parent));
 
         UpdateSeams.AppSplitLoaded = () => false;
-        UpdateSeams.InAppSource = _ => true;
+        VersionMgr.instance.AddDownLoadFile("gui/missing.pkb");
         var stand = Resourcer.Get("GUI", "Missing", parent)!;
         Assert.Equal("Missing", stand.Name);
         Assert.Same(parent, stand.Parent);

@@ -35,6 +35,7 @@ public sealed class StoreScope : IDisposable
 
     public static void ResetStore()
     {
+        VersionMgr.instance.ResetForTests();
         Resourcer.Clear();
         Resourcer.ClearDelayedForTests();
         Resourcer._textureCache.Clear();

@@ -1,0 +1,2 @@
+Shader "Unlit/Texture"
+// The sample unlit shader: the back end draws textured geometry without lighting.
