@@ -5,26 +5,24 @@ namespace Client;
 
 /// <summary>
 /// Runs the --exec probe file in the game's script state, once the launcher has started the game (Main has
-/// returned), and notes whether the start scripts or the probe raised an error, so that the client exits
-/// non-zero and scripts can be checked in CI.
+/// returned), and notes whether the start scripts or the probe failed, so the client can exit non-zero.
 /// </summary>
 internal static class ExecRunner
 {
-    /// <summary>True once Main or the --exec script raised an error (the log holds it with its traceback).</summary>
+    /// <summary>
+    /// True once the game's start scripts (Main) or the --exec script raised an error, which the log holds
+    /// with its traceback: the client then exits non-zero, so that scripts can be checked in CI.
+    /// </summary>
     public static bool ScriptFailed { get; private set; }
-
-    private static Action? _installed;
 
     public static void Install(string? file)
     {
         ScriptFailed = false;
-        if (_installed != null) AssetsBehaviour.afterStartUp -= _installed;
-        _installed = () =>
+        AssetsBehaviour.afterStartUp += () =>
         {
             if (ScriptHostBase.Instance is { MainFailed: true }) ScriptFailed = true;
             if (file != null && !Run(file)) ScriptFailed = true;
         };
-        AssetsBehaviour.afterStartUp += _installed;
     }
 
     private static bool Run(string file)

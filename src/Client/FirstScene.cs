@@ -19,6 +19,7 @@ internal static class FirstScene
     /// <summary>Name of the object that holds the configuration and the engine (host answers are sent to it).</summary>
     public const string GameRootName = "GameRoot";
 
+    /// <summary>Builds the scene; answers the launcher, which tells after the run whether its scripts failed.</summary>
     public static void Build(World world, ClientOptions options, RaylibBackEnd? backEnd)
     {
         world.SceneName = Name;
@@ -38,8 +39,9 @@ internal static class FirstScene
         Core.AssetConst.RefreshRoots();
         ExecRunner.Install(options.ExecFile);
         if (options.AnswerDialogs is bool ok) gameRoot.AddComponent<DialogAnswerer>().PressOk = ok;
-        gameRoot.AddComponent<Core.SplashPanel>();
+        // The bridge updates before the splash panel, so the run it starts is stepped in the same frame.
         gameRoot.AddComponent<DesktopSdkBridge>();
+        gameRoot.AddComponent<Core.SplashPanel>();
         gameRoot.SetActive(true);
         if (options.TraceTicks) _ = new TickTrace();
 

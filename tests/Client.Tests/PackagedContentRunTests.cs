@@ -46,10 +46,12 @@ public sealed class PackagedContentRunTests : IDisposable
         // The packaged folder as the package tool built it beside the program (--data moves it under the data folder).
         string built = Path.Combine(ProbeFiles.ClientBuildFolder(), "PackagedAssets");
         Assert.True(File.Exists(Path.Combine(built, "and", "lua", "lua.pkb")), "the package tool built no scripts bundle");
-        CopyTree(built, Path.Combine(_data, "PackagedAssets"));
+        ProbeFiles.CopyTree(built, Path.Combine(_data, "PackagedAssets"));
         string config = Write("update.json", """{ "GameConfig": { "useLocalAssets": false, "logLevel": "DEBUG" } }""");
 
-        var r = Run("--frames", "5", "--config", config);
+        using var server = new UpToDateServer(_dir.Path);
+        server.Prepare(_data);
+        var r = Run("--frames", "100", "--dt", "0.02", "--config", config);
         Assert.Equal(0, r.ExitCode);
         Assert.False(Directory.Exists(Path.Combine(_data, "persistent", "assets", "lua")));
         int scripts = Directory.GetFiles(ProbeFiles.RepoFile("content", "Lua"), "*.lua", SearchOption.AllDirectories).Length;
@@ -58,7 +60,7 @@ public sealed class PackagedContentRunTests : IDisposable
             Assert.Contains(line, r.Out);
         Assert.Contains(r.Out, l => l.Contains("AssetMgr.GetAsset : assetName=ui_samplepanel", StringComparison.Ordinal));
         Assert.Equal(0, r.Count("not found lua:"));
-        Assert.Equal(0, r.Count("alert "));
+        Assert.Equal(0, r.Count("dialog ["));
     }
 
     [Fact]
@@ -83,15 +85,5 @@ public sealed class PackagedContentRunTests : IDisposable
         Assert.Contains("probe: async UI_SamplePanel under probe parent at 1,2,3 scale 2", r.Out);
         Assert.Contains("probe: reuse async UI_SamplePanel", r.Out);
         Assert.Equal(0, r.Count("[error]"));
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

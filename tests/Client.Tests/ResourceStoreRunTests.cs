@@ -118,7 +118,9 @@ public sealed class ResourceStoreRunTests : IDisposable
     {
         WriteScriptsBundle(CacheScripts, "print('cached Main.lua')");
         WritePackagedSampleBundles();
-        var r = Run("--frames", "3", "--config", UpdateModeConfig(), "--exec", Write("probe.lua", Probe));
+        using var server = new UpToDateServer(_dir.Path);
+        server.Prepare(_data);
+        var r = Run("--frames", "100", "--dt", "0.02", "--config", UpdateModeConfig(), "--exec", Write("probe.lua", Probe));
         Assert.Contains("cached Main.lua", r.Out);
         Assert.DoesNotContain("Main.lua loaded", r.Out); // the built-in Main.lua did not run
         Assert.Contains("Main(false)", r.Out);
@@ -130,15 +132,17 @@ public sealed class ResourceStoreRunTests : IDisposable
     public void WithoutTheCachedBundleThePackagedOneRunsAndWithoutEitherTheAlertIsRaised()
     {
         WriteScriptsBundle(PackagedScripts, "print('packaged Main.lua')");
-        var r = Run("--frames", "2", "--config", UpdateModeConfig());
+        using var server = new UpToDateServer(_dir.Path);
+        server.Prepare(_data);
+        var r = Run("--frames", "100", "--dt", "0.02", "--config", UpdateModeConfig());
         Assert.Contains("packaged Main.lua", r.Out);
 
         File.Delete(PackagedScripts);
-        r = Run("--frames", "2", "--config", UpdateModeConfig());
+        r = Run("--frames", "100", "--dt", "0.02", "--config", UpdateModeConfig());
         Assert.Equal(0, r.ExitCode);
         Assert.DoesNotContain(r.Out, l => l.Contains("Main.lua loaded", StringComparison.Ordinal) || l.Contains("Main(false)", StringComparison.Ordinal));
         Assert.Contains(r.Out, l => l.Contains("Preload. Don't load bundle of lua !", StringComparison.Ordinal));
-        Assert.Equal(1, r.Count("alert 提示: Preload. Don't load bundle of lua !"));
+        Assert.Equal(1, r.Count("dialog [提示] Preload. Don't load bundle of lua !"));
         Assert.Contains(r.Out, l => l.Contains("not found lua:main", StringComparison.Ordinal));
     }
 }

@@ -62,30 +62,43 @@ public sealed class UpdateDownloadRunTests : IDisposable
         lines.Where(l => l.Contains("upk", StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void HostsDownMidArchiveKeepBothArchivesAndTheNextRunResumesFromTheirLengths()
+    public void NginxStoppedMidArchiveKeepsBothArchivesAndTheNextRunResumesFromTheirLengths()
     {
-        string record = _p.BuildTree();
-        int half = int.Parse(record.Split(';')[3].Split(',')[2].Split('=')[1]) / 2;
-        // The main host cuts the second archive half way; the reserve host is an nginx that has been stopped.
-        using var cutting = UpdateServer.Start(_p.Tree);
-        cutting.AddFault(new UpdateServer.Fault("/res/and/update.upk2", UpdateServer.FaultKind.Cut, half));
-        string stopped;
-        using (var gone = NginxServer.Start(_p.Tree)) stopped = gone.BaseUrl;
-        var r = _p.Run(cutting.BaseUrl + "ver/", cutting.BaseUrl + "res/", "full", resReserve: stopped + "res/");
-        Assert.True(r.Find("UPD error 1 ") >= 0, r.All);
+        // Version 3 carries 600 KB of noise, served slowly, so that nginx can be stopped while it is half on disk.
+        string versions = Path.Combine(_p.Dir, "slow");
+        ProbeFiles.CopyTree(ProbeFiles.RepoFile("tests", "Fixtures", "update", "versions"), versions);
+        var noise = new byte[600_000];
+        new Random(3).NextBytes(noise);
+        File.WriteAllBytes(Path.Combine(versions, "3", "noise.bin"), noise);
+        string record = _p.BuildTree(versions);
+        int size2 = int.Parse(record.Split(';')[3].Split(',')[2].Split('=')[1]);
+        var nginx = NginxServer.Start(_p.Tree, serverConfig: "location /res/and/update.upk2 { limit_rate 200k; }");
+        long atStop = 0;
+        var r = _p.RunWatching(nginx.BaseUrl + "ver/", nginx.BaseUrl + "res/", "full", line =>
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^UPD progress (\d+)/" + size2 + " state=3$");
+            if (!m.Success || long.Parse(m.Groups[1].Value) < size2 / 2) return false;
+            atStop = long.Parse(m.Groups[1].Value);
+            nginx.Dispose(); // the main host (and with it the reserve, the same server) goes away
+            return true;
+        }, kill: false);
+        Assert.NotNull(r);
+        Assert.True(r!.Find("UPD error 1 ") >= 0, r.All);
         Assert.Equal("6", r.States[^1]);
         var cache = FindCache();
         Assert.True(File.Exists(Path.Combine(cache, "update.upk1")));
-        Assert.Equal(half, new FileInfo(Path.Combine(cache, "update.upk2")).Length);
+        long kept = new FileInfo(Path.Combine(cache, "update.upk2")).Length;
+        Assert.InRange(kept, atStop, size2 - 1);
 
-        using var nginx = NginxServer.Start(_p.Tree);
-        var again = _p.Run(nginx.BaseUrl + "ver/", nginx.BaseUrl + "res/", "full");
-        var upk = Upk(nginx.Requests());
+        using var again = NginxServer.Start(_p.Tree);
+        var second = _p.Run(again.BaseUrl + "ver/", again.BaseUrl + "res/", "full");
+        var upk = Upk(again.Requests());
         Assert.Equal(3, upk.Count);
         Assert.Matches(@"^/res/and/update\.upk1\?v=[^|]+\|bytes=\d+-\|416\|", upk[0]);
-        Assert.Matches(@"^/res/and/update\.upk2\?v=[^|]+\|bytes=" + half + @"-\|206\|", upk[1]);
+        Assert.Matches(@"^/res/and/update\.upk2\?v=[^|]+\|bytes=" + kept + @"-\|206\|", upk[1]);
         Assert.Matches(@"^/res/and/update\.upk4\?v=[^|]+\|-\|200\|", upk[2]);
-        AssertCleanCache(again);
+        AssertCleanCache(second);
+        Assert.Equal(noise, File.ReadAllBytes(CacheFile("noise.bin")));
     }
 
     [Theory]

@@ -38,9 +38,17 @@ internal sealed class UpdateProbe : IDisposable
     }
 
     /// <summary>Starts the probe and kills the client (SIGKILL) as soon as a line containing <paramref name="killAt"/> appears.</summary>
-    public bool RunUntil(string ver, string res, string mode, string killAt)
+    public bool RunUntil(string ver, string res, string mode, string killAt) =>
+        RunWatching(ver, res, mode, line => line.Contains(killAt, StringComparison.Ordinal), kill: true) != null;
+
+    /// <summary>
+    /// Runs the probe and calls <paramref name="atLine"/> with each output line until it answers true; then kills the
+    /// client when <paramref name="kill"/>, else lets it run to its end. Answers the collected "UPD" lines, or null
+    /// when no line made <paramref name="atLine"/> answer true.
+    /// </summary>
+    public Result? RunWatching(string ver, string res, string mode, Func<string, bool> atLine, bool kill, string? resReserve = null)
     {
-        string file = Probe(ver, res, mode, null, null);
+        string file = Probe(ver, res, mode, null, resReserve);
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { ClientProcess.ClientDll, "--data", Data, "--headless", "--dt", "0.01", "--frames", "3000", "--exec", file })
             psi.ArgumentList.Add(a);
@@ -48,16 +56,19 @@ internal sealed class UpdateProbe : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         bool hit = false;
+        var lines = new List<string>();
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
-            if (!line.Contains(killAt, StringComparison.Ordinal)) continue;
+            if (line.StartsWith("UPD ", StringComparison.Ordinal)) lines.Add(line);
+            if (hit || !atLine(line)) continue;
             hit = true;
+            if (!kill) continue;
             p.Kill();
             break;
         }
-        p.WaitForExit(10000);
-        return hit;
+        p.WaitForExit(30000);
+        return hit ? new Result(p.HasExited ? p.ExitCode : -1, lines, string.Join("\n", lines)) : null;
     }
 
     public Result Run(string ver, string res, string mode, string? verReserve = null, string? resReserve = null, int frames = 3000)

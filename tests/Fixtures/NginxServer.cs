@@ -31,8 +31,11 @@ public sealed class NginxServer : IDisposable
         _process = process;
     }
 
-    /// <summary>Starts nginx on <paramref name="root"/>; a <paramref name="port"/> of 0 picks a free one.</summary>
-    public static NginxServer Start(string root, int port = 0)
+    /// <summary>
+    /// Starts nginx on <paramref name="root"/>; a <paramref name="port"/> of 0 picks a free one.
+    /// <paramref name="serverConfig"/> is added inside the server block (for example a location with a rate limit).
+    /// </summary>
+    public static NginxServer Start(string root, int port = 0, string serverConfig = "")
     {
         string exe = Executable ?? throw new InvalidOperationException("nginx is not installed (scripts/test.sh installs it)");
         for (int attempt = 0; ; attempt++)
@@ -40,7 +43,7 @@ public sealed class NginxServer : IDisposable
             string folder = Path.Combine(Path.GetTempPath(), "nginx-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
             int p = port != 0 ? port : FreePort();
-            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(Path.GetFullPath(root), folder, p));
+            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(Path.GetFullPath(root), folder, p, serverConfig));
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-p", folder, "-e", Path.Combine(folder, "error.log"), "-c", Path.Combine(folder, "nginx.conf"), "-g", "daemon off;" })
                 psi.ArgumentList.Add(a);
@@ -64,7 +67,7 @@ public sealed class NginxServer : IDisposable
         TryDelete(Folder);
     }
 
-    private static string Config(string root, string folder, int port) => $$"""
+    private static string Config(string root, string folder, int port, string serverConfig) => $$"""
         worker_processes 1;
         pid {{folder}}/nginx.pid;
         error_log {{folder}}/error.log;
@@ -85,6 +88,7 @@ public sealed class NginxServer : IDisposable
                 listen 127.0.0.1:{{port}};
                 root {{root}};
                 location / { }
+                {{serverConfig}}
             }
         }
         """;

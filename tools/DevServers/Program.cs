@@ -4,15 +4,15 @@ namespace DevServers;
 /// Development servers on 127.0.0.1. Game server:
 ///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|flood|close-graceful|close-abort]
 ///                   [--modulus M] [--seconds S] [--flood-seconds S] [--log]
+/// prints "port N" once listening and runs until stopped (or for S seconds).
 /// Length-prefixed echo server (the scripts' second socket; control words in <see cref="SocketEchoServer.Words"/>):
 ///   DevServers socket [--port N] [--seconds S] [--log]
 /// HTTP voice and file store (voice messages by id, speech to text, word lists and other small files):
 ///   DevServers voice [--port N] [--files DIR] [--seconds S] [--log]
 /// Update server (an update tree with byte ranges and faults):
-///   DevServers update --root DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]
+///   DevServers update --files DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]
 ///                   KIND: status (ARG = code), cut (ARG = body bytes sent), stall (ARG = ms), nolength, ignorerange;
 ///                   TIMES = how many requests of the path get the fault (0 or none: all)
-/// Each prints "port N" once listening and runs until stopped (or for S seconds).
 /// </summary>
 public static class Program
 {
@@ -23,7 +23,7 @@ public static class Program
             Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--flood-seconds S] [--log]");
             Console.Error.WriteLine("       DevServers socket [--port N] [--seconds S] [--log]");
             Console.Error.WriteLine("       DevServers voice [--port N] [--files DIR] [--seconds S] [--log]");
-            Console.Error.WriteLine("       DevServers update --root DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]");
+            Console.Error.WriteLine("       DevServers update --files DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]");
             return 2;
         }
         return args[0] switch
@@ -103,29 +103,21 @@ public static class Program
 
     private static int RunUpdate(string[] args)
     {
-        int port = 0;
-        double seconds = 0;
-        bool log = false;
-        string? root = null;
+        // The faults are this server's own option; the rest are the common ones.
         var faults = new List<UpdateServer.Fault>();
+        var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
-            string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
-            switch (args[i])
-            {
-                case "--root": root = next(); break;
-                case "--port": port = int.Parse(next()); break;
-                case "--fault": faults.Add(UpdateServer.ParseFault(next())); break;
-                case "--seconds": seconds = double.Parse(next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--log": log = true; break;
-                default: throw new ArgumentException("unknown option " + args[i]);
-            }
+            if (args[i] != "--fault") rest.Add(args[i]);
+            else if (i + 1 < args.Length) faults.Add(UpdateServer.ParseFault(args[++i]));
+            else throw new ArgumentException("missing value after --fault");
         }
-        if (root == null || !Directory.Exists(root)) throw new ArgumentException("--root DIR (an existing folder) is needed");
-        using var server = UpdateServer.Start(root, port);
+        var o = CommonOptions.Parse(rest.ToArray());
+        if (o.Files == null || !Directory.Exists(o.Files)) throw new ArgumentException("--files DIR (an existing update tree) is needed");
+        using var server = UpdateServer.Start(o.Files, o.Port);
         foreach (var f in faults) server.AddFault(f);
-        if (log) server.LogTo = TextWriter.Synchronized(Console.Out);
-        return Serve(server.Port, seconds);
+        if (o.Log) server.LogTo = TextWriter.Synchronized(Console.Out);
+        return Serve(server.Port, o.Seconds);
     }
 
     /// <summary>Prints the port, then runs until Ctrl+C or for the given seconds.</summary>

@@ -40,7 +40,9 @@ public static class ContentBuilder
         }
 
         var groups = files
-            .Where(f => f.Contains('/') && !AssetConst.IsAppSources(f))
+            // Built-in folders ship inside the program; their templates also get bundles, because update mode
+            // loads every template (the launcher's panels under "MAIN/" too) from a bundle.
+            .Where(f => f.Contains('/') && (!AssetConst.IsAppSources(f) || f.EndsWith(".template", StringComparison.OrdinalIgnoreCase)))
             .GroupBy(AssetPathOf, StringComparer.Ordinal)
             .OrderBy(g => g.Key, StringComparer.Ordinal);
         var table = new List<string>();

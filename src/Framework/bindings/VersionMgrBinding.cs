@@ -1,7 +1,7 @@
 using Core;
 using Scripting;
 
-namespace Core.Bindings
+namespace Bindings
 {
     /// <summary>Scripts' view of the update engine: the run, its callbacks, the version queries, the addresses and the packaged-file tables.</summary>
     public sealed class VersionMgrBinding : IScriptBinding

@@ -385,7 +385,7 @@ public partial class AssetsBehaviour
     {
         if (vm == null) return;
         _www?.Dispose();
-        _www = TextRequest.Get(vm.appUpdateURL, VersionMgr.requestTimeout);
+        _www = TextRequest.Get(vm.appUpdateURL, VersionMgr.RequestTimeout);
     }
 
     private void StoreAddressReply()

@@ -86,12 +86,11 @@ public class VersionData
     /// </summary>
     public string? CheckOrder()
     {
-        for (int i = 0; i < _upVersions.Count; i++)
-        {
-            int v = _upVersions[i];
-            if (i > 0 && v <= _upVersions[i - 1]) return "versions not ascending at " + v.ToString(CultureInfo.InvariantCulture);
+        for (int i = 1; i < _upVersions.Count; i++)
+            if (_upVersions[i] <= _upVersions[i - 1])
+                return "versions not ascending at " + _upVersions[i].ToString(CultureInfo.InvariantCulture);
+        foreach (int v in _upVersions)
             if (_upVersionsSize[v] < 0) return "negative size of version " + v.ToString(CultureInfo.InvariantCulture);
-        }
         return null;
     }
 

@@ -146,6 +146,8 @@ namespace Core
             private long _progress; // done << 32 | total, one atomic value
             public volatile bool Finished;
             public volatile string? Failure;
+            /// <summary>Stopped from outside (the run was cleared or the worker stopped): neither finished nor failed.</summary>
+            public volatile bool Stopped;
 
             public UnpackJob(string archive, int version)
             {
@@ -203,7 +205,7 @@ namespace Core
                 job.Extractor.shouldStop = () => Threader.IsStopRequested;
                 job.Extractor.DeCompress(job.Archive, cacheRoot, (done, total) => SetProgressPercent(job, done, total), 1, true);
                 if (job.Extractor.isDone) job.Finished = true;
-                else job.Failure = "the extraction of " + job.Archive + " was stopped";
+                else job.Stopped = true;
             }
             catch (Exception e)
             {
@@ -238,6 +240,14 @@ namespace Core
         {
             var job = _unpack;
             if (job == null) return;
+            if (job.Stopped)
+            {
+                // The worker was stopped under a running run (the launcher clears the game before it starts the
+                // update again): the archive stays complete on disk and the next run extracts it.
+                _unpack = null;
+                Logger.LogWarning("VersionMgr: the extraction of {0} was stopped", job.Archive);
+                return;
+            }
             var (done, total) = job.Progress;
             if (total > 0) onProcess?.Invoke(done, total);
             if (job.Failure != null)

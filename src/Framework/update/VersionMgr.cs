@@ -56,8 +56,11 @@ namespace Core
             return true;
         };
 
-        /// <summary>Time allowed for one review-list, record or digest-list request (setting "update.requestTimeoutSeconds").</summary>
-        public static TimeSpan requestTimeout = TimeSpan.FromSeconds(ClientSettings.GetInt("update.requestTimeoutSeconds", 10));
+        /// <summary>When set, the time allowed for one text request instead of the setting (tests).</summary>
+        public static TimeSpan? requestTimeout;
+
+        /// <summary>Time allowed for one review-list, record or digest-list request: setting "update.requestTimeoutSeconds", 10 s.</summary>
+        public static TimeSpan RequestTimeout => requestTimeout ?? TimeSpan.FromSeconds(ClientSettings.GetInt("update.requestTimeoutSeconds", 10));
 
         /// <summary>Draws the "?v=" numbers (tests give it a seed).</summary>
         public static Random random = new();
@@ -353,7 +356,7 @@ namespace Core
             Logger.Log("CheckUpdate");
             SetState(UpdateState.checkAudit);
             _www?.Dispose();
-            _www = TextRequest.Get(remoteAuditVersionURL, requestTimeout);
+            _www = TextRequest.Get(remoteAuditVersionURL, RequestTimeout);
         }
 
         private void CheckAudit()
@@ -398,14 +401,14 @@ namespace Core
             Engine.DebugGameFlow("CheckGameUpdate isAudit = {0}", isAudit ? "True" : "False");
             SetState(UpdateState.check);
             _www?.Dispose();
-            _www = TextRequest.Get(remoteVersionURL, requestTimeout);
+            _www = TextRequest.Get(remoteVersionURL, RequestTimeout);
         }
 
         private void CheckUpdateReserve()
         {
             SetState(UpdateState.check);
             _www?.Dispose();
-            _www = TextRequest.Get(remoteVersionURLReserve, requestTimeout);
+            _www = TextRequest.Get(remoteVersionURLReserve, RequestTimeout);
         }
 
         private void VersionHandler()
@@ -544,13 +547,6 @@ namespace Core
             string text = www.Text;
             www.Dispose();
             if (saveLuaMd5s(text)) StartLoadPreload();
-        }
-
-        /// <summary>Hands the pending digest-list request to the engine (scripts then set the state <c>checkLuaMD5</c>).</summary>
-        public void RequestAppLuaMd5()
-        {
-            _www?.Dispose();
-            _www = TextRequest.Get(appCheckLuaMd5URL, requestTimeout);
         }
 
         // ---- ending a run ----

@@ -22,7 +22,6 @@ namespace Core
         private const int QueueChunks = 64;        // about 4 MiB read ahead of the file
 
         private Action<bool>? _onComplete;
-        private byte[]? _bufferBytes;
         private int _bufferSize;
         private int _errorDelay;
         private int _loadGap = 10;
@@ -108,7 +107,6 @@ namespace Core
                 Close();
                 error = null;
                 _onComplete = null;
-                _bufferBytes = null;
                 OnUpdateProcess = null;
                 OnUpdateError = null;
                 uri = null;
@@ -276,7 +274,6 @@ namespace Core
                     countLength = len; // -1: unknown, read to the end of the body
                     currentLength = 0;
                 }
-                _bufferBytes ??= new byte[Math.Max(1, Math.Min(_bufferSize, readSize))];
                 t.StartReading();
                 OnUpdateProcess?.Invoke((int)currentLength, (int)Math.Max(0, countLength));
             }

@@ -55,6 +55,11 @@ internal static class JsonValues
                 return e.ValueKind == JsonValueKind.String
                     ? Enum.Parse(type, e.GetString()!, ignoreCase: true)
                     : Enum.ToObject(type, e.GetInt64());
+            if (type == typeof(Vector4) && e.ValueKind == JsonValueKind.String)
+            {
+                var c = Color.FromHex(e.GetString()!) ?? throw new FormatException("expected a colour");
+                return new Vector4(c.R, c.G, c.B, c.A);
+            }
             if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Rect))
             {
                 var f = ToFloats(e) ?? throw new FormatException("expected a number array");
@@ -76,6 +81,14 @@ internal static class JsonValues
                     return a;
                 }
                 throw new FormatException("expected {\"asset\": path}");
+            }
+            if (AssetWrapperConstructor(type) is { } wrap && e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var wrapped)
+                && wrapped.ValueKind == JsonValueKind.String)
+            {
+                var assetType = wrap.GetParameters()[0].ParameterType;
+                var a = AssetReader.Lookup(wrapped.GetString()!, assetType);
+                if (a == null) EngineLog.Warning($"asset '{wrapped.GetString()}' not found for a {type.Name} field");
+                return a == null ? null : wrap.Invoke(new object[] { a });
             }
             if (type.IsArray)
             {
@@ -111,6 +124,18 @@ internal static class JsonValues
             return null;
         }
         ok = false;
+        return null;
+    }
+
+    /// <summary>The public constructor of a class that wraps one asset (a UI texture around a texture), or null.</summary>
+    private static System.Reflection.ConstructorInfo? AssetWrapperConstructor(Type type)
+    {
+        if (!type.IsClass || typeof(EngineObject).IsAssignableFrom(type)) return null;
+        foreach (var ctor in type.GetConstructors())
+        {
+            var ps = ctor.GetParameters();
+            if (ps.Length == 1 && typeof(Asset).IsAssignableFrom(ps[0].ParameterType)) return ctor;
+        }
         return null;
     }
 

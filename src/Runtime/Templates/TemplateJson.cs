@@ -14,6 +14,7 @@ namespace Runtime;
 ///                     "fields": { "speed": 2.5, "target": { "ref": "Panel/Button" },
 ///                                 "button": { "ref": "Panel/Button", "component": "ButtonLike" },
 ///                                 "icon": { "asset": "Textures/icon" } } } ],
+///   (a field stored behind a property may be named like the property: "width" sets "_width")
 ///   "children": [ ... ] }
 /// </code>
 /// A reference names an object by its path from a root of the hierarchy being read ("Panel/Button"); a
@@ -108,8 +109,10 @@ public static class TemplateJson
         var known = ComponentTypes.StoredFields(c.GetType());
         foreach (var p in fields.EnumerateObject())
         {
+            // A stored field behind a property is named by the property: "width" sets "_width".
             var fi = Array.Find(known, f => f.Name == p.Name)
-                     ?? Array.Find(known, f => string.Equals(f.Name, p.Name, StringComparison.OrdinalIgnoreCase));
+                     ?? Array.Find(known, f => string.Equals(f.Name, p.Name, StringComparison.OrdinalIgnoreCase))
+                     ?? Array.Find(known, f => string.Equals(f.Name, "_" + p.Name, StringComparison.OrdinalIgnoreCase));
             if (fi == null)
             {
                 EngineLog.Warning($"{what}: {c.GetType().Name} has no stored field '{p.Name}'");

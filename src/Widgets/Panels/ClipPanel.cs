@@ -24,7 +24,7 @@ public sealed class ClipPanel : Component
     private readonly List<DrawBatch> _batches = new();
     private readonly List<DrawBatch> _spareBatches = new();
     private bool _membershipDirty = true;
-    private int _depth;
+    [SavedField] private int _depth;
 
     internal readonly int CreationOrder = ++_created;
 

@@ -67,6 +67,51 @@ public sealed class VersionMgrArchiveTests : IDisposable
     }
 
     [Fact]
+    public void OutsideUpdateModeTheRunGoesStraightToPreloadAndDone()
+    {
+        _s.Vm.StartUpdate(() => _s.Events.Add("complete"), null, st => _s.Events.Add("state " + (int)st), null, false, null, null, false);
+        _s.Vm.Step();
+        Assert.Equal(new[] { "state 7", "state 5", "complete" }, _s.Events);
+        Assert.False(AssetMgr.useUpdate);
+        Assert.Empty(_s.Server.Requests);
+    }
+
+    [Fact]
+    public void ClearDuringADownloadStopsTheLoaderAndNothingIsCalledBackAfterwards()
+    {
+        Publish(new[] { E("a.txt", new string('x', 100_000)) });
+        _s.Server.AddFault(new DevServers.UpdateServer.Fault("/res/and/update.upk1", DevServers.UpdateServer.FaultKind.Stall, 400));
+        _s.Start(onChecked: _ => _s.Vm.UpdateNextVersion());
+        _s.StepUntil(() => _s.Vm.state == VersionMgr.UpdateState.load);
+        _s.Vm.Clear();
+        int seen = _s.Events.Count;
+        for (int i = 0; i < 100; i++)
+        {
+            MainThread.RunPending();
+            _s.Vm.Step();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(seen, _s.Events.Count);
+        Assert.Equal(VersionMgr.UpdateState.none, _s.Vm.state);
+        Assert.Equal(1, _s.Server.Requests.Count(r => r.Path == "/res/and/update.upk1"));
+    }
+
+    [Fact]
+    public void FunnelEventsFollowTheRun()
+    {
+        var sent = new List<string>();
+        SdkSeams.SendGameDataToSDK = (type, json) => sent.Add(type + " " + json);
+        Publish(new[] { E("a.txt", "2") }, new[] { E("a.txt", "3") });
+        RunToEnd();
+        Assert.Equal(new[]
+        {
+            "DataType_GetGameVersionData {}", "DataType_StartDownResource {\"version\":\"2\"}",
+            "DataType_ExtractUPKFinish {}", "DataType_FinishDownResource {\"version\":\"-1\"}", "DataType_ExtractUPKFinish {}",
+            "DataType_PreloadFinish {}",
+        }, sent);
+    }
+
+    [Fact]
     public void ArchivesOfVersionsAlreadyInPlaceAreDeletedAtTheNextRun()
     {
         Publish(new[] { E("a.txt", "2") }, new[] { E("a.txt", "3") });
@@ -119,6 +164,27 @@ public sealed class VersionMgrArchiveTests : IDisposable
         Assert.Equal(3000, Directory.GetFiles(_s.Cache + "m").Length);
     }
 
+    [Fact]
+    public void WorkerStoppedUnderARunningExtractionKeepsTheArchiveForTheNextRun()
+    {
+        var many = Enumerable.Range(0, 3000).Select(i => E("m/f" + i + ".txt", new string('x', 2000))).ToArray();
+        Publish(many);
+        var reports = 0;
+        _s.Start(onChecked: _ => _s.Vm.UpdateNextVersion());
+        _s.Vm.onProcess = (c, t) => { if (_s.Vm.state == VersionMgr.UpdateState.code) reports++; };
+        _s.StepUntil(() => _s.Vm.state == VersionMgr.UpdateState.code && reports > 0);
+        Threader.Clear(); // the launcher's clear of the background jobs
+        for (int i = 0; i < 20; i++) _s.Vm.Step();
+        Assert.DoesNotContain(_s.Events, e => e.StartsWith("error", StringComparison.Ordinal));
+        Assert.True(File.Exists(_s.Cache + "update.upk1"));
+        Assert.Equal(1, _s.Vm.localUpdateVer);
+
+        _s.Events.Clear();
+        RunToEnd();
+        Assert.Contains("complete", _s.Events);
+        Assert.Equal(3000, Directory.GetFiles(_s.Cache + "m").Length);
+    }
+
     [Theory]
     [InlineData(";b,a,c", new[] { "a", "PreloadLuaScript", "b", "c" })]
     [InlineData(";", new[] { "PreloadLuaScript" })]
@@ -151,10 +217,13 @@ public sealed class VersionMgrArchiveTests : IDisposable
         string zip = _s.Dir["many.zip"];
         WriteZip(zip, Enumerable.Range(0, 2000).Select(i => E("f" + i, "tiny")));
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        new RarCompress().DeCompress(zip, _s.Dir["plain"], null, 0, true);
+        var plain = sw.Elapsed;
+        sw.Restart();
         new RarCompress { pauseByWork = true }.DeCompress(zip, _s.Dir["out"], null, 1, true);
         var paced = sw.Elapsed;
         Assert.Equal(2000, Directory.GetFiles(_s.Dir["out"]).Length);
-        // A pause after every entry would take at least 2 s here.
-        Assert.True(paced < TimeSpan.FromSeconds(1.5), "took " + paced);
+        // A pause after every entry would add at least 2 s here.
+        Assert.True(paced < plain * 1.5 + TimeSpan.FromSeconds(0.5), "paced " + paced + ", without pauses " + plain);
     }
 }

@@ -194,7 +194,7 @@ public sealed class WebLoaderTests : IDisposable
         }
         Assert.False(run.Result);
         Assert.Equal("--Timeout--", run.Failure!.Split("System.")[0]);
-        Assert.True(longest < TimeSpan.FromMilliseconds(100), "longest step " + longest);
+        Assert.True(longest < TimeSpan.FromMilliseconds(250), "longest step " + longest); // a blocking step would wait out the 300 ms
     }
 
     [Fact]
