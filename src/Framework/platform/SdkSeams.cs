@@ -26,6 +26,12 @@ namespace Core
         /// <summary>The SDK facade's developer update-address panel (<c>SDKHelper.AdjustDownloadURLPanel</c>).</summary>
         public static Action<bool>? AdjustDownloadURLPanel;
 
+        /// <summary>The SDK facade's exit (<c>SDKHelper.DoExit</c>), handed to the channel adapter.</summary>
+        public static Action? DoExit;
+
+        /// <summary>The SDK facade's quit-panel flag (<c>SDKHelper.showExitPanel</c>); the exit panel clears it when it goes.</summary>
+        public static Action<bool>? SetShowExitPanel;
+
         /// <summary>The report component is present (<c>LogHelp.instance</c>). Unset: there is none, so no report is sent.</summary>
         public static Func<bool>? LogHelpPresent;
 
@@ -47,6 +53,8 @@ namespace Core
             GetGameType = null;
             CallStringMethod = null;
             AdjustDownloadURLPanel = null;
+            DoExit = null;
+            SetShowExitPanel = null;
             LogHelpPresent = null;
             InitDeviceInfo = null;
             SetAppVer = null;
