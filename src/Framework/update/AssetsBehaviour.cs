@@ -63,8 +63,6 @@ public partial class AssetsBehaviour
         this.useUpdate = useUpdate;
         vm = VersionMgr.instance;
         am = AssetMgr.instance;
-        // The launcher steps the asset manager from now on, in every frame.
-        AssetMgr.stepByTick = false;
         VersionMgr.confirmDialog = (title, text, text2, ok, cancel) => Confirm(title, text, text2, ok, cancel, true);
         UpdateSeams.ShowQuitAlert = (title, text) => Alert(title, text, AppState.Quit, true);
         if (useUpdate) BundleCreater.Init();
@@ -102,7 +100,7 @@ public partial class AssetsBehaviour
 
     private string ShowVersion() => vm?.GetShowVersion() ?? "";
 
-    private void StartUpdate()
+    internal void StartUpdate()
     {
         if (useUpdate) am?.GetAsset<Asset>("Font/Font", AssetType.font);
         MakeLoadPanel();
@@ -153,7 +151,8 @@ public partial class AssetsBehaviour
         if (reClearFlg <= 0)
         {
             vm?.Step();
-            am?.Step();
+            // From the first step on the launcher, not the tick scheduler, steps the asset manager.
+            if (am != null) AssetMgr.StepFromLauncher();
             Resourcer.Step();
             return;
         }
@@ -186,7 +185,7 @@ public partial class AssetsBehaviour
 
     // ---- engine callbacks ----
 
-    private void State(VersionMgr.UpdateState s)
+    internal void State(VersionMgr.UpdateState s)
     {
         Logger.Log("VersionBehaviour:state=" + s);
         currentState = s;
@@ -243,7 +242,7 @@ public partial class AssetsBehaviour
 
     private void PanelVersions() => Panel?.SetVersion(ShowVersion(), vm?.GetShowNewVersion() ?? "");
 
-    private void Progerss(int cur, int total)
+    internal void Progerss(int cur, int total)
     {
         Logger.Log("VersionBehaviour:Progerss cur=" + cur + ",total=" + total);
         // A total of 0 or less has no fraction to show.
@@ -335,7 +334,7 @@ public partial class AssetsBehaviour
         }
     }
 
-    private void CheckedUpdate(bool hasUpdate)
+    internal void CheckedUpdate(bool hasUpdate)
     {
         reClearFlg = 0;
         if (hasUpdate && reUpdate)
@@ -369,14 +368,14 @@ public partial class AssetsBehaviour
         vm?.LoadPreload();
     }
 
-    private void UpdateSources()
+    internal void UpdateSources()
     {
         startUpdateTime = Util.GetTime() / 1000;
         SdkSeams.UpdateVersionHttpRequest?.Invoke(startUpdateTime, 0, 0);
         vm?.UpdateNextVersion();
     }
 
-    private void AppUpdate()
+    internal void AppUpdate()
     {
         Confirm("温馨提示", "游戏安装包需要更新,请点击确定更新", "建议用wifi网络下载新版本", RequestStoreAddress, AppState.Quit, true);
     }
@@ -388,7 +387,7 @@ public partial class AssetsBehaviour
         _www = TextRequest.Get(vm.appUpdateURL, VersionMgr.RequestTimeout);
     }
 
-    private void StoreAddressReply()
+    internal void StoreAddressReply()
     {
         var www = _www!;
         _www = null;
@@ -427,7 +426,7 @@ public partial class AssetsBehaviour
     public static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    private void Error(VersionMgr.ErrorType type, string text)
+    internal void Error(VersionMgr.ErrorType type, string text)
     {
         Logger.LogError("VersionBehaviour.error:" + text);
         string msg = type switch
@@ -439,7 +438,7 @@ public partial class AssetsBehaviour
         Alert("温馨提示", msg, StartUpdate, true);
     }
 
-    private void Complete()
+    internal void Complete()
     {
         DestroyLoadPanel();
         var engine = Engine.instance;
@@ -468,7 +467,7 @@ public partial class AssetsBehaviour
         vm?.StartUpdate(Complete, Progerss, State, Error, true, RecheckedUpdateComplete, AppUpdate, true);
     }
 
-    private void RecheckedUpdateComplete(bool hasUpdate)
+    internal void RecheckedUpdateComplete(bool hasUpdate)
     {
         if (!hasUpdate)
         {
@@ -549,6 +548,7 @@ public partial class AssetsBehaviour
         m_lastSendPercentValue = 0;
         m_RecordDownloadResourcesHalf = m_RecordUnzipResourcesHalf = false;
         initialized = false;
+        AssetMgr.stepByTick = true;
         channelId = "99999";
         alertDepth = 220;
         alertDepth2 = 81;

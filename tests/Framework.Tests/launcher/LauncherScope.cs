@@ -45,7 +45,12 @@ public sealed class LauncherScope : IDisposable
         Engine = GameRoot.AddComponent<Engine>();
         GameRoot.AddComponent<Scene>();
         GameRoot.SetActive(true);
+        // The configuration pushed its preset's addresses; a run started here must not leave the machine.
+        VersionMgr.SetUpdateUrls(ClosedPort, ClosedPort, ClosedPort, ClosedPort);
     }
+
+    /// <summary>An address on 127.0.0.1 where nothing listens.</summary>
+    public const string ClosedPort = "http://127.0.0.1:9/";
 
     public UiTestHost Ui { get; }
     public TempFolder Data { get; }
