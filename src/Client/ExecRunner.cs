@@ -18,10 +18,14 @@ internal static class ExecRunner
     public static void Install(string? file)
     {
         ScriptFailed = false;
+        bool ran = false;
         AssetsBehaviour.afterStartUp += () =>
         {
             if (ScriptHostBase.Instance is { MainFailed: true }) ScriptFailed = true;
-            if (file != null && !Run(file)) ScriptFailed = true;
+            // Once per process: a re-update starts the game again, the probe does not run again.
+            if (file == null || ran) return;
+            ran = true;
+            if (!Run(file)) ScriptFailed = true;
         };
     }
 

@@ -9,7 +9,8 @@ public sealed class BootRoadTests : IDisposable
 
     private string Write(string name, string text) => _dir.File(name, text);
 
-    private static void InOrder(ClientRun.Result r, params string[] parts)
+    /// <summary>Asserts that each part appears on a later line than the one before.</summary>
+    internal static void InOrder(ClientRun.Result r, params string[] parts)
     {
         int at = -1;
         foreach (var part in parts)

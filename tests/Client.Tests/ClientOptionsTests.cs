@@ -20,6 +20,18 @@ public class ClientOptionsTests
         Assert.True(o.TraceTicks);
     }
 
+    [Theory]
+    [InlineData("ok", "lan", true, Runtime.Reachability.LocalAreaNetwork)]
+    [InlineData("cancel", "carrier", false, Runtime.Reachability.CarrierData)]
+    [InlineData("ok", "none", true, Runtime.Reachability.NotReachable)]
+    public void ReadsTheDialogAnswerAndTheForcedNetwork(string answer, string network, bool ok, Runtime.Reachability reach)
+    {
+        var o = ClientOptions.Parse(["--answer-dialogs", answer, "--network", network], out var error);
+        Assert.Null(error);
+        Assert.Equal(ok, o!.AnswerDialogs);
+        Assert.Equal(reach, o.Network);
+    }
+
     [Fact]
     public void NoOptionsOpensAWindowOnRealTime()
     {
@@ -42,6 +54,9 @@ public class ClientOptionsTests
     [InlineData("--data")]
     [InlineData("--screenshot")]
     [InlineData("--exec")]
+    [InlineData("--answer-dialogs")]
+    [InlineData("--answer-dialogs", "yes")]
+    [InlineData("--network", "wifi")]
     [InlineData("--windowed")]            // unknown
     public void RefusesBadCommandLines(params string[] args)
     {

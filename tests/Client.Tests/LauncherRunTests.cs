@@ -36,17 +36,6 @@ public sealed class LauncherRunTests : IDisposable
         return new ClientRun.Result(r.ExitCode, r.All.Split('\n').Select(l => l.TrimEnd('\r')).ToList(), r.Errors);
     }
 
-    private static void InOrder(ClientRun.Result r, params string[] parts)
-    {
-        int at = -1;
-        foreach (var part in parts)
-        {
-            int next = r.Find(part, at + 1);
-            Assert.True(next > at, $"\"{part}\" not found after line {at}:\n" + string.Join("\n", r.Out));
-            at = next;
-        }
-    }
-
     [Fact]
     public void UpdateModeChecksDownloadsExtractsPreloadsAndStartsTheGame()
     {
@@ -54,7 +43,7 @@ public sealed class LauncherRunTests : IDisposable
         using var nginx = NginxServer.Start(Tree);
         var r = Run(nginx.BaseUrl, 400, "--network", "carrier", "--exec", QuitProbe());
         Assert.Equal(0, r.ExitCode);
-        InOrder(r, "AssetsBehaviour.Init() useUpdate = True", "Enter AssetsBehaviour.SetSdkHelperState func", "GetUIGetUIGetUIGetUI:MAIN/UI_LoadPanel",
+        BootRoadTests.InOrder(r, "AssetsBehaviour.Init() useUpdate = True", "Enter AssetsBehaviour.SetSdkHelperState func", "GetUIGetUIGetUIGetUI:MAIN/UI_LoadPanel",
             "VersionBehaviour:state=check", "VersionBehaviour:state=load", "VersionBehaviour:state=code", "VersionBehaviour:state=preload",
             "VersionBehaviour:state=done", "Main(false)", "probe: after Main");
         Assert.Equal(0, r.Count("dialog [")); // a small update on a carrier network starts without asking
@@ -76,7 +65,7 @@ public sealed class LauncherRunTests : IDisposable
         using var nginx = NginxServer.Start(Tree);
         var r = Run(nginx.BaseUrl, 400, "--answer-dialogs", "ok");
         Assert.Equal(0, r.ExitCode);
-        InOrder(r, "dialog [温馨提示] 游戏安装包需要更新,请点击确定更新", "--answer-dialogs: pressing trsContent/btn_ok", "open URL http://127.0.0.1:1/store");
+        BootRoadTests.InOrder(r, "dialog [温馨提示] 游戏安装包需要更新,请点击确定更新", "--answer-dialogs: pressing trsContent/btn_ok", "open URL http://127.0.0.1:1/store");
         Assert.Equal(0, r.Count("Main(false)"));
         Assert.Contains(nginx.Requests(), l => l.StartsWith("/ver/and/appUrlConfig.txt", StringComparison.Ordinal));
     }
@@ -88,7 +77,7 @@ public sealed class LauncherRunTests : IDisposable
         using var nginx = NginxServer.Start(Tree);
         var r = Run(nginx.BaseUrl, 150, "--answer-dialogs", "ok");
         Assert.Equal(0, r.ExitCode);
-        InOrder(r, "GetAppUrl.error:", "dialog [温馨提示] 网络异常，请在网络通畅后点击确定重连", "--answer-dialogs: pressing trsContent/btn_ok",
+        BootRoadTests.InOrder(r, "GetAppUrl.error:", "dialog [温馨提示] 网络异常，请在网络通畅后点击确定重连", "--answer-dialogs: pressing trsContent/btn_ok",
             "dialog [温馨提示] 游戏安装包需要更新,请点击确定更新");
         Assert.Equal(0, r.Count("open URL"));
         Assert.True(nginx.Requests().Count(l => l.StartsWith("/ver/and/appUrlConfig.txt", StringComparison.Ordinal)) >= 2);
@@ -117,7 +106,7 @@ public sealed class LauncherRunTests : IDisposable
         string url = fault == "hosts" ? "http://127.0.0.1:9/" : nginx.BaseUrl;
         var r = Run(url, 150, "--answer-dialogs", "ok");
         Assert.Equal(0, r.ExitCode);
-        InOrder(r, "AssetsBehaviour.StartUpdate", expected, "dialog [温馨提示]", "--answer-dialogs: pressing trsContent/btn_ok", "AssetsBehaviour.StartUpdate");
+        BootRoadTests.InOrder(r, "AssetsBehaviour.StartUpdate", expected, "dialog [温馨提示]", "--answer-dialogs: pressing trsContent/btn_ok", "AssetsBehaviour.StartUpdate");
         if (fault == "hosts") Assert.Contains(r.Out, l => l.Contains("dialog [温馨提示] " + text, StringComparison.Ordinal));
         Assert.Equal(0, r.Count("Main(false)"));
     }

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Core;
+using Fixtures;
+using Runtime;
+using Widgets.Testing;
+
+namespace Benchmarks;
+
+/// <summary>
+/// launcher-frames: frame time of the first scene with the loading panel shown, first with the launcher idle
+/// (the anchor), then, in the same run, while the update engine downloads one 64 MiB archive from nginx on
+/// 127.0.0.1. A frame is the world's step (UI included, drawn to the recording back end) and the launcher step.
+/// Goals: download median within 1.2x of the anchor's; no download frame above 3x the anchor's median.
+/// Run: dotnet run -c Release --project bench/Benchmarks -- measure launcher-frames
+/// </summary>
+public static class LauncherMeasurement
+{
+    private const int ArchiveSize = 64 << 20;
+    private const int AnchorFrames = 2000;
+
+    [Measurement("launcher-frames")]
+    public static int Run(string[] args)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "bench-launcher-" + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        try
+        {
+            string tree = Path.Combine(root, "tree");
+            Directory.CreateDirectory(Path.Combine(tree, "ver", "and"));
+            File.WriteAllText(Path.Combine(tree, "ver", "and", "auditVersion.txt"), "");
+            File.WriteAllText(Path.Combine(tree, "ver", "and", "versionData.txt"), "and;1;1.0.0;1=0,2=" + ArchiveSize + ";1.1.2;");
+            Directory.CreateDirectory(Path.Combine(tree, "res", "and"));
+            var bytes = new byte[ArchiveSize];
+            new Random(5).NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(tree, "res", "and", "update.upk1"), bytes);
+            using var nginx = NginxServer.Start(tree);
+
+            EngineLog.Quiet = true;
+            var ui = new UiTestHost();
+            ui.CameraObject.AddComponent<Camera>();
+            AppState.UseDataFolder(Path.Combine(root, "data"));
+            BuiltInResources.Root = Path.GetDirectoryName(ProbeFiles.RepoFile("content", "versionData.txt"))!;
+            AssetConst.RefreshRoots();
+            AppState.ReachabilityOverride = Reachability.LocalAreaNetwork; // no size question
+            var game = new SceneObject("GameRoot", ui.World);
+            game.SetActive(false);
+            game.AddComponent<GameConfig>().useLocalAssets = false;
+            game.AddComponent<Engine>();
+            game.AddComponent<Scene>();
+            game.SetActive(true);
+            Logger.level = Logger.LogLevel.ERROR;
+            string url = nginx.BaseUrl;
+            VersionMgr.SetUpdateUrls(url + "res/", url + "ver/", url + "res/", url + "ver/");
+
+            var launcher = AssetsBehaviour.instance;
+            AssetMgr.useUpdate = false; // the panel's template from the built-in folder (no bundles here)
+            launcher.Init(true);
+            launcher._loadPanel = SplashPanelHelper.GetUI(AssetsBehaviour.LoadPanelPath)!.GetComponent<LoadingPanel>();
+            VersionMgr.SetUpdateUrls(url + "res/", url + "ver/", url + "res/", url + "ver/");
+
+            void Frame()
+            {
+                ui.World.Step();
+                launcher.Step();
+            }
+
+            for (int i = 0; i < 200; i++) Frame(); // warm-up
+            var anchor = new List<double>();
+            for (int i = 0; i < AnchorFrames; i++) anchor.Add(Time(Frame));
+
+            launcher.SetSdkState();
+            var download = new List<double>();
+            var deadline = Stopwatch.StartNew();
+            while (VersionMgr.instance.state != VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 30) Frame();
+            while (VersionMgr.instance.state == VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 60) download.Add(Time(Frame));
+
+            double a = Median(anchor), d = Median(download), worst = download.Count > 0 ? download.Max() : 0;
+            Console.WriteLine($"launcher-frames: anchor (launcher idle, panel shown) median {a * 1000:F3} ms over {anchor.Count} frames; "
+                              + $"during a 64 MiB download median {d * 1000:F3} ms over {download.Count} frames ({d / a:F2}x, goal <= 1.2x); "
+                              + $"slowest download frame {worst * 1000:F3} ms ({worst / a:F1}x the anchor's median, goal <= 3x)");
+            var slowest = download.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5).Select(x => $"#{x.i} {x.t * 1000:F2} ms");
+            Console.WriteLine("launcher-frames: slowest download frames " + string.Join(", ", slowest));
+            VersionMgr.instance.Clear();
+            Threader.Clear();
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static double Time(Action frame)
+    {
+        long t = Stopwatch.GetTimestamp();
+        frame();
+        return Stopwatch.GetElapsedTime(t).TotalSeconds;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+}
