@@ -91,10 +91,10 @@ namespace Core
 
         private void DrawPanel()
         {
-            var saved = DevGui.ContentColor;
-            DevGui.ContentColor = TextColor;
             float w = Screen.Width, h = Screen.Height;
             scrollPosition = DevGui.BeginScrollView(new DevGui.Rect(20, 60, w - 30, h - 30), scrollPosition, new DevGui.Rect(20, 60, w * 2, h * 2));
+            // After the first control of the pass, which starts the pass with the default colour.
+            DevGui.ContentColor = TextColor;
 
             DevGui.Box(R(20, 60, 600, 40), "Takes effect when game is restarted !");
             if (DevGui.Button(R(640, 60, 300, 40), "Hide this window")) Hide();
@@ -135,7 +135,6 @@ namespace Core
             if (DevGui.Button(R(440, 890, 200, 40), "Write Lua")) WriteLua();
 
             DevGui.EndScrollView();
-            DevGui.ContentColor = saved;
         }
 
         private static DevGui.Rect R(float x, float y, float width, float height) => new(x, y, width, height);
