@@ -111,7 +111,8 @@ public static class DownloadServiceMeasurements
 
         using var nginx = NginxServer.Start(www);
         var vm = VersionMgr.instance;
-        double idleMedian = Median(Frames(vm, 200));
+        var idle = Frames(vm, 2000);
+        double idleMedian = Median(idle), idleLongest = idle.Max();
         double unpack = double.MaxValue, worstFrame = 0;
         for (int r = 0; r < 2; r++)
         {
@@ -128,14 +129,20 @@ public static class DownloadServiceMeasurements
                 if (s == VersionMgr.UpdateState.done && phase != null) seconds = phase.Elapsed.TotalSeconds;
             }, (k, t) => throw new InvalidOperationException(k + " " + t), 0);
             var frames = new List<double>();
-            while (seconds < 0) frames.AddRange(Frames(vm, 1));
+            while (seconds < 0)
+            {
+                var st = vm.state;
+                var f = Frames(vm, 1)[0];
+                frames.Add(f);
+                if (f > 8 && Environment.GetEnvironmentVariable("BENCH_TRACE") != null) Console.WriteLine($"  frame {frames.Count} in {st}: {f:F2} ms");
+            }
             unpack = Math.Min(unpack, seconds);
             worstFrame = Math.Max(worstFrame, frames.Max());
         }
         Console.WriteLine($"split pack of 5,000 entries ({packLength / 1024} KiB): unpack phase {unpack * 1000:F0} ms; "
                           + $"PackFolder.Unpack direct {direct * 1000:F0} ms ({unpack / direct:F2}x, goal <= 1.2x); without the 1 ms pauses {directNoPause * 1000:F0} ms");
         Console.WriteLine($"frames (4 ms of work + engine step): idle median {idleMedian:F2} ms, longest during download and unpack {worstFrame:F2} ms "
-                          + $"({worstFrame / idleMedian:F2}x, goal <= 2x)");
+                          + $"({worstFrame / idleMedian:F2}x, goal <= 2x); longest of 2,000 idle frames {idleLongest:F2} ms");
         return 0;
     }
 
