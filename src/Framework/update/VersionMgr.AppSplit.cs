@@ -25,6 +25,7 @@ namespace Core
             public required WebLoader Loader;
             public required string Pack;
             public readonly List<string> Names = new();
+            public volatile List<string>? Paths;
             private long _progress;               // done in the high half, total in the low half: one atomic pair
             private volatile bool _changed;
             public volatile string? Error;
@@ -163,6 +164,8 @@ namespace Core
             {
                 PackFolder.Unpack(job.Pack, cacheRoot, (done, total) => SetProgressPercent(job, done, total),
                     LZ4Helper.DeCompress, job.Names, false, true);
+                // Here rather than on the main thread: thousands of names cost a frame.
+                job.Paths = CachePaths(job.Names);
                 job.Unpacked = true;
             }
             catch (Exception e)
@@ -188,16 +191,23 @@ namespace Core
             Logger.LogWarning(string.Format("AppSplitComplete:appShowVersion={0}", installVD.appShowVersion));
             _split = null;
             DeleteFile(job.Pack);
-            foreach (string name in job.Names)
-            {
-                // The pack's names keep the packing platform's separators and a leading one; the updated-paths
-                // list holds cache-relative names with "/", and never one that was skipped as unsafe.
-                string rel = EntryPath.Normalise(name).TrimStart('/');
-                if (EntryPath.Resolve(cacheRoot, rel) != null) _newVersion.Add(rel);
-            }
+            if (job.Paths != null) _newVersion.AddRange(job.Paths);
             Util.SetString(LOCAL_APP_SPLIT_FLG, installVD.appShowVersion);
             _appSplitLoaded = true;
             Done();
+        }
+
+        // The pack's names keep the packing platform's separators and a leading one; the updated-paths list holds
+        // cache-relative names with "/", and never one that was skipped as unsafe.
+        private static List<string> CachePaths(List<string> names)
+        {
+            var paths = new List<string>(names.Count);
+            foreach (string name in names)
+            {
+                string rel = EntryPath.Normalise(name).TrimStart('/');
+                if (EntryPath.Resolve(cacheRoot, rel) != null) paths.Add(rel);
+            }
+            return paths;
         }
 
         /// <summary>Drops the split run's job: its downloader is cleared and its later reports change nothing.</summary>
