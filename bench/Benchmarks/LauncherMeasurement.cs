@@ -68,6 +68,19 @@ public static class LauncherMeasurement
             var anchor = new List<double>();
             for (int i = 0; i < AnchorFrames; i++) anchor.Add(Time(Frame));
 
+            // The panel's own cost: a frame whose progress repeats the shown values, and one whose values change.
+            var panel = launcher._loadPanel!;
+            var same = new List<double>();
+            var changed = new List<double>();
+            for (int i = 0; i < AnchorFrames; i++)
+            {
+                same.Add(Time(() => { panel.SetSliderValue(0.5f); panel.SetLoading("正在下载资源...1.00/2.00MB"); Frame(); }));
+                float v = (i % 100) / 100f;
+                changed.Add(Time(() => { panel.SetSliderValue(v); panel.SetLoading("正在下载资源..." + v.ToString("F2") + "/2.00MB"); Frame(); }));
+            }
+            Console.WriteLine($"launcher-frames: panel frame with unchanged progress median {Median(same) * 1000:F3} ms, with new progress "
+                              + $"(bar, marker and status refilled) {Median(changed) * 1000:F3} ms");
+
             launcher.SetSdkState();
             var download = new List<double>();
             var deadline = Stopwatch.StartNew();

@@ -37,6 +37,16 @@ public sealed class LauncherRunTests : IDisposable
     }
 
     [Fact]
+    public void LocalAssetsBootLogsTheLauncherStartPreloadDoneThenMain()
+    {
+        var r = ClientRun.Start("--headless", "--frames", "5");
+        Assert.Equal(0, r.ExitCode);
+        BootRoadTests.InOrder(r, "AssetsBehaviour.Init() useUpdate = False ; bundlesluaWillEncrypt=True", "Enter AssetsBehaviour.SetSdkHelperState func",
+            "VersionBehaviour:state=preload", "VersionBehaviour:state=done", "DestroyLoadPanel", "Main(false)");
+        Assert.Equal(0, r.Count("[error]"));
+    }
+
+    [Fact]
     public void UpdateModeChecksDownloadsExtractsPreloadsAndStartsTheGame()
     {
         BuildTree();
@@ -55,6 +65,68 @@ public sealed class LauncherRunTests : IDisposable
         Assert.Equal(";5;", File.ReadAllText(Path.Combine(cache, "versionData")));
         Assert.True(File.Exists(Path.Combine(cache, "common", "hello.txt")));
         Assert.Empty(Directory.GetFiles(cache, "update.upk*"));
+    }
+
+    [Theory]
+    [InlineData("carrier", "cancel", true)]
+    [InlineData("carrier", "ok", true)]
+    [InlineData("lan", "cancel", false)]
+    public void ALargeUpdateOffTheLocalNetworkAsksFirst(string network, string answer, bool asks)
+    {
+        string versions = _dir["versions"];
+        ProbeFiles.CopyTree(ProbeFiles.RepoFile("tests", "Fixtures", "update", "versions"), versions);
+        var big = new byte[600 * 1024];
+        new Random(7).NextBytes(big); // does not compress: the archive stays above the question's 512000 bytes
+        Directory.CreateDirectory(Path.Combine(versions, "6"));
+        File.WriteAllBytes(Path.Combine(versions, "6", "big.bin"), big);
+        UpdateTreeBuilder.Build(versions, Tree, new UpdateTreeBuilder.Options());
+        using var nginx = NginxServer.Start(Tree);
+        var r = Run(nginx.BaseUrl, 400, "--network", network, "--answer-dialogs", answer, "--exec", QuitProbe());
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(asks ? 1 : 0, r.Count("dialog [温馨提示] 游戏当前版本需要更新,点击确定下载更新"));
+        if (asks) Assert.Contains(r.Out, l => l.Contains("文件更新大小:0.", StringComparison.Ordinal) && l.EndsWith("MB | 建议用wifi网络下载新版本", StringComparison.Ordinal));
+        bool downloads = !asks || answer == "ok";
+        Assert.Equal(downloads, nginx.Requests().Any(l => l.StartsWith("/res/and/update.upk5", StringComparison.Ordinal)));
+        Assert.Equal(downloads ? 1 : 0, r.Count("probe: after Main"));
+    }
+
+    [Fact]
+    public void AScriptReCheckWithoutAnUpdateCallsBackWithoutARestart()
+    {
+        using var server = new UpToDateServer(_dir.Path);
+        string probe = _dir.File("recheck.lua", """
+            AssetsBehaviour.instance:RecheckUpdate(function()
+              print("probe: re-check answered")
+              Runtime.AppState.Quit()
+            end)
+            print("probe: re-check asked")
+            """);
+        var r = Run(server.BaseUrl, 300, "--exec", probe);
+        Assert.Equal(0, r.ExitCode);
+        BootRoadTests.InOrder(r, "Main(false)", "RecheckUpdate", "probe: re-check asked", "VersionBehaviour:state=check", "probe: re-check answered");
+        Assert.Equal(1, r.Count("Main(false)")); // no second start
+        Assert.Equal(2, server.Requests().Count(l => l.StartsWith("/ver/and/versionData.txt", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AScriptReCheckThatFindsAnUpdateOnlyOffersToQuit()
+    {
+        // The tree lies in the data folder, so the probe may publish a newer record itself after the game started.
+        string tree = Path.Combine(Data, "persistent", "srv");
+        string record = UpdateTreeBuilder.Build(ProbeFiles.RepoFile("tests", "Fixtures", "update", "versions"), tree, new UpdateTreeBuilder.Options());
+        string newer = record.Replace(";1.1.5;", ",6=100;1.1.6;", StringComparison.Ordinal);
+        using var nginx = NginxServer.Start(tree);
+        string probe = _dir.File("recheck-newer.lua", $$"""
+            Core.FileTool.WriteAllText({{ProbeFiles.LuaLiteral(Path.Combine(tree, "ver", "and", "versionData.txt"))}}, {{ProbeFiles.LuaLiteral(newer)}})
+            AssetsBehaviour.instance:RecheckUpdate(function() print("probe: re-check answered") end)
+            """);
+        var r = Run(nginx.BaseUrl, 300, "--answer-dialogs", "ok", "--exec", probe);
+        Assert.Equal(0, r.ExitCode);
+        BootRoadTests.InOrder(r, "Main(false)", "RecheckUpdate", "dialog [提示] 已有新的游戏版本发布，请退出后重新启动游戏进行版本更新。",
+            "--answer-dialogs: pressing trsContent/btn_ok");
+        Assert.Equal(0, r.Count("probe: re-check answered"));
+        Assert.Equal(1, r.Count("Main(false)"));
+        Assert.DoesNotContain(nginx.Requests(), l => l.StartsWith("/res/and/update.upk6", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -54,6 +54,9 @@ public sealed class LauncherScreenTests : IDisposable
         Assert.True(Near(Pixel(img, 600, 660), (0x06, 0x14, 0x24)), "empty bar: " + Pixel(img, 600, 660));
         Assert.True(LightPixels(img, 20, 20, 120, 46) > 20, "no version text at the top left");
         Assert.True(LightPixels(img, 540, 596, 740, 624) > 20, "no status text under the bar's label");
+        Assert.True(LightPixels(img, 450, 215, 830, 262) > 50, "no title text");
+        // Nothing left over from earlier frames: no old status text and no box between the texts.
+        Assert.Equal(0, LightPixels(img, 300, 340, 980, 540));
     }
 
     [WindowFact]

@@ -35,6 +35,30 @@ public class PanelTests
     }
 
     [Fact]
+    public void ABatchPassedBetweenALabelAndAQuadWidgetCarriesNothingOfTheOther()
+    {
+        var host = new UiTestHost();
+        var panel = host.AddPanel("Panel");
+        var box = host.AddWidget<TextureWidget>("Box", panel.Owner, 400, 300);
+        box.Color = new Vector4(1, 1, 1, 1);
+        host.Step();
+        box.Owner.SetActive(false); // its batch goes back to the panel's spares
+        host.Step();
+        var label = host.AddWidget<Label>("Title", panel.Owner, 300, 40);
+        label.Text = "正在启动";
+        host.Step();
+        var text = UiDrawList.Build(host.World).Single(i => i.Kind == UiDrawItemKind.Text);
+        Assert.Equal(4 * 4, text.VertexCount);
+        Assert.All(text.Vertices.Take(text.VertexCount), v => Assert.Equal(0f, v.Color.W));
+
+        label.Owner.SetActive(false); // and back: a quad widget takes the label's batch without its runs
+        host.Step();
+        box.Owner.SetActive(true);
+        host.Step();
+        Assert.All(UiDrawList.Build(host.World), i => Assert.Empty(i.TextRuns));
+    }
+
+    [Fact]
     public void MovingContentKeepsTheClipRegionInPlaceOnScreen()
     {
         var host = new UiTestHost();

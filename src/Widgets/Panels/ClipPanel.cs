@@ -259,7 +259,15 @@ public sealed class ClipPanel : Component
             item.Material = b.Material;
             item.Version++;
             item.FullDirty = true;
-            if (item.Kind == UiDrawItemKind.Text) { ((Label)b.Members[0]).ResetCopy(); continue; }
+            if (item.Kind == UiDrawItemKind.Text)
+            {
+                // A text item carries runs, not quads; a batch that held quads before leaves them behind, and a
+                // back end drawing the item's vertices would show them as boxes. (The other way round, the runs.)
+                Array.Clear(item.Vertices);
+                ((Label)b.Members[0]).ResetCopy();
+                continue;
+            }
+            item.TextRuns.Clear(); // left by a label that had this batch before
             int total = 0;
             foreach (var w in b.Members) total += w.Geometry.Count;
             if (item.Vertices.Length < total) item.Vertices = new UiVertex[Math.Max(total, item.Vertices.Length * 2)];

@@ -41,6 +41,21 @@ public sealed class LauncherStartTests : IDisposable
     }
 
     [Fact]
+    public void TheSplashPanelOutlivesTheClearsEmptyLoadingSceneAndKeepsStepping()
+    {
+        StartSplash();
+        var splash = _s.GameRoot.GetComponent<SplashPanel>()!;
+        WorldSeams.LoadLevel = null; // the built-in empty scene
+        WorldSeams.LoadScene(WorldSeams.EmptyLoadingScene);
+        _s.Ui.Step(2);
+        Assert.True(splash.IsAlive);
+        Assert.Equal("Loading", _s.Ui.World.SceneName);
+        _s.Launcher.SetSdkState();
+        _s.Ui.Step(3);
+        Assert.Equal(VersionMgr.UpdateState.done, VersionMgr.instance.state); // stepped by the splash panel
+    }
+
+    [Fact]
     public void GameTypeOneSendsConsentAndSdkStartBeforeTheRun()
     {
         SdkSeams.GetGameType = () => 1;
