@@ -11,6 +11,10 @@ namespace PackTool;
 ///   scramble &lt;in.pkb&gt; &lt;out&gt; [--junk N] [--no-head] [--no-xor] [--key TEXT]
 ///                                                         the scrambled packaged form; prints the size for the size table
 ///   unscramble &lt;in&gt; &lt;out.pkb&gt; --size S [--no-head] [--no-xor] [--key TEXT]
+///   scramble-tree &lt;in&gt; &lt;out&gt; [--change-name] [--no-head] [--no-xor] [--key TEXT]
+///                                                         every bundle of a tree in the phone builds' scrambled form, with
+///                                                         "streamingFiles.txt" and (renamed) "dicNameFiles.txt"; out must not exist
+///   unscramble-tree &lt;in&gt; &lt;out&gt;                           the name-prefix XXTEA reverse pass on a copy of the tree
 ///   content &lt;content-folder&gt; &lt;program-folder&gt;             bundles, the scripts bundle and the packaged-size table of the sample content
 ///   update &lt;versions-folder&gt; &lt;out-folder&gt; [--format zip|tar|tgz] [--app-version N] [--app-show TEXT] [--base N] [--audit TEXT]
 ///                                                         an update server tree (record, review list, archives) from one folder per version
@@ -31,13 +35,15 @@ public static class Program
                 "list" => List(args),
                 "scramble" => Scramble(args),
                 "unscramble" => Unscramble(args),
+                "scramble-tree" => ScrambleTree(args),
+                "unscramble-tree" => UnscrambleTree(args),
                 "content" => Content(args),
                 "update" => Update(args),
                 "split" => Split(args),
                 _ => Usage(),
             };
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine("PackTool: " + ex.Message);
             return 1;
@@ -46,7 +52,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|content|update|split ... (see the source's summary)");
+        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|scramble-tree|unscramble-tree|content|update|split ... (see the source's summary)");
         return 2;
     }
 
@@ -127,6 +133,24 @@ public static class Program
         if (bundle == null) return 1;
         File.WriteAllBytes(p[1], bundle);
         Console.WriteLine($"{p[1]}: {bundle.Length} bytes");
+        return 0;
+    }
+
+    private static int ScrambleTree(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2) return Usage();
+        int n = BundleTree.Scramble(p[0], p[1],
+            new BundleTree.Options(Flag(args, "--change-name"), !Flag(args, "--no-head"), !Flag(args, "--no-xor"), Option(args, "--key")));
+        Console.WriteLine($"{p[1]}: {n} bundles scrambled");
+        return 0;
+    }
+
+    private static int UnscrambleTree(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2) return Usage();
+        Console.WriteLine($"{p[1]}: {BundleTree.Unscramble(p[0], p[1])} files decrypted");
         return 0;
     }
 

@@ -29,6 +29,12 @@ namespace Core
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();
+            DecodeApp.ResetForTests();
+            DecodeIOSApp.ResetForTests();
+            VersionManager.instance.ResetForTests();
+            BundleManager.instance.ResetForTests();
+            DownloadManager.instance.ResetForTests();
+            BundleLoader.LoadStep = null;
             VersionMgr.instance.ResetForTests();
             AssetsBehaviour.instance.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");

@@ -35,9 +35,10 @@ namespace Core.Platform
             ["GetDevicesInfo"] = "",
             ["GetChannelId"] = "",
             ["setSceneBrightness"] = null,
+            // The copier calls are answered by a real background copy (see CopierAnswer).
             ["StartCopy"] = null,
             ["StartUnzip"] = null,
-            ["GetCopyStatus"] = "ok",
+            ["GetCopyStatus"] = "",
             ["GetCopyNum"] = 0,
             ["notifyPicturePath"] = null,
             // Publisher SDK methods reached through the same activity.
@@ -73,6 +74,9 @@ namespace Core.Platform
         private readonly List<(string Method, object[] Args)> _calls = new();
         private readonly Dictionary<string, Queue<object?>> _queued = new(StringComparer.Ordinal);
         private int _absentLookups;
+
+        /// <summary>The native copier behind "StartCopy", "StartUnzip", "GetCopyStatus" and "GetCopyNum".</summary>
+        public DesktopCopier Copier { get; } = new();
 
         /// <summary>The stand-in the desktop host player answers with.</summary>
         public static DesktopHostActivity? Current { get; private set; }
@@ -169,7 +173,20 @@ namespace Core.Platform
             {
                 if (_queued.TryGetValue(method, out var q) && q.Count > 0) return q.Dequeue();
             }
-            return fallback;
+            return CopierAnswer(method, args, fallback);
+        }
+
+        private object? CopierAnswer(string method, object[] args, object? fallback)
+        {
+            string Arg(int i) => args.Length > i ? args[i]?.ToString() ?? "" : "";
+            switch (method)
+            {
+                case "StartCopy": Copier.StartCopy(Arg(0), Arg(1)); return null;
+                case "StartUnzip": Copier.StartUnzip(Arg(0), Arg(1)); return null;
+                case "GetCopyStatus": return Copier.Status;
+                case "GetCopyNum": return Copier.Count;
+                default: return fallback;
+            }
         }
     }
 }

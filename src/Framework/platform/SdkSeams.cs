@@ -47,6 +47,24 @@ namespace Core
         /// <summary>Reports: the update report (<c>LogHelp.UpdateVersionHttpRequest</c>: start time, status, time used).</summary>
         public static Action<long, int, long>? UpdateVersionHttpRequest;
 
+        /// <summary>Device service: asks the native copier to copy a packaged folder into a target folder.</summary>
+        public static Action<string, string> StartCopy = DefaultStartCopy;
+
+        /// <summary>Device service: asks the native side to unpack an archive into a target folder.</summary>
+        public static Action<string, string> StartUnzip = DefaultStartUnzip;
+
+        /// <summary>Device service: the native copier's status ("" running, "ok" done, else the failure text).</summary>
+        public static Func<string> GetCopyStatus = DefaultGetCopyStatus;
+
+        /// <summary>Device service: the number of files the native copier has written.</summary>
+        public static Func<int> GetCopyNum = DefaultGetCopyNum;
+
+        // Until the device service lands, the copier calls go straight to the host activity.
+        private static void DefaultStartCopy(string from, string to) => HostActivity.Call("StartCopy", from, to);
+        private static void DefaultStartUnzip(string from, string to) => HostActivity.Call("StartUnzip", from, to);
+        private static string DefaultGetCopyStatus() => HostActivity.CallString("GetCopyStatus") ?? "";
+        private static int DefaultGetCopyNum() => HostActivity.CallInt("GetCopyNum");
+
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void ResetForTests()
         {
@@ -63,6 +81,10 @@ namespace Core
             AddSdkFacade = null;
             NativeCall = null;
             SendGameDataToSDK = null;
+            StartCopy = DefaultStartCopy;
+            StartUnzip = DefaultStartUnzip;
+            GetCopyStatus = DefaultGetCopyStatus;
+            GetCopyNum = DefaultGetCopyNum;
         }
     }
 }

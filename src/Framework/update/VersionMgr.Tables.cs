@@ -62,7 +62,7 @@ namespace Core
 
         private void InitAppFilesEx()
         {
-            if (AppState.Platform == RuntimePlatform.IPhone)
+            if (DecodeIOSApp.IsPhoneBranch)
             {
                 string? text = FileTool.ReadAllText(AssetConst.localStreamURI + AssetConst.APP_STREAM_FILES + AssetConst.TEXT_EXTENSION, System.Text.Encoding.Default);
                 try { streamingFileSizesEx = AssetConst.VerToDic(text); }
@@ -115,10 +115,27 @@ namespace Core
         private void UpdateDeCodeApp()
         {
             if (streamingFileSizesEx == null) InitAppFilesEx();
+            // The platform copiers: the first poll of the state starts them, later polls follow them to the end.
+            if (DecodeIOSApp.IsPhoneBranch)
+            {
+                if (!DecodeIOSApp.isRunning) DecodeIOSApp.StartCopy(streamingFileSizesEx!, CompleteDecodeApp, onProcess, OnError);
+                DecodeIOSApp.UpdateCopy();
+                return;
+            }
             if (!AssetConst.app_stream_lz4)
             {
-                // The platform copiers of unpacked packaged files do not exist on the desktop: nothing to copy.
-                CompleteDecodeApp();
+                if (Runtime.HostActivity.Current == null)
+                {
+                    // No host, no native copier: its status would stay "running" for ever.
+                    CompleteDecodeApp();
+                    return;
+                }
+                if (!DecodeApp.isRunning)
+                {
+                    DecodeApp.SetCallback(onProcess, CompleteDecodeApp, e => OnError(ErrorType.io, e, UpdateState.errorCode));
+                    DecodeApp.Start(streamingFileSizesEx);
+                }
+                DecodeApp.Update();
                 return;
             }
             if (decodeNum >= streamingFilesLen)

@@ -1,7 +1,7 @@
 namespace Runtime;
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, the zlib and ZIP checksum) for package tables and entries.</summary>
-internal static class Crc32
+public static class Crc32
 {
     private static readonly uint[] Table = MakeTable();
 
