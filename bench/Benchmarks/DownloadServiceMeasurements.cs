@@ -16,44 +16,13 @@ namespace Benchmarks;
 /// </summary>
 public static class DownloadServiceMeasurements
 {
-    private sealed class Env : IDisposable
-    {
-        public string Root { get; } = Path.Combine(Path.GetTempPath(), "bench-dlsvc-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6]);
-
-        public Env()
-        {
-            EngineLog.Quiet = true;
-            EngineLog.BindMainThread();
-            Logger.level = Logger.LogLevel.ERROR;
-            Directory.CreateDirectory(Folder("res"));
-            File.WriteAllText(Path.Combine(Root, "res", "versionData.txt"), "and;1;1.0.0;1=0;1.1.1;");
-            BuiltInResources.Root = Path.Combine(Root, "res");
-            AssetConst.SetRoots(Folder("data"), Folder("packaged"));
-            Settings.Store = new SettingsStore(Path.Combine(Root, "data"));
-            Directory.CreateDirectory(AssetConst.localCacheURI);
-        }
-
-        public string Folder(string name)
-        {
-            string p = Path.Combine(Root, name);
-            Directory.CreateDirectory(p);
-            return p;
-        }
-
-        public void Dispose()
-        {
-            DownLoadFile.ResetForTests();
-            Threader.Clear();
-            try { Directory.Delete(Root, true); } catch (IOException) { }
-        }
-    }
-
     [Measurement("download-service")]
     public static int Download(string[] args)
     {
-        using var env = new Env();
+        using var env = new UpdateMeasurements.EngineEnv();
+        Directory.CreateDirectory(AssetConst.localCacheURI);
         string www = env.Folder("www");
-        WriteRandom(Path.Combine(www, "big.bin"), 256 << 20, 3);
+        UpdateMeasurements.WriteRandom(Path.Combine(www, "big.bin"), 256 << 20, 3);
         using var nginx = NginxServer.Start(www);
         string target = Path.Combine(AssetConst.localCacheURI, "big.bin");
         double ours = double.MaxValue, curl = double.MaxValue;
@@ -67,7 +36,7 @@ public static class DownloadServiceMeasurements
             while (DownLoadFile.downStatus == 1) Thread.Sleep(1);
             ours = Math.Min(ours, sw.Elapsed.TotalSeconds);
             if (DownLoadFile.downStatus != 2 || new FileInfo(target).Length != 256 << 20) throw new InvalidOperationException("download failed: " + DownLoadFile.downError);
-            curl = Math.Min(curl, Curl(nginx.BaseUrl + "big.bin", Path.Combine(env.Root, "curl.bin")));
+            curl = Math.Min(curl, UpdateMeasurements.Curl(nginx.BaseUrl + "big.bin", Path.Combine(env.Root, "curl.bin")));
         }
         Console.WriteLine($"DownLoadEx, 256 MiB: {ours * 1000:F0} ms ({(256 << 20) / ours / 1e6:F0} MB/s); curl -s -o: {curl * 1000:F0} ms; "
                           + $"speed relative to curl {curl / ours:F2}x (goal >= 0.7x)");
@@ -79,13 +48,15 @@ public static class DownloadServiceMeasurements
         self.Refresh();
         double idleMs = (self.TotalProcessorTime - cpu0).TotalMilliseconds;
         Console.WriteLine($"process CPU over 1 s with the finished job in its slot: {idleMs:F0} ms (a spinning thread would use about 1000 ms)");
+        DownLoadFile.ResetForTests();
         return 0;
     }
 
     [Measurement("split-unpack")]
     public static int SplitUnpack(string[] args)
     {
-        using var env = new Env();
+        using var env = new UpdateMeasurements.EngineEnv();
+        Directory.CreateDirectory(AssetConst.localCacheURI);
         string src = env.Folder("split");
         var rnd = new Random(9);
         for (int i = 0; i < 5000; i++)
@@ -112,7 +83,7 @@ public static class DownloadServiceMeasurements
         using var nginx = NginxServer.Start(www);
         var vm = VersionMgr.instance;
         var idle = Frames(vm, 2000);
-        double idleMedian = Median(idle), idleLongest = idle.Max();
+        double idleMedian = UpdateMeasurements.Median(idle), idleLongest = idle.Max();
         double unpack = double.MaxValue, worstFrame = 0;
         for (int r = 0; r < 2; r++)
         {
@@ -146,7 +117,7 @@ public static class DownloadServiceMeasurements
         return 0;
     }
 
-    private static double TimeUnpack(Env env, string pack, bool sleep)
+    private static double TimeUnpack(UpdateMeasurements.EngineEnv env, string pack, bool sleep)
     {
         string outDir = Path.Combine(env.Root, "direct");
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
@@ -171,31 +142,6 @@ public static class DownloadServiceMeasurements
         return times;
     }
 
-    private static double Median(List<double> xs)
-    {
-        var sorted = xs.OrderBy(x => x).ToList();
-        return sorted[sorted.Count / 2];
-    }
 
-    private static double Curl(string url, string target)
-    {
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(new ProcessStartInfo("curl", ["-s", "-o", target, url]) { UseShellExecute = false })!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.ExitCode);
-        return sw.Elapsed.TotalSeconds;
-    }
 
-    private static void WriteRandom(string path, int size, int seed)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var rnd = new Random(seed);
-        var buf = new byte[1 << 20];
-        using var fs = File.Create(path);
-        for (int done = 0; done < size; done += buf.Length)
-        {
-            rnd.NextBytes(buf);
-            fs.Write(buf, 0, Math.Min(buf.Length, size - done));
-        }
-    }
 }

@@ -172,4 +172,26 @@ public sealed class AdjustDownloadURLTests : IDisposable
         AdjustDownloadURL.SetPanel(true);
         Assert.Null(_s.Engine.Owner.GetComponent<AdjustDownloadURL>());
     }
+
+    [Fact]
+    public void TheLinkTestShowsTheAnswerOrTheErrorAndFetchesHttpOnly()
+    {
+        using var www = new TempFolder("link-test");
+        File.WriteAllText(www["ver.txt"], "and;1;1.0.0;1=0;1.1.1;");
+        using var server = DevServers.UpdateServer.Start(www.Path);
+        var panel = Open();
+        foreach (var (url, expected) in new[]
+                 {
+                     ("file:///etc/passwd", "link test error : not an http(s) address"),
+                     (server.BaseUrl + "ver.txt", "and;1;1.0.0;1=0;1.1.1;"),
+                     (server.BaseUrl + "missing.txt", "link test error : "),
+                 })
+        {
+            panel.operationMsg = "";
+            panel.StartRoutine(panel.CheckUpdate(url)); // the engine component of this scope is disabled
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (panel.operationMsg == "" && DateTime.UtcNow < end) { MainThread.RunPending(); _s.Ui.Step(); }
+            Assert.StartsWith(expected, panel.operationMsg);
+        }
+    }
 }

@@ -253,4 +253,22 @@ public sealed class DownLoadFileTests : IDisposable
         DownLoadFile.StopDecompress();
         Assert.Null(DownLoadFile.rar);
     }
+
+    [Fact]
+    public void ScriptsReachTheOperationsAndTheReadWriteFields()
+    {
+        using var state = new Scripting.ScriptState();
+        state.OpenLibs();
+        state.Binder.Bind(new global::Core.Bindings.DownLoadFileBinding());
+        var r = state.Execute("""
+            local D = Core.DownLoadFile
+            local refused = D.DownLoadEx("ftp://127.0.0.1/x", D.GetLocalAssetPath() .. "x.bin", 0)
+            D.downStatus = 7
+            D.downError = "set by script"
+            local code = D.StartDecompress(D.GetLocalAssetPath() .. "missing.zip", D.GetLocalAssetPath() .. "out")
+            return refused, D.downStatus, D.downError, code, D.compressFileSize, D.GetLocalAssetPath()
+            """);
+        Assert.Equal(new object?[] { false, 7.0, "set by script", 2.0, 0.0, AssetConst.localCacheURI }, r);
+        Assert.Equal(7, DownLoadFile.downStatus);
+    }
 }

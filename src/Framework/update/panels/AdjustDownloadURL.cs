@@ -183,9 +183,10 @@ namespace Core
         {
             if (string.IsNullOrEmpty(versionURL)) { operationMsg = "versionURL is null !"; return; }
             if (!Write(versionFilePath, versionURL)) return;
-            var engine = Engine.instance;
-            if (engine == null) { operationMsg = "link test: no engine"; return; }
-            engine.StartRoutine(CheckUpdate(versionURL));
+            // On the engine component, so the test goes on while the panel is hidden; on the panel itself when
+            // the engine component is not running.
+            Component host = Engine.instance is { IsActiveAndEnabled: true } engine ? engine : this;
+            host.StartRoutine(CheckUpdate(versionURL));
             operationMsg = "link test start 2";
         }
 
