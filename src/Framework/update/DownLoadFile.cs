@@ -210,24 +210,7 @@ namespace Core
                 {
                     loader.StartLoad();
                     Thread.Sleep(5);
-                    while (loader.uri != null && Mine())
-                    {
-                        long before = loader.currentLength;
-                        bool active;
-                        lock (loader.lockObj)
-                        {
-                            loader.Step();
-                            active = loader.loading;
-                        }
-                        if (!active)
-                        {
-                            // Ended or paused: wait for a resume or a stop instead of stepping a finished job.
-                            _downWake.WaitOne(idleWaitMs);
-                            continue;
-                        }
-                        if (loader.readSleep > 0) Thread.Sleep(loader.readSleep);
-                        else if (loader.currentLength == before) Thread.Sleep(1); // nothing had arrived yet
-                    }
+                    LoaderThread.StepUntilCleared(loader, Mine, _downWake, idleWaitMs);
                 }
                 lock (_lock) _webClient?.StartLoad();
                 if (_loader == null) _downWake.WaitOne(idleWaitMs);

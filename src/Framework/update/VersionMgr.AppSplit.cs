@@ -107,8 +107,9 @@ namespace Core
             job.Report(0, 1);
             loader.LoadAssets(remoteAppSplitURL, job.Pack, ok => AppSplitOnLoaded(job, ok), AppSplitBufferKiB, 30, true);
             loader.readSleep = readSleep;
-            // The downloader steps itself on a thread of its own until it is cleared (at its end, or by Clear).
-            Threader.RunFunc(loader.ThreadRun, true);
+            // The downloader is stepped on a thread of its own until it is cleared (at its end, or by Clear); paused
+            // or failed, it waits instead of being stepped in a tight loop.
+            Threader.RunFunc(() => LoaderThread.StepUntilCleared(loader, () => !Threader.IsStopRequested, null, 10), true);
         }
 
         /// <summary>Pauses (true) or resumes (false) the pack download; a resume asks for the bytes past the file's length.</summary>
