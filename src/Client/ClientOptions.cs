@@ -26,6 +26,8 @@ internal sealed class ClientOptions
     public bool? AnswerDialogs { get; private set; }
     /// <summary>Forced reachability answer; null asks the system.</summary>
     public Runtime.Reachability? Network { get; private set; }
+    /// <summary>Window size, or the screen size headless; 1280 x 720 when not given.</summary>
+    public (int Width, int Height) Size { get; private set; } = (1280, 720);
 
     public const string Usage =
         "usage: Client [options]\n" +
@@ -42,6 +44,7 @@ internal sealed class ClientOptions
         "  --sample-screen      show the widget sample screen on the UI root\n" +
         "  --answer-dialogs ok|cancel  press that button of every launcher dialog a few frames after it opens\n" +
         "  --network lan|carrier|none  force the network reachability answer\n" +
+        "  --size WxH           window size (the screen size when headless), e.g. 1920x1080\n" +
         "  --help               show this text";
 
     /// <summary>Parses the arguments; on a refusal answers null and sets <paramref name="error"/>.</summary>
@@ -101,6 +104,10 @@ internal sealed class ClientOptions
                         default: error = "--network needs lan, carrier or none"; return null;
                     }
                     break;
+                case "--size":
+                    if (ParseSize(Value()) is not { } size) { error = "--size needs WIDTHxHEIGHT, each from 1 to 16384, e.g. 1920x1080"; return null; }
+                    o.Size = size;
+                    break;
                 case "--screenshot":
                     if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }
                     break;
@@ -111,5 +118,14 @@ internal sealed class ClientOptions
         }
         if (o.Fast && o.FixedStep == null) { error = "--fast needs --dt"; return null; }
         return o;
+    }
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        return w is >= 1 and <= 16384 && h is >= 1 and <= 16384 ? (w, h) : null;
     }
 }

@@ -43,6 +43,8 @@ internal static class FirstScene
         gameRoot.AddComponent<DesktopSdkBridge>();
         gameRoot.AddComponent<Core.SplashPanel>();
         gameRoot.SetActive(true);
+        // The map switches run on it; it is kept across scene loads with the game root.
+        gameRoot.AddComponent<SceneLoader>();
         if (options.TraceTicks) _ = new TickTrace();
 
         if (options.SampleScreen) SampleScreenView.Show(world);

@@ -51,7 +51,7 @@ public static class Program
         RaylibBackEnd? backEnd = null;
         if (!options.Headless)
         {
-            try { backEnd = RaylibBackEnd.Open(1280, 720, "Game client", AppState.ResourcesPath); }
+            try { backEnd = RaylibBackEnd.Open(options.Size.Width, options.Size.Height, "Game client", AppState.ResourcesPath); }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
                 EngineLog.Error(e.Message);
@@ -59,7 +59,12 @@ public static class Program
             }
             world.DrawBackEnd = backEnd;
         }
-        else if (options.ScreenshotFile != null)
+        else
+        {
+            Screen.Width = options.Size.Width;
+            Screen.Height = options.Size.Height;
+        }
+        if (options.Headless && options.ScreenshotFile != null)
         {
             EngineLog.Warning("--screenshot needs a window; ignored with --headless");
         }

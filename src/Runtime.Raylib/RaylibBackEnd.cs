@@ -31,6 +31,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly HashSet<Type> _effectsNoted = new();
     private bool _inCamera;
     private readonly List<RenderTexture> _drawnTargets = new();
+    private readonly GpuMeshes _meshes = new();
+    private readonly MeshDrawer _meshDrawer;
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
     {
@@ -39,6 +41,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Fonts = new FontPainters(text);
         _painter = new DrawListPainter(_textures, Fonts);
         _ui = new UiPainter(_textures, text);
+        _meshDrawer = new MeshDrawer(_meshes, _textures);
         _audio = audio;
         Screen.Width = window.Width;
         Screen.Height = window.Height;
@@ -63,6 +66,9 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     /// <summary>Colour the screen is cleared to before the cameras draw.</summary>
     public uint ClearColour { get; set; } = 0x000000FF;
 
+    /// <summary>Mesh draw calls of the last frame drawn (one per native part of a sub-mesh).</summary>
+    public int MeshDrawCalls => _meshes.DrawCalls;
+
     /// <summary>
     /// Opens the window and loads the fonts from "fonts/" under <paramref name="builtInFolder"/>; opens the
     /// audio device when there is one.
@@ -82,6 +88,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Screen.Height = Window.Height;
         Screen.Dpi = 96f * Window.Scale;
         _audio?.Pump();
+        _meshes.BeginFrame();
         Window.BeginFrame();
         Rlgl.DisableBackfaceCulling(); // screen space has y down, so winding flips; draw both faces
         RL.ClearBackground(ToColor(ClearColour));
@@ -95,6 +102,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         try { _ui.Draw(ScreenOverlay.For(world)); } catch (Exception e) { EngineLog.Exception(e); }
         Window.EndFrame();
         _textures.Sweep();
+        _meshes.Sweep();
     }
 
     private void RenderOnDemand(Camera cam)
@@ -194,11 +202,13 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
 
     private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds)
     {
-        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer))
+        long frame = cam.Owner.World.Time.FrameCount;
+        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && r.DrawnWithUiFrame != frame)
             .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i);
         foreach (var (r, _) in seen)
         {
             r.NotifyWillRender(cam);
+            if (_meshDrawer.TryDraw(r, _painter)) continue;
             var item = RendererItems.For(r);
             if (item != null) _painter.DrawItem(item, pixels, toViewport, bounds);
         }
@@ -220,6 +230,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         if (!RaylibWindow.IsOpen) return;
         Fonts.Dispose();
         Text.Dispose();
+        _meshDrawer.Dispose();
+        _meshes.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
         RemoveSeams();

@@ -6,7 +6,7 @@ public class ClientOptionsTests
     public void ReadsEveryOption()
     {
         var o = ClientOptions.Parse(["--headless", "--frames", "120", "--dt", "0.016", "--fast", "--data", "d",
-                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks"], out var error);
+                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks", "--size", "2400x1080"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless);
@@ -18,6 +18,7 @@ public class ClientOptionsTests
         Assert.Equal("s.png", o.ScreenshotFile);
         Assert.Equal("p.lua", o.ExecFile);
         Assert.True(o.TraceTicks);
+        Assert.Equal((2400, 1080), o.Size);
     }
 
     [Theory]
@@ -40,6 +41,7 @@ public class ClientOptionsTests
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
         Assert.Null(o.FixedStep);
+        Assert.Equal((1280, 720), o.Size);
     }
 
     [Theory]
@@ -57,6 +59,11 @@ public class ClientOptionsTests
     [InlineData("--answer-dialogs")]
     [InlineData("--answer-dialogs", "yes")]
     [InlineData("--network", "wifi")]
+    [InlineData("--size")]
+    [InlineData("--size", "1920")]
+    [InlineData("--size", "0x1080")]
+    [InlineData("--size", "-5x10")]
+    [InlineData("--size", "20000x10")]
     [InlineData("--windowed")]            // unknown
     public void RefusesBadCommandLines(params string[] args)
     {

@@ -45,7 +45,8 @@ public sealed class SampleScreenTests
             (400, 590, [FrameBody, FrameBodyDark], "frame body near the bottom"),
             (451, 305, [ItemEdge], "row 1 edge"),
             (480, 305, [Dot], "row 1 dot"),
-            (510, 527, [Item], "row 4 just inside the clip"),
+            // The list soft-clips with a 4-pixel edge: full colour only from 4 pixels inside the clip.
+            (510, 524, [Item], "row 4 just inside the clip's soft edge"),
             (510, 540, [FrameBody, FrameBodyDark], "below the clip: row 4's bottom is cut"),
             (510, 585, [FrameBody, FrameBodyDark], "row 5 is clipped"),
             (480, 585, [FrameBody, FrameBodyDark], "row 5's dot is clipped"),

@@ -15,6 +15,8 @@ namespace Bindings
                 .Static("Label", (object? parent, string? name, float x, float y, int size, string? text) => UIFactory.Label(parent, name, x, y, size, text))
                 .Static("Button", (object? parent, string? name, float x, float y, string? caption) => UIFactory.Button(parent, name, x, y, caption))
                 .Static("Sprite", (object? parent, string? name, float x, float y, int w, int h, string? sprite) => UIFactory.Sprite(parent, name, x, y, w, h, sprite))
+                .Static("EffectQuad", (object? parent, string? name, float x, float y, float w, float h, System.Numerics.Vector4 color) =>
+                    UIFactory.EffectQuad(parent, name, x, y, w, h, color))
                 .Static("Place", (object? target, float x, float y) => UIFactory.Place(target, x, y))
                 .Static("Show", (object? target) => UIFactory.Show(target))
                 .Static("Close", (object? target) => UIFactory.Close(target))

@@ -18,6 +18,14 @@ namespace Bindings
             b.Enum<ScrollMovement>("Widgets.ScrollMovement");
             b.Enum<Pivot>("Widgets.Pivot");
             b.Enum<LabelOverflow>("Widgets.LabelOverflow");
+            b.Enum<ArtNumType>("Widgets.ArtNumType");
+            b.Enum<SpriteType>("Widgets.SpriteType");
+            b.Enum<PolygonType>("Widgets.PolygonType");
+            b.Class<Widgets.Text.LocaleTable>("Widgets.LocaleTable")
+                .Static("Load", (string? text) => Widgets.Text.LocaleTable.Load(text ?? ""))
+                .Static("Set", (string? key, string? value) => { if (key != null) Widgets.Text.LocaleTable.Set(key, value ?? ""); })
+                .Static("Get", (string? key) => key == null ? "" : Widgets.Text.LocaleTable.Get(key))
+                .Static("Exists", (string? key) => key != null && Widgets.Text.LocaleTable.Exists(key));
             b.Class<ClipPanel>("Widgets.ClipPanel")
                 .Property("Clipping", p => p.Clipping, (p, v) => p.Clipping = v)
                 .Property("BaseClipRegion", p => p.BaseClipRegion, (p, v) => p.BaseClipRegion = v)
@@ -47,16 +55,38 @@ namespace Bindings
                 .Property("FontName", l => l.FontName, (l, v) => l.FontName = v)
                 .Property("FontSize", l => l.FontSize, (l, v) => l.FontSize = v)
                 .Property("Overflow", l => l.Overflow, (l, v) => l.Overflow = v)
-                .Property("UseEllipsis", l => l.UseEllipsis, (l, v) => l.UseEllipsis = v);
+                .Property("UseEllipsis", l => l.UseEllipsis, (l, v) => l.UseEllipsis = v)
+                .Property("artNumType", l => (int)l.ArtNumType, (l, v) => l.ArtNumType = (ArtNumType)v)
+                .Property("asciiText", l => l.AsciiText, (l, v) => l.AsciiText = v ?? "")
+                .Property("textIsOverwrited", l => l.TextIsOverwrited, (l, v) => l.TextIsOverwrited = v)
+                .Method("ConvertText", (Label l, string? v, bool change) => l.ConvertText(v, change))
+                .Method("GetTextSize", (Label l, string? t, bool update) => l.GetTextSize(t, update));
             b.Class<SpriteWidget>("Widgets.SpriteWidget")
                 .Property("Atlas", s => s.Atlas, (s, v) => s.Atlas = v)
-                .Property("SpriteName", s => s.SpriteName, (s, v) => s.SpriteName = v);
+                .Property("SpriteName", s => s.SpriteName, (s, v) => s.SpriteName = v)
+                .Property("Type", s => s.Type, (s, v) => s.Type = v)
+                .Property("mPolygonType", s => s.PolygonType, (s, v) => s.PolygonType = v)
+                .Property("mSlicedVector", s => s.SlicedVector, (s, v) => s.SlicedVector = v)
+                .Property("slicedVector", s => s.SlicedVector, (s, v) => s.SlicedVector = v)
+                // Write-only for the scripts: reading answers nothing.
+                .Property<Vector2[]?>("ClipNodes", s => null, (s, v) => s.ClipNodes = v)
+                .Method("MakePixelPerfect", s => s.MakePixelPerfect());
             b.Class<SpriteAtlas>("Widgets.SpriteAtlas");
             b.Class<UiTexture>("Widgets.UiTexture")
                 .Property("Width", t => t.Width)
                 .Property("Height", t => t.Height);
             b.Class<TextureWidget>("Widgets.TextureWidget")
-                .Property("Texture", t => t.Texture, (t, v) => t.Texture = v)
+                // Takes the engine texture that UIUtil.GetTexture answers as well as a toolkit texture.
+                .Property<object?>("Texture", t => t.Texture, (t, v) => t.Texture = v switch
+                {
+                    UiTexture u => u,
+                    Texture e => UiTexture.Of(e),
+                    _ => null,
+                })
+                .Property("texturePath", t => t.TexturePath, (t, v) => t.TexturePath = v)
+                .Property("loaded", t => t.Loaded)
+                .Method("Start", t => t.LoadTexture())
+                .Method("OnDestroy", t => t.ReleaseTexture())
                 .Property("UvRect", t => t.UvRect, (t, v) => t.UvRect = v);
             b.Class<EventCamera>("Widgets.EventCamera");
         }

@@ -207,6 +207,8 @@ public class Engine : Component
     public void InitGame()
     {
         DebugGameFlow("Engine.InitGame()");
+        UIUtil.InstallWidgetHooks();
+        UIUtil.LoadLocaleTable();
         StartScriptHost();
         Enabled = true;
         flg = 0;

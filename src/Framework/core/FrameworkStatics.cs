@@ -42,6 +42,13 @@ namespace Core
             ObjectPool.Clear();
             Resourcer.Clear();
 
+            SceneLoader.ResetForTests();
+            Avtar.ResetForTests();
+            CameraZoom.ResetForTests();
+            HeroAnimationCamera.ResetForTests();
+            AspectUtility.ResetForTests();
+            global::Common.Scene.SceneManager.ResetForTests();
+
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();
             VoiceInterface.ResetForTests();
@@ -55,7 +62,6 @@ namespace Core
             SdkSeams.ResetForTests();
             WorldSeams.ResetForTests();
             UiSeams.ResetForTests();
-            EngineSeams.ResetForTests();
         }
     }
 }

@@ -205,11 +205,11 @@ public class Scene : Component
         if (mainCamera is { } main) main.CullingMask = mainMask;
     }
 
-    public static void EnableCameraOpreate(bool val) => WorldSeams.CameraZoomEnable?.Invoke(val);
+    public static void EnableCameraOpreate(bool val) => CameraZoom.Enable(val);
 
     public void SetJesture(bool val) => EnableCameraOpreate(val);
 
-    public void CameraResetDefault() => WorldSeams.CameraZoomResetDefault?.Invoke();
+    public void CameraResetDefault() => CameraZoom.CameraResetDefault();
 
     // ---- skybox ----
 

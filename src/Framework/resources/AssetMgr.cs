@@ -604,7 +604,7 @@ namespace Core
         /// <summary>The full reset: avatar clip caches, record pool, resource store, resident objects, loads in flight and every record.</summary>
         public void Clear()
         {
-            WorldSeams.AvtarClear?.Invoke();
+            Avtar.Clear();
             ObjectPool.Clear();
             Core.Utilities.Resourcer.Clear();
             DestroyAllDontDestroyObject();
@@ -621,6 +621,7 @@ namespace Core
             _instance?.UnloadAll();
             _instance = null;
             useUpdate = false;
+            stepByTick = true;
         }
     }
 }

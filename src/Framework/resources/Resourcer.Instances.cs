@@ -37,7 +37,34 @@ namespace Core.Utilities
             return GetAsset<Template>(GetPathFormat(type, name));
         }
 
-        public static object? GetUIAtlas(string type, string name) => UiSeams.UiAtlasOf(GetAsset<Asset>(GetPathFormat(type, name)));
+        /// <summary>
+        /// The UI atlas of a path: for the type <see cref="WidgetAtlasType"/> the toolkit atlas read from
+        /// "WidgetAtlas/NAME.json" and its PNG in the content (read once, kept); otherwise the atlas of the asset.
+        /// </summary>
+        public static object? GetUIAtlas(string type, string name)
+        {
+            if (type == WidgetAtlasType) return GetWidgetAtlas(name);
+            return UiSeams.UiAtlasOf(GetAsset<Asset>(GetPathFormat(type, name)));
+        }
+
+        public const string WidgetAtlasType = "WidgetAtlas";
+
+        private static readonly Dictionary<string, Widgets.SpriteAtlas?> _widgetAtlases = new(StringComparer.Ordinal);
+
+        private static Widgets.SpriteAtlas? GetWidgetAtlas(string? name)
+        {
+            // The name is a file name inside the atlas folder, never a path out of it.
+            if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || name.IndexOfAny(['/', '\\', '\0', ':']) >= 0)
+            {
+                Logger.LogError("GetUIAtlas: bad atlas name " + name);
+                return null;
+            }
+            string folder = Path.Combine(BuiltInResources.Root, WidgetAtlasType);
+            string key = folder + "|" + name;
+            if (!_widgetAtlases.TryGetValue(key, out var atlas))
+                _widgetAtlases[key] = atlas = Widgets.SpriteAtlas.Load(folder, name);
+            return atlas;
+        }
 
         // ---- instances, synchronous ----
 

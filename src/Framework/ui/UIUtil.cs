@@ -4,6 +4,7 @@ using Core.Common;
 using Runtime;
 using Widgets;
 using Widgets.Tweening;
+using Widgets.Text;
 
 namespace Core.Utilities
 {
@@ -36,7 +37,9 @@ namespace Core.Utilities
                 // engine components
                 typeof(BoxCollider), typeof(Animator), typeof(AudioSource), typeof(MeshRenderer), typeof(MeshFilter),
                 // this system
-                typeof(LuaUIEventListener),
+                typeof(LuaUIEventListener), typeof(SymbolLabel), typeof(RichTextParams), typeof(UILocalize),
+                typeof(EffectUIDepth), typeof(EffectUIDepthAnchor), typeof(ParticleSystemClipper), typeof(ParticleSystemClipperAdd),
+                typeof(ParticleSystemClipperTwo), typeof(ScaleTexcoord),
             };
             var map = new Dictionary<string, Type>();
             foreach (var t in types) map[t.Name] = t;
@@ -218,6 +221,39 @@ namespace Core.Utilities
             return os;
         }
 
+        /// <summary>
+        /// Lets the toolkit reach what lives in this layer: textured widgets load and release their textures by
+        /// name through <see cref="GetTexture"/> and <see cref="RecycleTexture(string?, int)"/>.
+        /// </summary>
+        public static void InstallWidgetHooks()
+        {
+            TextureWidget.LoadTextureByPath = GetTexture;
+            TextureWidget.ReleaseTextureByPath = RecycleTexture;
+            // The art-number font is optional content: without it such labels draw with the text fonts.
+            string fonts = Path.Combine(BuiltInResources.Root, "fonts");
+            if (BitmapFont.Find(Label.ArtNumFontName) == null && File.Exists(Path.Combine(fonts, Label.ArtNumFontName + ".json"))
+                && BitmapFont.Load(fonts, Label.ArtNumFontName) is { } artNumbers)
+                BitmapFont.Register(artNumbers);
+            // Until the shader table is loaded nothing can be said about a name.
+            UiShaders.Exists = name => Resourcer.shaderDict == null || Resourcer.shaderDict.ContainsKey(name) || Resourcer.GetShader(name) != null;
+            UiShaders.ReportMissing = name => Logger.LogError("shader not found: " + name);
+        }
+
+        /// <summary>The localisation file name in the configuration texts.</summary>
+        public const string LocalizationText = "Localization";
+
+        /// <summary>
+        /// Fills the toolkit's localisation table from the built-in content ("CONFIG/Localization"); nothing, and
+        /// no request, when the file is not there. Content that comes with updates is loaded by the scripts
+        /// (<c>Widgets.LocaleTable.Load</c>).
+        /// </summary>
+        public static void LoadLocaleTable()
+        {
+            string path = Core.Config.ResConfig.CONFIG + "/" + LocalizationText;
+            if (!BuiltInResources.Exists(path)) return;
+            if (Resourcer.GetText(Core.Config.ResConfig.CONFIG, LocalizationText) is { } text) LocaleTable.Load(text);
+        }
+
         public static Texture? GetTexture_OS(string? name) =>
             name != null && Resourcer.GetTexture_OS("Texture", name) is { } t and not RenderTexture ? t : null;
 
@@ -295,12 +331,12 @@ namespace Core.Utilities
 
         public static void AddEffectAnchor(SceneObject? go, int offset)
         {
-            if (Alive.Is(go)) UiSeams.AddEffectAnchor?.Invoke(go!, offset);
+            if (Alive.Is(go)) EffectUIDepthAnchor.AddAnchor(go, offset);
         }
 
         public static void PlayClip(SceneObject? go)
         {
-            if (Alive.Is(go)) UiSeams.PlayClip?.Invoke(go!);
+            if (Alive.Is(go)) go!.GetComponent<ParticleSystemClipperTwo>()?.Clip();
         }
 
         // ---- particle effects and materials ----
@@ -444,8 +480,11 @@ namespace Core.Utilities
                 return;
             }
             foreach (var s in skinned)
-                for (int i = 0; i < s.sharedMaterials.Length; i++)
-                    if (s.sharedMaterials[i] is { } m && m.HasProperty(property)) s.InstanceMaterialAt(i)!.SetFloat(property, value);
+            {
+                var shared = s.SharedMaterials;
+                for (int i = 0; i < shared.Length; i++)
+                    if (shared[i] is { } m && m.HasProperty(property)) s.InstanceMaterialAt(i)!.SetFloat(property, value);
+            }
         }
 
         public static void SetRenderMaterial(Renderer? renderer, Material? material)

@@ -3,20 +3,13 @@ using Runtime;
 namespace Core
 {
     /// <summary>
-    /// Calls into the atlas lookup, the immediate-mode GUI and the UI effect components, which land later. Until
-    /// then an atlas is found by its type name, there is no operating-system GUI font, and the UI helper's effect
-    /// anchor and clip do nothing. The effect components fill the last two when they land.
+    /// Calls into the atlas lookup and the immediate-mode GUI, which land later. Until then an atlas is found by
+    /// its type name and there is no operating-system GUI font.
     /// </summary>
     public static class UiSeams
     {
         /// <summary>The UI atlas of an object: a template's atlas component, or the object when it is an atlas.</summary>
         public static Func<object?, object?> UiAtlasOf = DefaultUiAtlasOf;
-
-        /// <summary>Keeps an effect object just above the widget it sits under, with a render-queue offset.</summary>
-        public static Action<SceneObject, int>? AddEffectAnchor;
-
-        /// <summary>Writes the clip region of the effect's panel into the effect's materials (the clipper on the object).</summary>
-        public static Action<SceneObject>? PlayClip;
 
         /// <summary>Makes an operating-system font for the immediate-mode GUI by name and size.</summary>
         public static Func<string, int, object?>? guiFontFactory;
@@ -33,8 +26,6 @@ namespace Core
         {
             UiAtlasOf = DefaultUiAtlasOf;
             guiFontFactory = null;
-            AddEffectAnchor = null;
-            PlayClip = null;
         }
     }
 }

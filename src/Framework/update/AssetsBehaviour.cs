@@ -164,7 +164,7 @@ public partial class AssetsBehaviour
     private void ClearGame()
     {
         DestroyLoadPanel();
-        WorldSeams.LoadScene(WorldSeams.EmptyLoadingScene);
+        Common.Scene.SceneManager.GetIns().LoadLevel("Loading");
         Clear();
         reUpdate = false;
     }

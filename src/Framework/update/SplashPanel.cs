@@ -56,11 +56,22 @@ namespace Core
             AssetsBehaviour.instance.Init(UpdateSwitch());
         }
 
-        /// <summary>Every loader of the older bundle registry is complete; that registry is empty in this client.</summary>
-        public bool _IsAllLoaded() => true;
+        /// <summary>Every loader of the older bundle registry reports its load complete (true for an empty registry).</summary>
+        public bool _IsAllLoaded() => BundleManager.instance.GetAllBundleLoader().Values.All(l => l.isLoadComplete);
 
-        /// <summary>The size-weighted progress of the older bundle registry's loaders; 0 for an empty registry.</summary>
-        public float _GetProcess() => 0f;
+        /// <summary>The size-weighted progress of the older bundle registry's loaders; 0 when the sizes sum to 0.</summary>
+        public float _GetProcess()
+        {
+            double weighted = 0;
+            long total = 0; // 64-bit: the sizes of many bundles overflow 32 bits
+            foreach (var l in BundleManager.instance.GetAllBundleLoader().Values)
+            {
+                uint size = l.versionBundle.size;
+                weighted += l.GetProgress() * (double)size;
+                total += size;
+            }
+            return total == 0 ? 0f : (float)(weighted / total);
+        }
 
         /// <summary>Scales the widget uniformly so that it covers the configuration's UI reference size; a widget without area is left alone.</summary>
         public void _ScaleForScreen(TextureWidget? texture)
@@ -77,11 +88,19 @@ namespace Core
         public void _OnClickConfigErrorBtnOK(SceneObject go)
         {
             CloseOldAlert(go, _OnClickConfigErrorBtnOK);
-            // The older version list is not part of this client: the retry goes straight on to its completion.
-            _OnConfigComplete();
+            VersionManager.instance.LoadVersion(_OnConfigComplete, _OnConfigError);
         }
 
-        public void _OnConfigComplete() => _OnBundleComplete();
+        public void _OnConfigComplete()
+        {
+            var first = (VersionManager.instance.shouldLoadBundles ?? new List<VersionBundle>()).Where(b => b.level <= 0).ToList();
+            if (first.Count == 0)
+            {
+                _OnBundleComplete();
+                return;
+            }
+            BundleManager.instance.Loads(first.Cast<VersionBundle?>().ToList(), _OnBundleComplete, _OnBundleError);
+        }
 
         public void _OnBundleComplete() => Logger.Log("Bundle Load Complete!");
 

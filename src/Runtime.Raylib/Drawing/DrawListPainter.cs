@@ -142,7 +142,7 @@ internal sealed class DrawListPainter
     /// Switches the GPU to the camera's world matrices, viewport and depth test; consecutive world items share
     /// one switch. Transparent queues test depth without writing it.
     /// </summary>
-    private void EnterWorld(WorldView wv, bool transparent)
+    internal void EnterWorld(WorldView wv, bool transparent)
     {
         var want = transparent ? WorldPass.Transparent : WorldPass.Opaque;
         if (_pass == want && ReferenceEquals(_passView, wv)) return;

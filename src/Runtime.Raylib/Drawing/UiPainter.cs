@@ -12,12 +12,14 @@ using Texture2D = Raylib_cs.Texture2D;
 /// <summary>
 /// Draws the frame's screen items (<see cref="ScreenOverlay"/>: the UI's draw list), in their order, over what
 /// the cameras drew: quads with their texture and vertex colours placed by each item's screen transform, text
-/// runs through the fallback painter, and each item's clip rectangle as a scissor. Soft clip edges are drawn hard.
+/// runs through the fallback painter, and each item's clip rectangle as a scissor; an item with a clip softness
+/// draws through <see cref="SoftClipShader"/>, whose alpha falls across the softness inside the edges.
 /// </summary>
 internal sealed class UiPainter
 {
     private readonly GpuTextures _textures;
     private readonly FallbackTextPainter _text;
+    private readonly SoftClipShader _softClip = new();
 
     public UiPainter(GpuTextures textures, FallbackTextPainter text)
     {
@@ -29,7 +31,7 @@ internal sealed class UiPainter
     {
         foreach (var item in items)
         {
-            bool clipped = false;
+            bool clipped = false, soft = false;
             if (item.HasClip)
             {
                 var c = item.Clip;
@@ -39,6 +41,8 @@ internal sealed class UiPainter
                 Rlgl.DrawRenderBatchActive();
                 RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
                 clipped = true;
+                var softness = item.ClipSoftness;
+                if (softness.X > 0 || softness.Y > 0) soft = _softClip.Begin(c, softness);
             }
             try
             {
@@ -60,6 +64,7 @@ internal sealed class UiPainter
             finally
             {
                 if (clipped) { Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); }
+                if (soft) _softClip.End();
             }
         }
     }
@@ -68,6 +73,7 @@ internal sealed class UiPainter
     {
         var texture = item.Texture;
         uint id = texture != null && _textures.ForSampling(texture) is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
+        bool flipV = texture is RenderTexture; // a camera's target is stored bottom row first
         var verts = item.Vertices;
         int count = Math.Min(item.VertexCount, verts.Length) / 4 * 4;
         var m = item.ToScreen;
@@ -81,7 +87,7 @@ internal sealed class UiPainter
                 var v = verts[i + k];
                 var p = Vector3.Transform(v.Position, m);
                 Rlgl.Color4ub(Byte(v.Color.X), Byte(v.Color.Y), Byte(v.Color.Z), Byte(v.Color.W));
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
                 Rlgl.Vertex2f(p.X, p.Y);
             }
         }

@@ -4,7 +4,7 @@ namespace Runtime;
 /// Turns file bytes into assets by kind, for the built-in resources and for asset packages. The kind follows
 /// the file extension: .png .jpg .jpeg .bmp .tga → <see cref="Texture"/>; .wav .ogg → <see cref="AudioClip"/>;
 /// .ttf .otf .ttc → <see cref="FontAsset"/>; .mat (JSON) → <see cref="Material"/>; .shader → <see cref="Shader"/>;
-/// .template (JSON) → <see cref="Template"/>; .anim .controller → <see cref="AnimationData"/>; .scene is a scene
+/// .template (JSON) → <see cref="Template"/>; .anim .controller → <see cref="AnimationData"/>; .mesh (JSON) → <see cref="Mesh"/>; .scene is a scene
 /// (not an asset); anything else → <see cref="TextAsset"/>.
 /// </summary>
 public static class AssetReader
@@ -37,6 +37,7 @@ public static class AssetReader
             ".shader" => typeof(Shader),
             ".template" => typeof(Template),
             ".anim" or ".controller" => typeof(AnimationData),
+            ".mesh" => typeof(Mesh),
             ".scene" => null,
             _ => typeof(TextAsset),
         };
@@ -52,6 +53,7 @@ public static class AssetReader
         if (kind == typeof(TextAsset)) return new TextAsset(name, bytes);
         if (kind == typeof(AnimationData))
             return new AnimationData(name, bytes, fileName.EndsWith(".controller", StringComparison.OrdinalIgnoreCase) ? "controller" : "clip");
+        if (kind == typeof(Mesh)) return MeshJson.Read(new TextAsset(name, bytes).Text, name);
         if (kind == typeof(Shader)) return Shader.Find(ShaderName(bytes, path));
         if (kind == typeof(Material)) return MaterialJson.Read(new TextAsset(name, bytes).Text, name);
         if (kind == typeof(Template)) return TemplateJson.ReadTemplate(new TextAsset(name, bytes).Text, name);

@@ -7,12 +7,13 @@ namespace Runtime;
 /// by a path without extension, case-insensitively ("Textures/splash" finds "textures/Splash.png"; "Lua/main"
 /// and "Lua/main.lua" both find "Lua/main.lua.txt"). Paths are
 /// confined to the folder. A lookup answers the same asset object while it is alive (a cache per path and
-/// kind); <see cref="Unload(Asset)"/> and <see cref="UnloadAll"/> drop it so the next lookup reads the file again.
+/// kind); <see cref="Unload(Asset)"/>, <see cref="UnloadAll"/> and <see cref="UnloadUnused"/> drop it so the next
+/// lookup reads the file again.
 ///
 /// File kinds by extension: .png .jpg .jpeg .bmp .tga → <see cref="Texture"/>; .wav .ogg → <see cref="AudioClip"/>;
 /// .ttf .otf .ttc → <see cref="FontAsset"/>; .mat (JSON) → <see cref="Material"/>; .shader → <see cref="Shader"/>;
-/// .template (JSON) → <see cref="Template"/>; .anim .controller → <see cref="AnimationData"/>; .scene (JSON) is
-/// read by <see cref="Scenes"/>; any other file → <see cref="TextAsset"/>.
+/// .template (JSON) → <see cref="Template"/>; .anim .controller → <see cref="AnimationData"/>; .mesh (JSON) →
+/// <see cref="Mesh"/>; .scene (JSON) is read by <see cref="Scenes"/>; any other file → <see cref="TextAsset"/>.
 /// </summary>
 public static class BuiltInResources
 {
@@ -107,6 +108,18 @@ public static class BuiltInResources
     }
 
     public static void UnloadAll() => Cache.Clear();
+
+    /// <summary>
+    /// Drops from the cache every loaded asset that no live object of the current world uses
+    /// (<see cref="AssetUsage"/>); a later load reads it again. Answers how many were dropped.
+    /// </summary>
+    public static int UnloadUnused()
+    {
+        var used = AssetUsage.Referenced(World.Current);
+        var drop = Cache.Where(kv => !used.Contains(kv.Value)).Select(kv => kv.Key).ToList();
+        foreach (var k in drop) Cache.Remove(k);
+        return drop.Count;
+    }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/').ToLowerInvariant();
 

@@ -123,7 +123,7 @@ public sealed class Camera : Component
 
     // ---- projection ----
 
-    /// <summary>The viewport in target pixels.</summary>
+    /// <summary>The viewport in target pixels; setting it sets the viewport as that part of the target.</summary>
     public Rect PixelRect
     {
         get
@@ -131,7 +131,16 @@ public sealed class Camera : Component
             float w = TargetTexture?.Width ?? Screen.Width, h = TargetTexture?.Height ?? Screen.Height;
             return new Rect(_viewport.X * w, _viewport.Y * h, _viewport.Width * w, _viewport.Height * h);
         }
+        set
+        {
+            float w = TargetTexture?.Width ?? Screen.Width, h = TargetTexture?.Height ?? Screen.Height;
+            if (w <= 0 || h <= 0) return;
+            _viewport = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
+        }
     }
+
+    /// <summary>Whether the camera asked for deferred lighting; stored, every camera draws forward.</summary>
+    public bool DeferredLighting { get; set; }
 
     public float Aspect
     {

@@ -21,6 +21,9 @@ public interface IScreenItem
 
     Rect Clip { get; }
 
+    /// <summary>Width of the fade inside the clip edges (screen pixels): alpha falls to 0 at the edge; 0 cuts hard.</summary>
+    Vector2 ClipSoftness => Vector2.Zero;
+
     /// <summary>The quads' corners; the first <see cref="VertexCount"/> are drawn.</summary>
     UiVertex[] Vertices { get; }
 

@@ -41,6 +41,7 @@ public sealed class RecordingBackEnd : IDrawBackEnd
             {
                 SpriteRenderer s => F($"sprite {s.Name} queue {s.RenderQueue} order {s.SortingOrder} texture {s.Texture?.Name ?? "none"}"),
                 MeshRenderer m => F($"mesh {m.Name} queue {m.RenderQueue} order {m.SortingOrder} triangles {(m.Mesh?.Triangles.Length ?? 0) / 3}"),
+                SkinnedMeshRenderer k => F($"skinned {k.Name} queue {k.RenderQueue} order {k.SortingOrder} triangles {(k.SharedMesh?.Triangles.Length ?? 0) / 3} bones {k.Bones.Length}"),
                 _ => F($"{r.GetType().Name} {r.Name} queue {r.RenderQueue} order {r.SortingOrder}"),
             });
         }

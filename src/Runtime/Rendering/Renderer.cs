@@ -12,7 +12,60 @@ public abstract class Renderer : Component
     [SavedField] private bool _receiveShadows;
 
     /// <summary>The material, shared with every renderer that uses it.</summary>
-    public Material? Material { get => Alive.OrNull(_material); set { _material = value; _ownsMaterial = false; } }
+    public Material? Material
+    {
+        get => Alive.OrNull(_material);
+        set
+        {
+            _material = value;
+            _ownsMaterial = false;
+            if (_materials is { Length: > 0 }) _materials[0] = value;
+        }
+    }
+
+    [SavedField] private Material?[]? _materials;
+
+    /// <summary>
+    /// One material per sub-mesh, shared with other renderers; the first is <see cref="Material"/>. A mesh with
+    /// more sub-meshes than materials draws the extra ones with the last material.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get => _materials is { Length: > 0 } m ? m.Select(Alive.OrNull).ToArray() : [Material];
+        set
+        {
+            _materials = value is { Length: > 0 } ? (Material?[])value.Clone() : null;
+            _material = _materials?[0];
+            _ownsMaterial = false;
+        }
+    }
+
+    private bool[]? _instanced;
+
+    /// <summary>
+    /// This renderer's own copy of the material of slot <paramref name="index"/>, made from the shared one on
+    /// first use and drawn from then on; null for an empty or missing slot.
+    /// </summary>
+    public Material? InstanceMaterialAt(int index)
+    {
+        var mats = SharedMaterials;
+        if (index < 0 || index >= mats.Length || mats[index] is not { } shared) return null;
+        if (_instanced is { } done && index < done.Length && done[index]) return shared;
+        var own = new Material(shared) { Name = shared.Name + " (Instance)" };
+        mats[index] = own;
+        SharedMaterials = mats;
+        _instanced ??= new bool[mats.Length];
+        if (_instanced.Length < mats.Length) Array.Resize(ref _instanced, mats.Length);
+        _instanced[index] = true;
+        return own;
+    }
+
+    /// <summary>The material that draws sub-mesh <paramref name="subMesh"/>.</summary>
+    public Material? MaterialFor(int subMesh)
+    {
+        if (subMesh == 0 || _materials is not { Length: > 0 } m) return Material;
+        return Alive.OrNull(m[Math.Min(subMesh, m.Length - 1)]);
+    }
 
     private bool _ownsMaterial;
 
@@ -34,6 +87,12 @@ public abstract class Renderer : Component
 
     public int Layer => Owner.Layer;
 
+    /// <summary>
+    /// The frame number in which the UI took this renderer into its own draw list (it sits among the widgets);
+    /// cameras skip it in that frame so it is drawn once, in the UI's order.
+    /// </summary>
+    public long DrawnWithUiFrame { get; set; } = -1;
+
     public int RenderQueue => Material?.RenderQueue ?? RenderQueues.Geometry;
 
     /// <summary>Raised by the back end just before a camera draws this renderer.</summary>
@@ -45,6 +104,7 @@ public abstract class Renderer : Component
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
-    /// <summary>Enabled renderers of active objects in the current world, in creation order.</summary>
-    public static List<Renderer> AllVisible() => World.Current.FindComponents<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
+    /// <summary>Enabled renderers of active objects in the current world, in creation order; statically batched originals are left out.</summary>
+    public static List<Renderer> AllVisible() =>
+        World.Current.FindComponents<Renderer>().Where(r => r.IsActiveAndEnabled && r is not MeshRenderer { IsStaticBatched: true }).ToList();
 }

@@ -12,4 +12,7 @@ public sealed class SceneLoadOperation : LoadOperation
 
     /// <summary>When false the load holds at 0.9 until it is set.</summary>
     public bool AllowActivation { get; set; } = true;
+
+    /// <summary>Set when the load stopped without replacing the open scene (superseded, or unreadable).</summary>
+    public bool Cancelled { get; internal set; }
 }

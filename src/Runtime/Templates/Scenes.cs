@@ -28,6 +28,7 @@ public static class Scenes
     /// <summary>Replaces the open scene at once; false (logged, nothing destroyed) when the scene is unknown.</summary>
     public static bool Load(string name)
     {
+        ++_generation;
         var build = Prepare(name);
         if (build == null) return false;
         Activate(name, build);
@@ -35,8 +36,20 @@ public static class Scenes
     }
 
     /// <summary>
-    /// Starts loading: the content is read in the next frame (progress 0.9) and the scene replaces the open one
-    /// the frame after (or later, while activation is held back). Null (logged) when the scene is unknown.
+    /// Objects a scene load builds per frame in <see cref="LoadAsync"/>; a frame's work is bounded by it, so a
+    /// large scene spreads over many frames instead of stalling one.
+    /// </summary>
+    public static int AsyncObjectsPerFrame { get; set; } = 24;
+
+    // A newer load supersedes older asynchronous ones: they stop building and never activate.
+    private static int _generation;
+
+    /// <summary>
+    /// Starts loading: from the next frame on, the scene's objects are built apart from the open scene,
+    /// <see cref="AsyncObjectsPerFrame"/> per frame, progress rising with them to 0.9; the frame after the last
+    /// one the new scene replaces the open one (progress 1, done), or later while activation is held back.
+    /// Null (logged) when the scene is unknown. A later <see cref="Load"/> or <see cref="LoadAsync"/> cancels it:
+    /// its objects are destroyed unseen and it completes with <see cref="SceneLoadOperation.Cancelled"/> set.
     /// </summary>
     public static SceneLoadOperation? LoadAsync(string name)
     {
@@ -46,42 +59,123 @@ public static class Scenes
             return null;
         }
         var op = new SceneLoadOperation(name);
-        MainThread.Post(() =>
+        int generation = ++_generation;
+        var world = World.Current;
+        IEnumerator<int>? steps = null;
+        JsonDocument? doc = null;
+        var roots = new List<SceneObject>();
+        int total = 0;
+        Action<World>? code = null;
+
+        void Cancel()
         {
-            var build = Prepare(name);
-            if (build == null) { op.Complete(); return; }
-            op.SetProgress(0.9f);
-            void TryActivate()
+            doc?.Dispose();
+            foreach (var r in roots) EngineObject.DestroyNow(r);
+            op.Cancelled = true;
+            op.Complete();
+        }
+
+        void Build()
+        {
+            if (generation != _generation) { Cancel(); return; }
+            if (steps == null)
             {
-                if (!op.AllowActivation) { MainThread.Post(TryActivate); return; }
-                Activate(name, build);
-                op.Complete();
+                code = Builders.GetValueOrDefault(name);
+                if (code == null)
+                {
+                    string? json = ReadJson(name);
+                    if (json == null) { op.Cancelled = true; op.Complete(); return; }
+                    try { doc = JsonDocument.Parse(json, JsonOptions); }
+                    catch (JsonException ex)
+                    {
+                        EngineLog.Error($"scene '{name}' unreadable: {ex.Message}");
+                        op.Cancelled = true;
+                        op.Complete();
+                        return;
+                    }
+                    var nodes = Nodes(doc.RootElement).ToList();
+                    total = Math.Max(1, TemplateJson.CountObjects(nodes));
+                    steps = TemplateJson.ReadDetachedSteps(nodes, world, "scene " + name, roots).GetEnumerator();
+                }
+                else steps = Enumerable.Empty<int>().GetEnumerator();
             }
+            int budget = Math.Max(1, AsyncObjectsPerFrame);
+            bool more = true;
+            try
+            {
+                for (int i = 0; i < budget && (more = steps.MoveNext()); i++) { }
+                // The reference pass runs in the step after the last object.
+                if (more && steps.Current >= total) more = steps.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+                Cancel();
+                return;
+            }
+            if (more)
+            {
+                op.SetProgress(0.9f * steps.Current / total);
+                MainThread.Post(Build);
+                return;
+            }
+            doc?.Dispose();
+            op.SetProgress(0.9f);
             MainThread.Post(TryActivate);
-        });
+        }
+
+        void TryActivate()
+        {
+            if (generation != _generation) { Cancel(); return; }
+            if (!op.AllowActivation) { MainThread.Post(TryActivate); return; }
+            ++_generation;
+            Activate(name, code ?? (w => PlaceBuilt(roots)));
+            op.Complete();
+        }
+
+        MainThread.Post(Build);
         return op;
     }
 
+    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private static IEnumerable<JsonElement> Nodes(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Array ? root.EnumerateArray()
+        : root.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array ? objs.EnumerateArray()
+        : Enumerable.Empty<JsonElement>();
+
+    private static void PlaceBuilt(List<SceneObject> roots)
+    {
+        // Every object is in place before anything wakes, so wake handlers can find the whole scene.
+        foreach (var r in roots) r.Place(null);
+        foreach (var r in roots) r.Activate();
+    }
+
     private static bool SafeName(string name) => name.Length > 0 && SafePath.Join(BuiltInResources.Root, "Scenes/" + name) != null;
+
+    /// <summary>The scene's JSON from a package or the built-in resources; null (logged) when there is none.</summary>
+    private static string? ReadJson(string name)
+    {
+        string? json = AssetPackage.FindSceneJson(name);
+        if (json != null) return json;
+        var bytes = SafeName(name) ? BuiltInResources.ReadBytes("Scenes/" + name, ".scene") : null;
+        if (bytes == null)
+        {
+            EngineLog.Error($"scene '{name}' not found");
+            return null;
+        }
+        return new TextAsset(name, bytes).Text;
+    }
 
     /// <summary>Reads the scene's content without touching the open scene: a builder to run later.</summary>
     private static Action<World>? Prepare(string name)
     {
         if (Builders.TryGetValue(name, out var code)) return code;
-        string? json = AssetPackage.FindSceneJson(name);
-        if (json == null)
-        {
-            var bytes = SafeName(name) ? BuiltInResources.ReadBytes("Scenes/" + name, ".scene") : null;
-            if (bytes == null)
-            {
-                EngineLog.Error($"scene '{name}' not found");
-                return null;
-            }
-            json = new TextAsset(name, bytes).Text;
-        }
+        string? json = ReadJson(name);
+        if (json == null) return null;
         try
         {
-            using (JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })) { }
+            using (JsonDocument.Parse(json, JsonOptions)) { }
         }
         catch (JsonException ex)
         {
@@ -93,15 +187,8 @@ public static class Scenes
 
     private static void BuildFromJson(string json, World world, string name)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var root = doc.RootElement;
-        IEnumerable<JsonElement> nodes = root.ValueKind == JsonValueKind.Array ? root.EnumerateArray()
-            : root.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array ? objs.EnumerateArray()
-            : Enumerable.Empty<JsonElement>();
-        var roots = TemplateJson.ReadDetached(nodes.ToList(), world, "scene " + name);
-        // Every object is in place before anything wakes, so wake handlers can find the whole scene.
-        foreach (var r in roots) r.Place(null);
-        foreach (var r in roots) r.Activate();
+        using var doc = JsonDocument.Parse(json, JsonOptions);
+        PlaceBuilt(TemplateJson.ReadDetached(Nodes(doc.RootElement).ToList(), world, "scene " + name));
     }
 
     private static void Activate(string name, Action<World> build)

@@ -45,7 +45,20 @@ public static class TemplateJson
     internal static List<SceneObject> ReadDetached(IEnumerable<JsonElement> nodes, World world, string what)
     {
         var roots = new List<SceneObject>();
+        foreach (var _ in ReadDetachedSteps(nodes, world, what, roots)) { }
+        return roots;
+    }
+
+    /// <summary>
+    /// The same work one object at a time: each step builds one object (its components and fields) and yields;
+    /// the references are resolved after the last object. <paramref name="roots"/> fills as the roots are made.
+    /// </summary>
+    internal static IEnumerable<int> ReadDetachedSteps(IEnumerable<JsonElement> nodes, World world, string what, List<SceneObject> roots)
+    {
         var pending = new List<(Component Target, FieldInfo Field, JsonElement Value)>();
+        // Depth first with an explicit stack, so objects and components are made in the same order as a recursive walk.
+        var stack = new Stack<(JsonElement Node, SceneObject? Parent)>();
+        int built = 0;
         foreach (var node in nodes)
         {
             if (node.ValueKind != JsonValueKind.Object)
@@ -53,9 +66,21 @@ public static class TemplateJson
                 EngineLog.Warning($"{what}: an object entry is not a JSON object");
                 continue;
             }
-            var root = new SceneObject(Str(node, "name") ?? "Object", world, detached: true);
-            ReadNode(node, root, pending, what);
-            roots.Add(root);
+            stack.Push((node, null));
+            while (stack.Count > 0)
+            {
+                var (n, parent) = stack.Pop();
+                var o = new SceneObject(Str(n, "name") ?? "Object", world, detached: true);
+                if (parent == null) roots.Add(o);
+                else parent.AttachDetachedChild(o);
+                ReadNode(n, o, pending, what);
+                if (n.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                {
+                    var list = children.EnumerateArray().Where(ch => ch.ValueKind == JsonValueKind.Object).ToList();
+                    for (int i = list.Count - 1; i >= 0; i--) stack.Push((list[i], o));
+                }
+                yield return ++built;
+            }
         }
         foreach (var (target, field, value) in pending)
         {
@@ -63,7 +88,19 @@ public static class TemplateJson
             if (ok) field.SetValue(target, v);
             else EngineLog.Warning($"{what}: {target.GetType().Name}.{field.Name} reference {JsonValues.Describe(value)} not resolved");
         }
-        return roots;
+    }
+
+    /// <summary>How many objects <paramref name="nodes"/> hold, children included.</summary>
+    internal static int CountObjects(IEnumerable<JsonElement> nodes)
+    {
+        int n = 0;
+        foreach (var node in nodes)
+        {
+            if (node.ValueKind != JsonValueKind.Object) continue;
+            n++;
+            if (node.TryGetProperty("children", out var ch) && ch.ValueKind == JsonValueKind.Array) n += CountObjects(ch.EnumerateArray());
+        }
+        return n;
     }
 
     private static void ReadNode(JsonElement node, SceneObject o, List<(Component, FieldInfo, JsonElement)> pending, string what)
@@ -90,16 +127,6 @@ public static class TemplateJson
                 if (ce.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.False) c.SetEnabledFlag(false);
                 if (ce.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object)
                     SetFields(c, fields, pending, what);
-            }
-        }
-        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var ch in children.EnumerateArray())
-            {
-                if (ch.ValueKind != JsonValueKind.Object) continue;
-                var child = new SceneObject(Str(ch, "name") ?? "Object", o.World, detached: true);
-                o.AttachDetachedChild(child);
-                ReadNode(ch, child, pending, what);
             }
         }
     }

@@ -18,6 +18,11 @@ public sealed class UiTexture
     }
 
     public Texture Engine { get; }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, UiTexture> ByEngine = new();
+
+    /// <summary>The one toolkit texture of an engine texture, so widgets given the same texture still batch together.</summary>
+    public static UiTexture Of(Texture engine) => ByEngine.GetValue(engine, t => new UiTexture(t));
     public string Name => Engine.Name;
     public int Width => Engine.Width;
     public int Height => Engine.Height;

@@ -241,6 +241,7 @@ public sealed class ClipPanel : Component
             {
                 current = TakeBatch();
                 current.SourceMaterial = mat;
+                UiShaders.Check(mat?.ShaderName ?? UiMaterial.DefaultShader);
                 current.Material = mat?.Clone() ?? new UiMaterial();
                 current.Material.MainTexture = tex;
                 current.Item.Texture = tex;

@@ -5,7 +5,8 @@ namespace Widgets.Rendering;
 
 /// <summary>
 /// Builds one frame's UI draw list for a world: panels in depth order bring their batches up to date, render
-/// queues are handed out, render callbacks run, and the batches and the effect renderers are ordered by
+/// queues are handed out, render callbacks run, and the batches, the effect renderers and the engine meshes in
+/// the UI tree (<see cref="UiMeshItems"/>) are ordered by
 /// (sorting order, render queue, submission order). The developer GUI's items follow, drawn after all else.
 /// Back ends call <see cref="Build"/> once per frame from their draw step and draw the items in order.
 /// </summary>
@@ -71,6 +72,7 @@ public sealed class UiDrawList
             e.Item.Submission = submission++;
             _items.Add(e.Item);
         }
+        UiMeshItems.Append(world, cullingMask, projection, _items, ref submission);
         _items.Sort(Order);
         DevGui.AppendItems(world, _items);
         return _items;

@@ -33,6 +33,28 @@ public static class SpriteGeometry
             }
     }
 
+    /// <summary>
+    /// A fan from the rectangle's centre: node k gives the quad (centre, node k, node k + 1, centre), each node
+    /// mapped from the unit square into the rectangle and, the same way, into the texture rectangle.
+    /// </summary>
+    public static void Polygon(GeometryBuffer g, Vector4 r, Vector4 uv, Vector2[] nodes, Vector4 color)
+    {
+        var centre = new Vector2((r.X + r.Z) / 2, (r.Y + r.W) / 2);
+        var uvCentre = new Vector2((uv.X + uv.Z) / 2, (uv.Y + uv.W) / 2);
+        Vector2 At(Vector2 n) => new(r.X + (r.Z - r.X) * n.X, r.Y + (r.W - r.Y) * n.Y);
+        // y runs up in the widget and down in the texture: node y 0 is the sprite's bottom row (uv.W).
+        Vector2 UvAt(Vector2 n) => new(uv.X + (uv.Z - uv.X) * n.X, uv.W + (uv.Y - uv.W) * n.Y);
+        for (int k = 0; k < nodes.Length; k++)
+        {
+            var a = nodes[k];
+            var b = nodes[(k + 1) % nodes.Length];
+            g.Add(new Vector3(centre, 0), uvCentre, color);
+            g.Add(new Vector3(At(a), 0), UvAt(a), color);
+            g.Add(new Vector3(At(b), 0), UvAt(b), color);
+            g.Add(new Vector3(centre, 0), uvCentre, color);
+        }
+    }
+
     /// <summary>Repeats a tile of <paramref name="tile"/> units from the bottom-left corner; the last row and column are cut.</summary>
     public static void Tiled(GeometryBuffer g, Vector4 r, Vector4 uv, Vector2 tile, Vector4 color)
     {

@@ -9,8 +9,8 @@ public enum SpriteType
     Filled = 3,
     /// <summary>Drawn as sliced.</summary>
     Advanced = 4,
-    /// <summary>Filled by subclasses that override the fill; the base draws it simple.</summary>
+    /// <summary>A fan from the centre through the sprite's clip nodes (see <see cref="SpriteWidget.ClipNodes"/>).</summary>
     Polygon = 5,
-    /// <summary>Filled by subclasses that override the fill; the base draws it simple.</summary>
+    /// <summary>Nine-sliced with the borders the widget gives (<see cref="SpriteWidget.SlicedVector"/>), not the atlas's.</summary>
     Sliced1 = 6,
 }

@@ -14,6 +14,9 @@ public class SpriteWidget : Widget
     [SavedField] private float _fillAmount = 1f;
     [SavedField] private bool _invert;
     [SavedField] private bool _fillCenter = true;
+    [SavedField] private PolygonType _polygonType;
+    [SavedField] private Vector2[]? _clipNodes;
+    [SavedField] private Vector4 _slicedVector;
 
     public SpriteAtlas? Atlas
     {
@@ -34,6 +37,15 @@ public class SpriteWidget : Widget
     public float FillAmount { get => _fillAmount; set { value = Math.Clamp(value, 0f, 1f); if (_fillAmount == value) return; _fillAmount = value; MarkAsChanged(); } }
     public bool Invert { get => _invert; set { _invert = value; MarkAsChanged(); } }
     public bool FillCenter { get => _fillCenter; set { _fillCenter = value; MarkAsChanged(); } }
+
+    /// <summary>A built-in polygon that replaces <see cref="ClipNodes"/> when the sprite fills.</summary>
+    public PolygonType PolygonType { get => _polygonType; set { _polygonType = value; MarkAsChanged(); } }
+
+    /// <summary>The polygon of a <see cref="SpriteType.Polygon"/> sprite: points of the unit square, in order.</summary>
+    public Vector2[]? ClipNodes { get => _clipNodes; set { _clipNodes = value; MarkAsChanged(); } }
+
+    /// <summary>Border widths (left, bottom, right, top) in sprite pixels of a <see cref="SpriteType.Sliced1"/> sprite.</summary>
+    public Vector4 SlicedVector { get => _slicedVector; set { _slicedVector = value; MarkAsChanged(); } }
 
     public override UiMaterial? Material => _atlas?.SpriteMaterial;
     public override UiTexture? MainTexture => _atlas?.Texture;
@@ -66,6 +78,16 @@ public class SpriteWidget : Widget
                     new Vector4(s.BorderLeft, s.BorderBottom, s.BorderRight, s.BorderTop) * px,
                     new Vector4(s.BorderLeft / tw, s.BorderBottom / th, s.BorderRight / tw, s.BorderTop / th),
                     color, _fillCenter);
+                break;
+            case SpriteType.Sliced1:
+                if (_slicedVector == Vector4.Zero) goto default;
+                SpriteGeometry.Sliced(g, r, uv, _slicedVector * px,
+                    new Vector4(_slicedVector.X / tw, _slicedVector.Y / th, _slicedVector.Z / tw, _slicedVector.W / th),
+                    color, _fillCenter);
+                break;
+            case SpriteType.Polygon:
+                if (_polygonType == PolygonType.Circle) _clipNodes = ClipConfig.CIRCLE_CLIP_NODES;
+                if (_clipNodes is { Length: > 0 } nodes) SpriteGeometry.Polygon(g, r, uv, nodes, color);
                 break;
             case SpriteType.Tiled:
                 SpriteGeometry.Tiled(g, r, uv, new Vector2(s.Width * px, s.Height * px), color);

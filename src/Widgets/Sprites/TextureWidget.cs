@@ -15,11 +15,60 @@ public class TextureWidget : Widget
     [SavedField] private float _fillAmount = 1f;
     [SavedField] private bool _invert;
 
+    [SavedField] private string? _texturePath;
+
+    /// <summary>Loads a UI texture by name, counting one reference (the UI helper sets it).</summary>
+    public static Func<string, Texture?>? LoadTextureByPath;
+
+    /// <summary>Releases that many references of a UI texture loaded by name.</summary>
+    public static Action<string, int>? ReleaseTextureByPath;
+
     /// <summary>The texture drawn; setting it regroups the widget's batch.</summary>
     public UiTexture? Texture
     {
         get => _texture;
         set { if (_texture == value) return; _texture = value; Panel?.NoteMembershipChanged(); MarkAsChanged(); }
+    }
+
+    /// <summary>The engine texture drawn; setting one draws it (textures loaded by name come this way).</summary>
+    public Texture? EngineTexture
+    {
+        get => _texture?.Engine;
+        set => Texture = value == null ? null : UiTexture.Of(value);
+    }
+
+    /// <summary>Name of a UI texture loaded when the widget starts without a texture and released when it is destroyed.</summary>
+    public string? TexturePath { get => _texturePath; set => _texturePath = value; }
+
+    /// <summary>How many references of <see cref="TexturePath"/> the widget holds.</summary>
+    public int Loaded { get; private set; }
+
+    protected override void OnStart() => LoadTexture();
+
+    protected override void OnDestroy()
+    {
+        ReleaseTexture();
+        base.OnDestroy();
+    }
+
+    /// <summary>Loads <see cref="TexturePath"/> when the widget has no texture yet.</summary>
+    public void LoadTexture()
+    {
+        if (string.IsNullOrEmpty(_texturePath) || _texture != null) return;
+        Loaded++;
+        EngineTexture = LoadTextureByPath?.Invoke(_texturePath);
+    }
+
+    /// <summary>Gives back the references it holds of <see cref="TexturePath"/> and drops the texture.</summary>
+    public void ReleaseTexture()
+    {
+        if (string.IsNullOrEmpty(_texturePath)) return;
+        if (Loaded >= 1)
+        {
+            ReleaseTextureByPath?.Invoke(_texturePath, Loaded);
+            Loaded = 0;
+        }
+        Texture = null;
     }
 
     /// <summary>Material to draw with (default: a shared plain one per widget).</summary>

@@ -16,7 +16,7 @@ public sealed class UiRecordingBackEnd : IDrawBackEnd
         foreach (var i in UiDrawList.Build(world))
             frame.Add(new RecordedDrawItem(i.Kind, i.RenderQueue, i.SortingOrder, i.Texture?.Name,
                 i.HasClip ? i.Clip : null, i.VertexCount, i.Kind == UiDrawItemKind.Text ? i.VertexCount / 4 : i.VisibleQuadCount(),
-                i.Name, string.Concat(i.TextRuns.Select(r => r.Text))));
+                i.Name, string.Concat(i.TextRuns.Select(r => r.Text)), i.HasClip ? i.ClipSoftness : default));
         Frames.Add(frame);
     }
 }

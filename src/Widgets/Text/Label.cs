@@ -13,7 +13,7 @@ namespace Widgets;
 public class Label : Widget
 {
     [SavedField] private string _text = "";
-    [SavedField] private string? _fontName;
+    [SavedField] private string? _fontName = FontRegistry.BundledFontName;
     [SavedField] private int _fontSize = 20;
     [SavedField] private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
     [SavedField] private bool _useEllipsis;
@@ -24,17 +24,115 @@ public class Label : Widget
     private readonly TextLayoutResult _layout = new();
     private int _layoutVersion, _copiedVersion = -1;
     private bool _resizing;
+    [SavedField] private ArtNumType _artNumType;
+    [SavedField] private string _asciiText = "";
+    private string _convertedText = "";
+    [SavedField] private bool _textIsOverwrited;
+    private bool _missingFontLogged;
 
-    internal override bool DrawsText => true;
+    /// <summary>The bitmap font whose glyphs sit at the shifted codes of the art-number types.</summary>
+    public const string ArtNumFontName = "ArtNumFont";
 
+    /// <summary>Labels in a bitmap font draw glyph quads from its atlas, batched like sprites; the others text runs.</summary>
+    internal override bool DrawsText => BitmapFont.Find(_fontName) == null;
+
+    public override UiMaterial? Material => BitmapFont.Find(_fontName)?.Atlas.SpriteMaterial;
+    public override UiTexture? MainTexture => BitmapFont.Find(_fontName)?.Atlas.Texture;
+
+    /// <summary>
+    /// The text. Reading it answers the converted text of an art-number label. Setting it marks the text as
+    /// set by someone (see <see cref="TextIsOverwrited"/>) even when it does not change, stores it as
+    /// <see cref="AsciiText"/>, converts it on an art-number label, and refits the hit box.
+    /// </summary>
     public virtual string Text
     {
-        get => _text;
-        set { value ??= ""; if (_text == value) return; _text = value; MarkAsChanged(); }
+        get
+        {
+            NoteMissingFont();
+            return IsArtNumber ? _convertedText : _text;
+        }
+        set
+        {
+            value ??= "";
+            if (value == _text && _artNumType == ArtNumType.None) return;
+            _textIsOverwrited = true;
+            if (value == _asciiText && IsArtNumber) return;
+            if (value.Length == 0)
+            {
+                if (_text.Length != 0) { _text = ""; _asciiText = ""; MarkAsChanged(); }
+            }
+            else if (value != _text)
+            {
+                _text = value;
+                _asciiText = value;
+                if (IsArtNumber) ConvertText(value, false);
+                MarkAsChanged();
+            }
+            if (AutoResizeHitBox && GetComponent<HitBox>() is { } box)
+            {
+                EnsureLayout();
+                box.FitTo(this);
+            }
+        }
+    }
+
+    /// <summary>The art-number kind; with the font <see cref="ArtNumFontName"/> every character draws at its code + kind × 1000.</summary>
+    public ArtNumType ArtNumType { get => _artNumType; set { if (_artNumType == value) return; _artNumType = value; MarkAsChanged(); } }
+
+    public bool IsArtNumber => _artNumType != ArtNumType.None && _fontName == ArtNumFontName;
+
+    /// <summary>The last text given to the label, before art-number conversion.</summary>
+    public string AsciiText { get => _asciiText; set => _asciiText = value ?? ""; }
+
+    /// <summary>Set whenever the text is set; the localiser leaves such a label's text alone.</summary>
+    public bool TextIsOverwrited { get => _textIsOverwrited; set => _textIsOverwrited = value; }
+
+    /// <summary>
+    /// The art-number form of <paramref name="value"/> (or of <see cref="AsciiText"/> when
+    /// <paramref name="isChangeType"/>): each character moved up by kind × 1000, kept to 16 bits. It becomes
+    /// the label's text.
+    /// </summary>
+    public string ConvertText(string? value, bool isChangeType)
+    {
+        string source;
+        if (isChangeType) source = _asciiText;
+        else
+        {
+            if (string.IsNullOrEmpty(value)) { _asciiText = ""; return ""; }
+            _asciiText = value;
+            source = value;
+        }
+        int shift = (int)_artNumType * 1000;
+        var chars = new char[source.Length];
+        for (int i = 0; i < chars.Length; i++) chars[i] = (char)((source[i] + shift) & 0xFFFF);
+        _convertedText = new string(chars);
+        if (_text != _convertedText) { _text = _convertedText; MarkAsChanged(); }
+        return _convertedText;
+    }
+
+    /// <summary>Printed size of <paramref name="text"/> in this label's settings, at its default font size.</summary>
+    public Vector2 GetTextSize(string? text, bool update)
+    {
+        FontSize = DefaultFontSize;
+        return TextLayout.Print(Settings(_fontSize), text).PrintedSize;
+    }
+
+    /// <summary>
+    /// A label without a font name says so once, naming its root object, until it gets one: an error at every
+    /// read would be a write to the error log every frame.
+    /// </summary>
+    private void NoteMissingFont()
+    {
+        if (!string.IsNullOrEmpty(_fontName)) { _missingFontLogged = false; return; }
+        if (_missingFontLogged) return;
+        _missingFontLogged = true;
+        var root = Owner;
+        while (root.Parent != null) root = root.Parent;
+        EngineLog.Error("找不到font? " + root.Name);
     }
 
     /// <summary>Name of the font (looked up in <see cref="FontRegistry"/>; unknown names use the bundled font).</summary>
-    public string? FontName { get => _fontName; set { if (_fontName == value) return; _fontName = value; MarkAsChanged(); } }
+    public string? FontName { get => _fontName; set { if (_fontName == value) return; _fontName = value; Panel?.NoteMembershipChanged(); MarkAsChanged(); } }
 
     public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize == value) return; _fontSize = value; MarkAsChanged(); } }
 
@@ -115,6 +213,26 @@ public class Label : Widget
             _resizing = false;
         }
         _layoutVersion++;
+        if (BitmapFont.Find(_fontName) is { } bitmap) FillGlyphs(geometry, bitmap, size);
+    }
+
+    /// <summary>One quad per printed character that the bitmap font has, at its layout position.</summary>
+    private void FillGlyphs(GeometryBuffer geometry, BitmapFont font, int size)
+    {
+        var origin = TopLeft;
+        var tex = font.Atlas.Texture;
+        float tw = Math.Max(1, tex.Width), th = Math.Max(1, tex.Height), scale = size / (float)font.PixelLineHeight;
+        string printed = _layout.WrappedText;
+        var color = DrawColor;
+        for (int i = 0; i < _layout.CharacterIndices.Count; i++)
+        {
+            int at = _layout.CharacterIndices[i];
+            if (at >= printed.Length || font.Glyph(printed[at]) is not { } g) continue;
+            var p = _layout.CharacterPositions[i] + origin;
+            float w = g.Width * scale, h = g.Height * scale;
+            geometry.AddQuad(p.X, p.Y - h / 2, p.X + w, p.Y + h / 2,
+                g.X / tw, (g.Y + g.Height) / th, (g.X + g.Width) / tw, g.Y / th, color);
+        }
     }
 
     internal void ResetCopy() => _copiedVersion = -1;

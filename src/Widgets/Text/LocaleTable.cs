@@ -2,10 +2,13 @@ namespace Widgets.Text;
 
 /// <summary>
 /// The localisation table: key=value lines (blank lines and lines starting with "//" or "#" skipped; the
-/// first "=" splits). <see cref="Get"/> answers the text for a key, or "" when there is none.
+/// first "=" splits). <see cref="Get"/> answers the text for a key, or "" when there is none. Only static
+/// members; a class (not a static one) so the scripts can reach it by name.
 /// </summary>
-public static class LocaleTable
+public sealed class LocaleTable
 {
+    private LocaleTable() { }
+
     private static readonly Dictionary<string, string> Entries = new(StringComparer.Ordinal);
 
     public static string Language { get; set; } = "Chinese";

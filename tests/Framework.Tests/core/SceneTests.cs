@@ -269,13 +269,20 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void CameraZoomCallsGoToTheController()
     {
-        var calls = new List<string>();
-        WorldSeams.CameraZoomEnable = v => calls.Add("enable " + v);
-        WorldSeams.CameraZoomResetDefault = () => calls.Add("reset");
         var scene = MakeScene();
-        Scene.EnableCameraOpreate(false);
-        scene.SetJesture(true);
+        Scene.EnableCameraOpreate(false); // no controller yet: nothing happens
         scene.CameraResetDefault();
-        Assert.Equal(new[] { "enable False", "enable True", "reset" }, calls);
+        var config = new SceneObject("config").AddComponent<GameConfig>();
+        var zoom = new SceneObject("zoom").AddComponent<CameraZoom>();
+        zoom.gameConfig = config;
+        World.Current.Step();
+        float distance = config.cameraDistance;
+        Scene.EnableCameraOpreate(false);
+        Assert.False(zoom.Enabled);
+        scene.SetJesture(true);
+        Assert.True(zoom.Enabled);
+        config.cameraDistance = distance + 3;
+        scene.CameraResetDefault();
+        Assert.Equal(distance, config.cameraDistance);
     }
 }

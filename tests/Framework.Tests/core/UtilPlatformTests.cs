@@ -164,17 +164,29 @@ public class UtilPlatformTests : IDisposable
     }
 
     [Fact]
-    public void Uses_of_clear_memory_reach_the_asset_unloader()
+    public void Clear_memory_drops_cached_assets_that_no_live_object_uses()
     {
-        int unloads = 0;
-        global::Core.EngineSeams.UnloadUnusedAssets = () => unloads++;
+        using var dir = new Runtime.Testing.TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "used.txt"), "a");
+        File.WriteAllText(Path.Combine(dir.Path, "unused.txt"), "b");
+        string old = Runtime.BuiltInResources.Root;
+        Runtime.BuiltInResources.Root = dir.Path;
         try
         {
+            Runtime.World.StartFresh();
+            var holder = new Runtime.SceneObject("holder").AddComponent<AssetHolder>();
+            holder.asset = Runtime.BuiltInResources.Load<Runtime.TextAsset>("used");
+            var unused = Runtime.BuiltInResources.Load<Runtime.TextAsset>("unused");
             Util.ClearMemory();
-            OSUtil.ClearMemory();
+            Assert.Same(holder.asset, Runtime.BuiltInResources.Load<Runtime.TextAsset>("used"));
+            Assert.NotSame(unused, Runtime.BuiltInResources.Load<Runtime.TextAsset>("unused"));
         }
-        finally { global::Core.EngineSeams.UnloadUnusedAssets = null; }
-        Assert.Equal(2, unloads);
+        finally { Runtime.BuiltInResources.Root = old; }
+    }
+
+    public sealed class AssetHolder : Runtime.Component
+    {
+        [Runtime.SavedField] public Runtime.TextAsset? asset;
     }
 }
 

@@ -198,7 +198,7 @@ public sealed class LauncherCallbackTests : IDisposable
         L.CheckedUpdate(true);
         Assert.Equal(2, L.reClearFlg);
         L.Step();
-        Assert.Equal(new[] { "Loading" }, _s.ScenesLoaded);
+        Assert.Equal("Loading", _s.Ui.World.SceneName);
         Assert.Null(_s.Panel);
         Assert.False(L.reUpdate);
         Assert.Equal(0, _s.Count("AssetsBehaviour.StartUpdate"));

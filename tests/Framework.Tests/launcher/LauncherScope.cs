@@ -9,7 +9,7 @@ namespace Framework.Tests.launcher;
 /// <summary>
 /// The launcher over a headless UI on a 1280 x 720 screen: the sample content's built-in resources (the launcher's
 /// templates among them), "GameRoot" with configuration, engine and scene roots, the seams recorded (funnel
-/// events, reports, host calls, the address panel, scene loads), the log collected, and every framework static
+/// events, reports, host calls, the address panel), the log collected, and every framework static
 /// reset on both ends.
 /// </summary>
 public sealed class LauncherScope : IDisposable
@@ -35,7 +35,6 @@ public sealed class LauncherScope : IDisposable
         SdkSeams.LogHelpPresent = () => true;
         SdkSeams.CallStringMethod = (cls, method, arg) => HostCalls.Add(method + "(" + arg + ")");
         SdkSeams.AdjustDownloadURLPanel = on => AddressPanels++;
-        WorldSeams.LoadLevel = name => ScenesLoaded.Add(name);
 
         GameRoot = new SceneObject("GameRoot", Ui.World);
         GameRoot.SetActive(false);
@@ -62,7 +61,6 @@ public sealed class LauncherScope : IDisposable
     public List<string> Funnel { get; } = new();
     public List<(long Start, int Status, long Used)> Reports { get; } = new();
     public List<string> HostCalls { get; } = new();
-    public List<string> ScenesLoaded { get; } = new();
     public int AddressPanels { get; private set; }
 
     public IReadOnlyList<string> Texts => _log.Texts.ToList();

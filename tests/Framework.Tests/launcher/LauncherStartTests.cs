@@ -41,18 +41,28 @@ public sealed class LauncherStartTests : IDisposable
     }
 
     [Fact]
-    public void TheSplashPanelOutlivesTheClearsEmptyLoadingSceneAndKeepsStepping()
+    public void TheSplashPanelOutlivesTheLoadingSceneAndKeepsStepping()
     {
         StartSplash();
         var splash = _s.GameRoot.GetComponent<SplashPanel>()!;
-        WorldSeams.LoadLevel = null; // the built-in empty scene
-        WorldSeams.LoadScene(WorldSeams.EmptyLoadingScene);
+        Common.Scene.SceneManager.GetIns().LoadLevel("Loading");
         _s.Ui.Step(2);
         Assert.True(splash.IsAlive);
         Assert.Equal("Loading", _s.Ui.World.SceneName);
         _s.Launcher.SetSdkState();
         _s.Ui.Step(3);
         Assert.Equal(VersionMgr.UpdateState.done, VersionMgr.instance.state); // stepped by the splash panel
+    }
+
+    [Fact]
+    public void TheOlderHandlersSeeAnEmptyBundleRegistryAsLoadedWithoutProgress()
+    {
+        StartSplash();
+        var splash = _s.GameRoot.GetComponent<SplashPanel>()!;
+        Assert.True(splash._IsAllLoaded());
+        Assert.Equal(0f, splash._GetProcess());
+        splash._OnConfigComplete(); // nothing to load: straight to the completion line
+        Assert.Equal(1, _s.Count("Bundle Load Complete!"));
     }
 
     [Fact]

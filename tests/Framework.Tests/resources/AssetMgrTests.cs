@@ -277,7 +277,8 @@ public class AssetMgrTests : IDisposable
     public void The_full_reset_calls_the_avatar_and_store_clears_and_empties_everything()
     {
         var calls = new List<string>();
-        WorldSeams.AvtarClear = () => calls.Add("avatars");
+        var clip = new AnimationData("idle", []);
+        Avtar.AddToCache("unused_type", "idle", clip);
         global::Core.Utilities.Resourcer.luaBytes = new Dictionary<string, byte[]> { ["main"] = new byte[] { 1 } };
         _f.Write(_f.CacheFile("gui/panel"), AssetFixture.TextBundle("gui/panel", "x"));
         var asset = _f.Mgr.GetAsset<TextAsset>("gui/panel", AssetType.uiModule)!;
@@ -290,7 +291,8 @@ public class AssetMgrTests : IDisposable
 
         _f.Mgr.Clear();
         World.Current.Step();
-        Assert.Equal(new[] { "avatars" }, calls);
+        Assert.Empty(calls);
+        Assert.False(clip.IsAlive);
         Assert.Null(global::Core.Utilities.Resourcer.luaBytes);
         Assert.Equal("", _f.Mgr.GetCacheInfo());
         Assert.Equal(0, _f.Mgr.loadingCount);

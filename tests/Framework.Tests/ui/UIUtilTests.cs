@@ -113,22 +113,6 @@ public class UIUtilTests : IDisposable
         Assert.Equal((6, 0), (r.Material!.RenderQueue, r.SortingOrder));
     }
 
-    [Fact]
-    public void Effect_anchor_and_clip_go_to_the_effect_components_seams()
-    {
-        var calls = new List<string>();
-        global::Core.UiSeams.AddEffectAnchor = (go, offset) => calls.Add("anchor " + go.Name + " " + offset);
-        global::Core.UiSeams.PlayClip = go => calls.Add("clip " + go.Name);
-        try
-        {
-            UIUtil.AddEffectAnchor(new SceneObject("fx"), 2);
-            UIUtil.PlayClip(new SceneObject("fx"));
-            UIUtil.PlayClip(null);
-            Assert.Equal(new[] { "anchor fx 2", "clip fx" }, calls);
-        }
-        finally { global::Core.UiSeams.ResetForTests(); }
-    }
-
     [Theory]
     [InlineData(false, false, 2f, 1f, 10f, 3f)]  // emitting: delay + max(duration, lifetime)
     [InlineData(false, false, 2f, 1f, 0f, 2.5f)]  // no rate: delay + lifetime
@@ -204,7 +188,7 @@ public class UIUtilTests : IDisposable
         var skin = Child(go, "body").AddComponent<SkinnedMeshRenderer>();
         var m = new Material("Fade");
         m.SetFloat("_Alpha", 1);
-        skin.sharedMaterials = new Material?[] { m, new Material("Other") };
+        skin.SharedMaterials = new Material?[] { m, new Material("Other") };
         UIUtil.SetShaderFloat(go, "_Alpha", 0.2f);
         Assert.Equal(0.2f, skin.InstanceMaterialAt(0)!.GetFloat("_Alpha"));
         Assert.Equal(1, m.GetFloat("_Alpha"));

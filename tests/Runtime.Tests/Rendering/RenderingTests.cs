@@ -151,6 +151,7 @@ public class RenderingTests
         var child = new SceneObject("rock");
         child.SetParent(root);
         var r = child.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Quad();
         MeshRenderer.BatchStatic(root);
         MeshRenderer.BatchStatic(null);
         Assert.True(r.IsStaticBatched);

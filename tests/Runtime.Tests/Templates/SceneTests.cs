@@ -98,4 +98,61 @@ public class SceneTests : IDisposable
         World.Current.Run(2);
         Assert.True(op.IsDone);
     }
+
+    private void BigScene(string name, int children)
+    {
+        _dir.File($"Scenes/{name}.scene", "{\"objects\": [{\"name\": \"Scene\", \"children\": [" +
+            string.Join(",", Enumerable.Range(0, children).Select(i => $"{{\"name\": \"P{i}\", \"components\": [{{\"type\": \"Holder\"}}]}}")) + "]}]}");
+        BuiltInResources.Refresh();
+    }
+
+    [Fact]
+    public void LargeScenesBuildUnderAPerFrameBudgetWithProgressRisingToNineTenths()
+    {
+        BigScene("Big", 99); // 100 objects
+        int saved = Scenes.AsyncObjectsPerFrame;
+        Scenes.AsyncObjectsPerFrame = 10;
+        try
+        {
+            var old = new SceneObject("old");
+            var op = Scenes.LoadAsync("Big")!;
+            var progress = new List<float>();
+            while (!op.IsDone && progress.Count < 50)
+            {
+                World.Current.Step();
+                progress.Add(op.Progress);
+                if (!op.IsDone) Assert.True(Alive.Is(old)); // the open scene stays until activation
+            }
+            Assert.True(op.IsDone);
+            // Ten frames of ten objects, each raising the progress, then the activation frame.
+            Assert.Equal(11, progress.Count);
+            for (int i = 1; i < 10; i++) Assert.True(progress[i] > progress[i - 1]);
+            Assert.Equal(0.9f, progress[9], 4);
+            Assert.Equal(100, World.Current.Find("Scene")!.ChildCount + 1);
+            Assert.Equal(99, Holder.Woken.Count); // every child carries one
+        }
+        finally { Scenes.AsyncObjectsPerFrame = saved; }
+    }
+
+    [Fact]
+    public void ALaterLoadCancelsAnAsynchronousOneAndItsObjectsNeverWake()
+    {
+        BigScene("Big", 59);
+        Scenes.Register("code", w => new SceneObject("fresh", w));
+        int saved = Scenes.AsyncObjectsPerFrame;
+        Scenes.AsyncObjectsPerFrame = 10;
+        try
+        {
+            var op = Scenes.LoadAsync("Big")!;
+            World.Current.Run(2);
+            Assert.True(Scenes.Load("code"));
+            World.Current.Run(10);
+            Assert.True(op.IsDone);
+            Assert.True(op.Cancelled);
+            Assert.Equal("code", World.Current.SceneName);
+            Assert.Null(World.Current.Find("Scene"));
+            Assert.Empty(Holder.Woken);
+        }
+        finally { Scenes.AsyncObjectsPerFrame = saved; }
+    }
 }

@@ -103,6 +103,36 @@ namespace Core.Common
             return sprite;
         }
 
+        /// <summary>
+        /// A flat effect quad (an engine mesh on the UI layer, not a widget) of the given size and colour at (x, y):
+        /// drawn in the UI's order by its render queue and cut only by the clip area a clipper writes into it.
+        /// </summary>
+        public static MeshRenderer? EffectQuad(object? parent, string? name, float x, float y, float width, float height, Vector4 color)
+        {
+            var p = ObjectOf(parent);
+            if (p == null) return null;
+            var o = Child(name ?? "Effect", p, new Vector3(x, y, 0));
+            o.Layer = EffectLayer;
+            float w = width / 2, h = height / 2;
+            var c = new Color(color.X, color.Y, color.Z, color.W).ToColor32();
+            var mesh = new Mesh(o.Name)
+            {
+                Vertices = [new(-w, -h, 0), new(-w, h, 0), new(w, h, 0), new(w, -h, 0)],
+                Uvs = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)],
+                Colors = [c, c, c, c],
+                Triangles = [0, 1, 2, 0, 2, 3],
+            };
+            var renderer = o.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.Material = new Material(EffectShader);
+            return renderer;
+        }
+
+        /// <summary>The UI layer, where effect clippers look for meshes.</summary>
+        public const int EffectLayer = 5;
+
+        private const string EffectShader = "Custom/UI Effect Clip";
+
         /// <summary>Moves an object (or a component's object) to (x, y) in its parent's UI units.</summary>
         public static void Place(object? target, float x, float y)
         {

@@ -156,7 +156,7 @@ public partial class Util
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        EngineSeams.UnloadUnusedAssets?.Invoke();
+        Runtime.BuiltInResources.UnloadUnused();
     }
 
     /// <summary>

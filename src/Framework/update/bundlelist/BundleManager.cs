@@ -133,7 +133,7 @@ namespace Core
             return list;
         }
 
-        public void UnloadUnusedAssets() => EngineSeams.UnloadUnusedAssets?.Invoke();
+        public void UnloadUnusedAssets() => Runtime.BuiltInResources.UnloadUnused();
 
         public void Unloads(IEnumerable<string> ids, bool unloadAllLoadedObjects)
         {

@@ -1,0 +1,2 @@
+Shader "Custom/UI Effect Clip"
+// Effect quads among the widgets: vertex colour, cut to the rectangle "_Area".

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Runtime.Raylib.Drawing;
+
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+/// <summary>
+/// Draws mesh renderers and skinned mesh renderers from their GPU buffers with the camera's matrices and a
+/// depth test: one draw per native part, with the material of its sub-mesh (main texture and colour). A
+/// skinned renderer draws its posed mesh, whose vertices are already in world space.
+/// </summary>
+internal sealed class MeshDrawer : IDisposable
+{
+    private readonly GpuMeshes _meshes;
+    private readonly GpuTextures _textures;
+    private RMaterial? _material;
+
+    public MeshDrawer(GpuMeshes meshes, GpuTextures textures)
+    {
+        _meshes = meshes;
+        _textures = textures;
+    }
+
+    /// <summary>True when the renderer is one this drawer handles (drawn or skipped); false leaves it to the draw-item path.</summary>
+    public bool TryDraw(Renderer r, DrawListPainter painter)
+    {
+        Mesh? mesh;
+        Matrix4x4 world;
+        switch (r)
+        {
+            case MeshRenderer m:
+                mesh = m.Mesh;
+                world = m.Owner.WorldMatrix;
+                break;
+            case SkinnedMeshRenderer s:
+                mesh = s.PosedMesh;
+                world = Matrix4x4.Identity;
+                break;
+            default:
+                return false;
+        }
+        if (painter.World is not DrawListPainter.WorldView wv) return false;
+        if (mesh == null || mesh.Vertices.Length == 0) return true;
+        var parts = _meshes.For(mesh, r.Material?.ShaderName == GpuMeshes.LitShader);
+        if (parts.Count == 0) return true;
+        var material = _material ??= RL.LoadMaterialDefault();
+        var model = Matrix4x4.Transpose(world); // the native side multiplies column vectors
+        foreach (var part in parts)
+        {
+            var m = r.MaterialFor(part.SubMesh);
+            bool transparent = (m?.RenderQueue ?? RenderQueues.Geometry) >= RenderQueues.Transparent;
+            painter.EnterWorld(wv, transparent);
+            SetMaterial(ref material, m);
+            RL.DrawMesh(part.Native, material, model);
+            _meshes.CountDraw();
+        }
+        return true;
+    }
+
+    private unsafe void SetMaterial(ref RMaterial material, Material? m)
+    {
+        var texture = m?.MainTexture;
+        uint id = Rlgl.GetTextureIdDefault();
+        var gpu = texture != null ? _textures.ForSampling(texture) : null;
+        var map = material.Maps;
+        if (gpu is Raylib_cs.Texture2D t) map[0].Texture = t;
+        else map[0].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        var c = (m?.Color ?? Color.White).ToColor32();
+        map[0].Color = new RColor(c.R, c.G, c.B, c.A);
+    }
+
+    public void Dispose()
+    {
+        // The default material shares the default shader and texture; only its map array is ours.
+        if (_material is RMaterial m) unsafe { RL.MemFree(m.Maps); }
+        _material = null;
+    }
+}
