@@ -197,6 +197,7 @@ public class ScriptBindingBenchmarks
                 if (round > 2) bestPure54[p] = Math.Min(bestPure54[p], pure54.Elapsed.TotalMilliseconds);
             }
         }
+        var (astar, astar54, astarSame, astarQueries) = MeasureWalkMap(b);
         Console.WriteLine($"| {"Case",-40} | {"Per call",9} | {"x ffi.C.abs",11} | {"x classic",9} | {"Goal",-20} | Managed bytes per call |");
         Console.WriteLine("|---|---|---|---|---|---|");
         for (int c = 0; c < cases.Length; c++)
@@ -204,8 +205,39 @@ public class ScriptBindingBenchmarks
         Console.WriteLine($"| {"C# call of a script function (2 numbers)",-40} | {bestCall,6:F1} ns | | | {"< 150 ns",-20} | |");
         for (int p = 0; p < pureCases.Length && b._lua54 != null; p++)
             Console.WriteLine($"| {pureCases[p] + " (n = " + pureN + ")",-40} | {bestPure[p],6:F2} ms | | | {">= 3x Lua 5.4",-20} | Lua 5.4: {bestPure54[p]:F2} ms, {bestPure54[p] / bestPure[p]:F2}x faster |");
+        if (b._lua54 != null)
+            Console.WriteLine($"| {"A* literal port (" + astarQueries + " searched paths)",-40} | {astar,6:F2} ms | | | {">= 3x Lua 5.4",-20} | Lua 5.4: {astar54:F2} ms, {astar54 / astar:F2}x faster; texts equal to the C# reference: {astarSame} |");
         b.Cleanup();
-        return 0;
+        return astarSame ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The walk map's literal path search in Lua on both VMs, best of a few rounds; both VMs' path texts must
+    /// equal the C# reference finder's.
+    /// </summary>
+    private static (double LuaJit, double Lua54, bool Same, int Queries) MeasureWalkMap(ScriptBindingBenchmarks b)
+    {
+        var work = new WalkMap.LuaWalkMapWork();
+        if (!b._state.DoString(work.Chunk, "=walkmap")) throw new InvalidOperationException("the walk-map script failed to load (see the log)");
+        if (b._lua54 != null && b._lua54.DoString(work.Chunk)) throw new InvalidOperationException(b._lua54.ToString(-1));
+        var run = b._state.GetFunction("pure_astar")!;
+        double best = double.MaxValue, best54 = double.MaxValue;
+        bool same = true;
+        for (int round = 0; round < 6; round++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            string texts = run.Call<string>();
+            if (round > 0) best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            same &= texts == work.Expected;
+            if (b._lua54 == null) continue;
+            sw.Restart();
+            b._lua54.GetGlobal("pure_astar");
+            if (b._lua54.PCall(0, 1, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(b._lua54.ToString(-1));
+            if (round > 0) best54 = Math.Min(best54, sw.Elapsed.TotalMilliseconds);
+            same &= b._lua54.ToString(-1) == work.Expected;
+            b._lua54.Pop(1);
+        }
+        return (best, best54, same, work.Queries);
     }
 
     [GlobalCleanup]

@@ -15,6 +15,12 @@ internal abstract class FastCall
 
     public int Id { get; private set; }
 
+    /// <summary>The state's object table, where object arguments are found by handle.</summary>
+    internal ObjectTable Objects = null!;
+
+    /// <summary>Per object argument, the run-time type that last passed its type test (see <see cref="FastPath.Arg{T}"/>).</summary>
+    internal SeenType Seen1, Seen2, Seen3, Seen4;
+
     /// <summary>The C# types of the script arguments, self first for instance members.</summary>
     internal abstract Type[] Arguments { get; }
 
@@ -27,6 +33,12 @@ internal abstract class FastCall
     internal void Register(ScriptState state)
     {
         State = state;
+        Objects = state.Objects;
+        Type[] a = Arguments;
+        Seen1.Want = a.Length > 0 ? a[0] : typeof(void);
+        Seen2.Want = a.Length > 1 ? a[1] : typeof(void);
+        Seen3.Want = a.Length > 2 ? a[2] : typeof(void);
+        Seen4.Want = a.Length > 3 ? a[3] : typeof(void);
         Id = FreeIds.Count > 0 ? FreeIds.Pop() : _next++;
         if (Id >= _table.Length) Array.Resize(ref _table, Math.Max(_table.Length * 2, Id + 1));
         _table[Id] = this;
@@ -37,5 +49,48 @@ internal abstract class FastCall
         });
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static FastCall? Find(int id) => (uint)id < (uint)_table.Length ? _table[id] : null;
+}
+
+/// <summary>
+/// A run-time type an object argument was found to fit, and whether it is an engine object (whose liveness is
+/// its own flag): hot loops pass objects of one type again and again, so the type test and the liveness
+/// test's type check are made once per type instead of once per call.
+/// </summary>
+internal struct SeenType
+{
+    /// <summary>The type's method table (what an object's header points at); 0 before the first object.</summary>
+    public IntPtr Type;
+    public bool Engine;
+
+    /// <summary>The parameter's type.</summary>
+    public Type Want;
+
+    /// <summary>
+    /// Tests an object of a type not seen last and remembers its type when it fits. Apart from the hot path,
+    /// and not generic, so that shared generic code looks nothing up per call.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public bool Learn(object o)
+    {
+        if (!Want.IsInstanceOfType(o)) return false;
+        Type = Of(o);
+        Engine = o is Runtime.EngineObject;
+        return true;
+    }
+
+    /// <summary>
+    /// The method table of an object, read from its header: the same test as comparing <c>GetType()</c>,
+    /// without the call. The read goes through a tracked reference into the object, so the GC may move it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static IntPtr Of(object o) =>
+        System.Runtime.CompilerServices.Unsafe.ReadUnaligned<IntPtr>(
+            ref System.Runtime.CompilerServices.Unsafe.Subtract(ref System.Runtime.CompilerServices.Unsafe.As<RawData>(o).Data, IntPtr.Size));
+
+    private sealed class RawData
+    {
+        public byte Data;
+    }
 }

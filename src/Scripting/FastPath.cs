@@ -48,7 +48,6 @@ internal static unsafe class FastPath
     public static bool Active => _depth > 0;
 
     [UnmanagedCallersOnly]
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Call(int id, double a1, double a2, double a3, double a4, byte* text, int textLength)
     {
         _text = text;
@@ -59,17 +58,16 @@ internal static unsafe class FastPath
         _depth++;
         try
         {
-            return call.Invoke(a1, a2, a3, a4);
+            double r = call.Invoke(a1, a2, a3, a4);
+            _depth--;
+            return r;
         }
         catch (Exception e)
         {
+            _depth--;
             call.State.PendingError = e is ScriptArgumentException ? e.Message : e.GetType().Name + ": " + e.Message;
             *Flag = 1;
             return 0;
-        }
-        finally
-        {
-            _depth--;
         }
     }
 
@@ -95,7 +93,7 @@ internal static unsafe class FastPath
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Arg<T>(ScriptState s, double d, out T v)
+    public static bool Arg<T>(ObjectTable objects, double d, ref SeenType seen, out T v)
     {
         if (typeof(T) == typeof(double)) { v = Unsafe.As<double, T>(ref d); return true; }
         if (typeof(T) == typeof(float)) { float f = (float)d; v = Unsafe.As<float, T>(ref f); return true; }
@@ -103,13 +101,22 @@ internal static unsafe class FastPath
         if (typeof(T) == typeof(long)) { long n = Truncate(d); v = Unsafe.As<long, T>(ref n); return true; }
         if (typeof(T) == typeof(bool)) { bool b = d != 0; v = Unsafe.As<bool, T>(ref b); return true; }
         if (IsStruct<T>()) { v = Unsafe.ReadUnaligned<T>((byte*)In + (int)d); return true; }
-        if (typeof(T) == typeof(string)) { v = (T)(object)TextArgument(); return true; }
-        // An object handle: anything but a live object of the parameter's type goes the classic way.
-        if (s.Objects.TryGetLive((int)d, out object? o) && o is T x)
+        if (typeof(T).IsValueType) { v = default!; return false; }
+        // An object handle: anything but a live object of the parameter's type goes the classic way. A text
+        // argument passes handle 0, whose slot is always empty, so it falls through to the text below; the
+        // test for a string parameter costs a generic lookup in shared code, so objects go first.
+        if (objects.Slot((int)d) is { } o)
         {
-            v = x;
-            return true;
+            if (SeenType.Of(o) != seen.Type && !seen.Learn(o)) { v = default!; return false; }
+            if (seen.Engine ? Unsafe.As<Runtime.EngineObject>(o).IsAlive : ObjectLiveness.IsDestroyed is not { } dead || !dead(o))
+            {
+                v = Unsafe.As<object, T>(ref o);
+                return true;
+            }
+            v = default!;
+            return false;
         }
+        if (typeof(T) == typeof(string)) { v = (T)(object)TextArgument(); return true; }
         v = default!;
         return false;
     }

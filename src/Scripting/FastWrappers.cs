@@ -19,18 +19,18 @@ internal sealed unsafe class FastWrappers(ScriptState state)
     /// Replaces the classic wrapper at the top of the stack by a fast one when the member's types allow it.
     /// <paramref name="skip"/> leading script arguments are not passed on (the class table of static members);
     /// <paramref name="rawGlue"/> set: the top is a glue closure, which gets its classic wrapper first
-    /// (taking that many arguments and answering that many results).
+    /// (taking that many arguments and answering that many results). False: the top stays as it was.
     /// </summary>
-    public void TryWrap(IntPtr L, Delegate body, int skip, (int Args, int Results)? rawGlue = null)
+    public bool TryWrap(IntPtr L, Delegate body, int skip, (int Args, int Results)? rawGlue = null)
     {
         FastCall? call = Make(body);
-        if (call == null) return;
+        if (call == null) return false;
         string kinds = new(call.Arguments.Select(t => FastPath.KindOf(t, false)).ToArray());
         char result = call.Result == null ? FastPath.None : FastPath.KindOf(call.Result, true);
-        if (kinds.Contains(FastPath.None) || (call.Result != null && result == FastPath.None)) return;
-        if ((kinds + result).Any(k => ValueStruct.OfLetter(k) != null) && !state.Structs.Enabled) return;
+        if (kinds.Contains(FastPath.None) || (call.Result != null && result == FastPath.None)) return false;
+        if ((kinds + result).Any(k => ValueStruct.OfLetter(k) != null) && !state.Structs.Enabled) return false;
         // The entry carries one string per call.
-        if (kinds.Count(k => k == FastPath.Text) > 1) return;
+        if (kinds.Count(k => k == FastPath.Text) > 1) return false;
         if (rawGlue.HasValue) state.WrapTop(rawGlue.Value.Args, rawGlue.Value.Results);
         Ready();
         call.Register(state);
@@ -68,6 +68,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         else
             for (int i = 0; i < ValueStruct.All.Length; i++) LuaApi.lua_pushnil(L);
         if (!state.ProtectedCall(15 + ValueStruct.All.Length, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
+        return true;
     }
 
     private static FastCall? Make(Delegate body)

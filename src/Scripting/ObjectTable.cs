@@ -17,7 +17,9 @@ internal sealed unsafe class ObjectTable(ScriptState state)
         public int Handle;
     }
 
-    private readonly List<object?> _slots = [null];
+    // Slot 0 stays empty; slots from _count on are null too, so that a handle read needs one bounds check.
+    private object?[] _slots = new object?[64];
+    private int _count = 1;
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private int _weakRef;
@@ -81,8 +83,9 @@ internal sealed unsafe class ObjectTable(ScriptState state)
             _slots[h] = o;
             return h;
         }
-        _slots.Add(o);
-        return _slots.Count - 1;
+        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[_count] = o;
+        return _count++;
     }
 
     /// <summary>The object of a binding userdata at idx (null when destroyed); false for any other value.</summary>
@@ -91,18 +94,15 @@ internal sealed unsafe class ObjectTable(ScriptState state)
         o = null;
         if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(L, idx) != (ulong)sizeof(Box)) return false;
         Box* box = (Box*)LuaApi.lua_touserdata(L, idx);
-        if (box->Marker != Marker || (uint)box->Handle >= (uint)_slots.Count) return false;
+        if (box->Marker != Marker || (uint)box->Handle >= (uint)_count) return false;
         o = _slots[box->Handle];
         if (o != null && ObjectLiveness.IsDead(o)) o = null;
         return true;
     }
 
-    /// <summary>The live object at a handle; false for a free, stale or destroyed one.</summary>
-    public bool TryGetLive(int h, out object? o)
-    {
-        o = (uint)h < (uint)_slots.Count ? _slots[h] : null;
-        return o != null && !ObjectLiveness.IsDead(o);
-    }
+    /// <summary>What the slot of a handle holds (null for a free or unknown one), destroyed or not.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public object? Slot(int h) => (uint)h < (uint)_slots.Length ? _slots[h] : null;
 
     /// <summary>
     /// A handle scripts know the object by, or 0 when it has none yet. The last answer is kept: hot loops
@@ -110,7 +110,7 @@ internal sealed unsafe class ObjectTable(ScriptState state)
     /// </summary>
     public int HandleOf(object o)
     {
-        if (ReferenceEquals(o, _lastObject) && (uint)_lastHandle < (uint)_slots.Count && ReferenceEquals(_slots[_lastHandle], o)) return _lastHandle;
+        if (ReferenceEquals(o, _lastObject) && (uint)_lastHandle < (uint)_count && ReferenceEquals(_slots[_lastHandle], o)) return _lastHandle;
         if (o.GetType().IsValueType || !_ids.TryGetValue(o, out int h)) return 0;
         _lastObject = o;
         _lastHandle = h;
@@ -121,7 +121,7 @@ internal sealed unsafe class ObjectTable(ScriptState state)
     private int _lastHandle;
 
     /// <summary>Pushes the userdata of the object at a handle (nil when it is gone).</summary>
-    public void PushHandle(IntPtr L, int h) => Push(L, (uint)h < (uint)_slots.Count ? _slots[h] : null);
+    public void PushHandle(IntPtr L, int h) => Push(L, (uint)h < (uint)_count ? _slots[h] : null);
 
     internal int WeakRef => _weakRef;
 
@@ -131,7 +131,7 @@ internal sealed unsafe class ObjectTable(ScriptState state)
         if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(L, idx) != (ulong)sizeof(Box)) return;
         Box* box = (Box*)LuaApi.lua_touserdata(L, idx);
         int h = box->Handle;
-        if (box->Marker != Marker || h <= 0 || h >= _slots.Count) return;
+        if (box->Marker != Marker || h <= 0 || h >= _count) return;
         box->Marker = 0;
         object? o = _slots[h];
         _slots[h] = null;
@@ -142,8 +142,8 @@ internal sealed unsafe class ObjectTable(ScriptState state)
     public void Clear()
     {
         _lastObject = null;
-        _slots.Clear();
-        _slots.Add(null);
+        Array.Clear(_slots);
+        _count = 1;
         _free.Clear();
         _ids.Clear();
     }

@@ -184,9 +184,12 @@ public sealed class ScriptBinder
             return 0;
         });
         const string source = """
-local methods, getters, setters, E, err, cname, isStatic = ...
+local methods, getters, setters, E, err, cname, isStatic, fastget, fastset = ...
 local rawset, tostring = rawset, tostring
+-- Members on the native fast path come first (their wrappers raise their own errors); no method shares their names.
 local function index(o, k)
+  local f = fastget[k]
+  if f ~= nil then return f(o) end
   local m = methods[k]
   if m ~= nil then return m end
   local g = getters[k]
@@ -198,6 +201,8 @@ local function index(o, k)
   return nil
 end
 local function newindex(o, k, v)
+  local f = fastset[k]
+  if f ~= nil then f(o, v) return end
   local s = setters[k]
   if s ~= nil then
     local r, e = s(o, v)
@@ -341,30 +346,43 @@ return index, newindex
         Dictionary<string, Func<ScriptState, IntPtr, int>> getters, Dictionary<string, Func<ScriptState, IntPtr, int>> setters,
         string className, bool isStatic, List<ClassBinding> chain)
     {
+        LuaApi.lua_checkstack(L, 48);
         _state.PushRef(_memberFactory);
+        int factory = LuaApi.lua_gettop(L);
         LuaApi.lua_createtable(L, 0, methods.Count);
         foreach (var (n, g) in methods)
         {
             g.PushFunction(L);
             LuaApi.RawSetField(L, -2, n);
         }
-        foreach (bool get in new[] { true, false })
-        {
-            var d = get ? getters : setters;
-            string kind = (isStatic ? "s" : "") + (get ? "get:" : "set:");
-            LuaApi.lua_createtable(L, 0, d.Count);
-            foreach (var kv in d)
-            {
-                new MemberGlue(_state, className + "." + kv.Key, kv.Value).PushClosure(L);
-                if (FastBody(chain, kind, kv.Key) is { } body) _state.Fast.TryWrap(L, body, isStatic ? 1 : 0, get ? (1, 1) : (2, 0));
-                LuaApi.RawSetField(L, -2, kv.Key);
-            }
-        }
+        var methodNames = methods.Select(m => m.Name).ToHashSet();
+        LuaApi.lua_createtable(L, 0, getters.Count);
+        LuaApi.lua_createtable(L, 0, setters.Count);
         LuaApi.lua_pushlightuserdata(L, ScriptState.ErrorMarker);
         _state.PushErrorFunction();
         LuaApi.PushString(L, className);
         LuaApi.lua_pushboolean(L, isStatic ? 1 : 0);
-        if (!_state.ProtectedCall(7, 2, out string? msg, out _)) throw new InvalidOperationException(msg);
+        LuaApi.lua_createtable(L, 0, 4);
+        LuaApi.lua_createtable(L, 0, 4);
+        foreach (bool get in new[] { true, false })
+        {
+            var d = get ? getters : setters;
+            int all = factory + (get ? 2 : 3), fast = factory + (get ? 8 : 9);
+            string kind = (isStatic ? "s" : "") + (get ? "get:" : "set:");
+            foreach (var kv in d)
+            {
+                new MemberGlue(_state, className + "." + kv.Key, kv.Value).PushClosure(L);
+                bool wrapped = FastBody(chain, kind, kv.Key) is { } body && _state.Fast.TryWrap(L, body, isStatic ? 1 : 0, get ? (1, 1) : (2, 0));
+                // A method of the same name wins a read, so such a getter stays behind the methods.
+                if (wrapped && !(get && methodNames.Contains(kv.Key)))
+                {
+                    LuaApi.lua_pushvalue(L, -1);
+                    LuaApi.RawSetField(L, fast, kv.Key);
+                }
+                LuaApi.RawSetField(L, all, kv.Key);
+            }
+        }
+        if (!_state.ProtectedCall(9, 2, out string? msg, out _)) throw new InvalidOperationException(msg);
     }
 
     /// <summary>The typed delegate of a leaf property of the chain, for the fast path; null otherwise.</summary>

@@ -19,7 +19,8 @@ namespace Bindings
                 .Static("Destroy", (EngineObject? o) => EngineObject.Destroy(o))
                 .Static("Destroy", (EngineObject? o, float delaySeconds) => EngineObject.Destroy(o, delaySeconds))
                 .Static("DestroyNow", (EngineObject? o) => EngineObject.DestroyNow(o))
-                .Static("IsNull", (object? o) => !Alive.Is(o));
+                .Static("IsNull", (object? o) => !Alive.Is(o))
+                .Leaf("InstanceId");
         }
     }
 }

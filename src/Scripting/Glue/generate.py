@@ -136,7 +136,7 @@ def fast(func, n):
     gen = "<" + ", ".join(targs) + ">" if targs else ""
     dtype = ("Func" if func else "Action") + (("<" + ", ".join(targs) + ">") if targs else "")
     cls = ("FastFunc" if func else "FastAction") + str(n)
-    reads = " || ".join(f"!FastPath.Arg(s, a{i+1}, out A{i+1} x{i+1})" for i in range(n))
+    reads = " || ".join(f"!FastPath.Arg(Objects, a{i+1}, ref Seen{i+1}, out A{i+1} x{i+1})" for i in range(n))
     call = f"f({', '.join(f'x{i+1}' for i in range(n))})"
     body = []
     if n:

@@ -54,6 +54,31 @@ public class RuntimeBindingTests : IDisposable
         return (string)r![0]!;
     }
 
+    // One fast member of the base class read through objects of two classes in turn (each class's type test
+    // is remembered), then through a handle whose object was destroyed meanwhile, with the JIT on and off.
+    [Theory]
+    [InlineData("jit.on()")]
+    [InlineData("jit.off()")]
+    public void A_base_member_on_the_fast_path_keeps_type_and_liveness_checks(string jit)
+    {
+        Assert.Equal("", Run(jit + """
+
+            local a, b = R.SceneObject("A"), R.SceneObject("B")
+            local cam = b:AddComponent("Camera")
+            local objs = { a, cam, b, cam }
+            local sum = 0
+            for r = 1, 300 do for i = 1, #objs do sum = sum + objs[i].InstanceId end end
+            check(sum == 300 * (a.InstanceId + 2 * cam.InstanceId + b.InstanceId), "one member over two classes")
+            cam:DestroyNow()
+            check(cam.IsAlive == false, "IsAlive of the destroyed one")
+            local ok, err = pcall(function() return cam.InstanceId end)
+            check(not ok and err:find("'Runtime.EngineObject.InstanceId' read on destroyed object", 1, true), "destroyed: " .. tostring(err))
+            sum = 0
+            for r = 1, 300 do sum = sum + a.InstanceId + b.InstanceId end
+            check(sum == 300 * (a.InstanceId + b.InstanceId), "the live ones still read")
+            """));
+    }
+
     [Fact]
     public void Scene_tree_flags_and_look_ups()
     {
