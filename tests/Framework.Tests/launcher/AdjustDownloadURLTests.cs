@@ -129,12 +129,16 @@ public sealed class AdjustDownloadURLTests : IDisposable
     }
 
     [Fact]
-    public void ToLocalWithoutAScriptHostSaysSoAndLeavesTheField()
+    public void ToLocalWithoutAScriptHostOrTestHostSaysSoAndLeavesTheField()
     {
         var panel = Open();
+        // A script host another test left running has no Test_Host either; the panel says which is missing.
+        var state = Scripting.ScriptHostBase.Instance?.State;
+        bool hostRunning = state is { IsAlive: true };
+        if (hostRunning) state!.SetValue("Test_Host", null);
         Click(490, 470);               // "to local"
         Assert.Equal("version URL", panel.versionURL);
-        Assert.Contains("no running script host", panel.operationMsg);
+        Assert.Contains(hostRunning ? "Test_Host is not set" : "no running script host", panel.operationMsg);
     }
 
     [Theory]
