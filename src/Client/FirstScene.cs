@@ -45,6 +45,8 @@ internal static class FirstScene
         gameRoot.SetActive(true);
         // The map switches run on it; it is kept across scene loads with the game root.
         gameRoot.AddComponent<SceneLoader>();
+        // The shared screen textures of the post-render effects (the tutorial scene mask draws into them).
+        gameRoot.AddComponent<RenderTextureMgr>();
         if (options.TraceTicks) _ = new TickTrace();
 
         if (options.SampleScreen) SampleScreenView.Show(world);

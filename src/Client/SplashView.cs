@@ -5,8 +5,9 @@ namespace Client;
 
 /// <summary>
 /// Shows the built-in splash image centred on the screen, scaled to fit, with a line of text under it. It
-/// sits on the UI camera's object and draws from that camera's post-render step, so it goes through the same
-/// path as every other screen item; headless the items are made and nothing draws them.
+/// sits on the UI camera's object and puts its items into that camera's own draw list each frame, so it is the
+/// UI's background (drawn before the widgets, which the UI camera draws next); headless the items are made and
+/// nothing draws them.
 /// </summary>
 internal sealed class SplashView : Component
 {
@@ -27,10 +28,23 @@ internal sealed class SplashView : Component
         _image ??= BuiltInResources.Load<Texture>(ImagePath);
         if (_image == null) EngineLog.Warning($"splash image \"{ImagePath}\" not found in the built-in resources");
         _camera = GetComponent<Camera>();
-        _camera?.AddPostRender(Paint);
+        if (_camera != null) Paint(_camera);
     }
 
-    protected override void OnDisable() => _camera?.RemovePostRender(Paint);
+    protected override void OnLateUpdate()
+    {
+        if (_camera != null) Paint(_camera); // placed again: the window may have been resized
+    }
+
+    protected override void OnDisable() => TakeBack();
+
+    private readonly List<DrawItem> _items = new();
+
+    private void TakeBack()
+    {
+        if (_camera != null) foreach (var i in _items) _camera.DrawList.Remove(i);
+        _items.Clear();
+    }
 
     /// <summary>Places image and caption: the image fills at most 60 % of the screen, the text sits below it.</summary>
     internal static (Rect Image, float TextSize, float TextY) Layout(int width, int height, float imageW, float imageH)
@@ -43,17 +57,19 @@ internal sealed class SplashView : Component
         return (new Rect(x, y, w, h), textSize, y + h + textSize * 0.8f);
     }
 
-    private void Paint(Camera camera, DrawList list)
+    private void Paint(Camera camera)
     {
+        TakeBack();
+        var list = camera.DrawList;
         var screen = camera.PixelRect;
         var l = Layout((int)screen.Width, (int)screen.Height, _image?.Width ?? 0, _image?.Height ?? 0);
         if (_image != null)
         {
             var item = new DrawItem { Space = DrawSpace.Screen, Texture = _image, RenderQueue = RenderQueues.Transparent, Source = "splash" };
             item.AddRect(l.Image, Rect.Unit, new Color32(255, 255, 255));
-            list.Add(item);
+            _items.Add(list.Add(item));
         }
         float textWidth = TextMetrics.Width(Caption, l.TextSize);
-        list.AddText(new TextRun(Caption, new Vector2((screen.Width - textWidth) / 2, l.TextY), l.TextSize, TextColour.ToColor()));
+        _items.Add(list.AddText(new TextRun(Caption, new Vector2((screen.Width - textWidth) / 2, l.TextY), l.TextSize, TextColour.ToColor())));
     }
 }

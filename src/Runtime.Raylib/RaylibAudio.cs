@@ -68,7 +68,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             _oneShots[clip] = sound;
         }
         if (sound is not Sound s) return;
-        RL.SetSoundVolume(s, source.Mute ? 0 : Math.Clamp(volume * source.Volume * AudioOutput.MasterVolume, 0f, 1f));
+        RL.SetSoundVolume(s, Math.Clamp(volume * source.AudibleVolume * AudioOutput.MasterVolume, 0f, 1f));
         RL.PlaySound(s);
     }
 
@@ -87,7 +87,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         if (gone != null) foreach (var source in gone) Stop(source);
     }
 
-    private static float Volume(AudioSource source) => source.Mute ? 0 : source.Volume * AudioOutput.MasterVolume;
+    private static float Volume(AudioSource source) => source.AudibleVolume * AudioOutput.MasterVolume;
 
     private static void Apply(AudioSource source, Stream s)
     {

@@ -29,7 +29,12 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly UiPainter _ui;
     private readonly RaylibAudio? _audio;
     private readonly HashSet<Type> _effectsNoted = new();
-    private bool _inCamera;
+    private int _nesting;
+    private Action? _flushImmediate;
+    private bool _toTexture;
+    private RenderTexture2D? _outerTarget;
+    private World? _world;
+    private Camera? _uiCamera;
     private readonly List<RenderTexture> _drawnTargets = new();
     private readonly GpuMeshes _meshes = new();
     private readonly MeshDrawer _meshDrawer;
@@ -93,13 +98,20 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Rlgl.DisableBackfaceCulling(); // screen space has y down, so winding flips; draw both faces
         RL.ClearBackground(ToColor(ClearColour));
         _drawnTargets.Clear();
+        _world = world;
+        _uiCamera = ScreenOverlay.CameraFor(world);
+        // Drawn through a camera only when that camera draws this frame; else over everything, as before.
+        if (_uiCamera != null && !_uiCamera.IsActiveAndEnabled) _uiCamera = null;
         foreach (var cam in Camera.AllCameras)
         {
             try { DrawCamera(cam); } catch (Exception e) { EngineLog.Exception(e); }
         }
         // Read back once every camera has drawn: several cameras may share a target.
         foreach (var rt in _drawnTargets) ReadBackIfRequested(rt);
-        try { _ui.Draw(ScreenOverlay.For(world)); } catch (Exception e) { EngineLog.Exception(e); }
+        if (_uiCamera == null)
+        {
+            try { _ui.Draw(ScreenOverlay.For(world)); } catch (Exception e) { EngineLog.Exception(e); }
+        }
         Window.EndFrame();
         _textures.Sweep();
         _meshes.Sweep();
@@ -108,10 +120,13 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private void RenderOnDemand(Camera cam)
     {
         // Outside the frame there is no screen to draw to; a camera with a target can still render.
-        if (!RaylibWindow.IsOpen || _inCamera) return;
+        // A camera may be rendered from another's post-render step (an effect drawing a second camera): one
+        // level of nesting is allowed, since the inner camera hands the outer its state back.
+        if (!RaylibWindow.IsOpen || _nesting > 1) return;
         if (cam.TargetTexture == null && !Window.InFrame) return;
         try
         {
+            _flushImmediate?.Invoke();
             DrawCamera(cam);
             if (cam.TargetTexture is RenderTexture rt) ReadBackIfRequested(rt);
         }
@@ -128,9 +143,16 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         var pixels = new Rect(vp.X * width, vp.Y * height, vp.Width * width, vp.Height * height);
         if (pixels.Width <= 0 || pixels.Height <= 0) return;
 
-        _inCamera = true;
+        var outerWorld = _painter.World;
+        bool outerToTexture = _toTexture;
+        var outerTarget = _outerTarget;
+        _painter.LeaveWorld();
+        _nesting++;
         Rlgl.DrawRenderBatchActive();
         if (gpuTarget is RenderTexture2D t) RL.BeginTextureMode(t);
+        else if (outerToTexture) RL.EndTextureMode(); // an inner camera drawing to the screen
+        _toTexture = gpuTarget != null;
+        _outerTarget = gpuTarget;
         try
         {
             Rlgl.DisableBackfaceCulling();
@@ -140,22 +162,52 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             Rect? bounds = whole ? null : pixels;
             _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
                 CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
-            DrawRenderers(cam, pixels, toViewport, bounds);
+            // A depth-only replacement lays down the scene's depth and leaves the colour as cleared.
+            bool depthOnly = cam.ReplacementShader is { WritesColor: false };
+            if (depthOnly) { Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(false, false, false, false); }
+            try { DrawRenderers(cam, pixels, toViewport, bounds); }
+            finally { if (depthOnly) { _painter.LeaveWorld(); Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(true, true, true, true); } }
             _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
+            DrawUi(cam);
             NoteImageEffects(cam);
             var immediate = new DrawList();
-            cam.RunPostRender(immediate);
+            // A camera rendered from a hook draws over what the hooks before it drew, so those go first.
+            var outerFlush = _flushImmediate;
+            _flushImmediate = () =>
+            {
+                _painter.Draw(immediate, pixels, toViewport, bounds);
+                immediate.Clear();
+                Rlgl.DrawRenderBatchActive();
+            };
+            try { cam.RunPostRender(immediate); }
+            finally { _flushImmediate = outerFlush; }
             _painter.Draw(immediate, pixels, toViewport, bounds);
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
             _painter.LeaveWorld();
-            _painter.World = null;
+            _painter.World = outerWorld;
             if (gpuTarget != null) RL.EndTextureMode();
-            _inCamera = false;
+            _nesting--;
+            _toTexture = outerToTexture;
+            _outerTarget = outerTarget;
+            // Back to the outer camera's target (the end of a texture pass leaves the screen bound).
+            if (outerToTexture && outerTarget is RenderTexture2D back) RL.BeginTextureMode(back);
         }
         if (target != null && !_drawnTargets.Contains(target)) _drawnTargets.Add(target);
+    }
+
+    /// <summary>The UI's items for this camera: all of them for the UI camera, its share for a camera rendered on demand.</summary>
+    private void DrawUi(Camera cam)
+    {
+        if (_world == null || (_uiCamera == null && cam.IsActiveAndEnabled)) return;
+        var items = cam == _uiCamera ? ScreenOverlay.For(_world) : ScreenOverlay.ForCamera(_world, cam);
+        if (items.Count == 0) return;
+        _painter.LeaveWorld(); // the screen items need the target's own matrices, not the 3D pass's
+        Rlgl.DrawRenderBatchActive();
+        _ui.Draw(items);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void ReadBackIfRequested(RenderTexture rt)

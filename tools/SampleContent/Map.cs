@@ -37,7 +37,7 @@ public static class Map
         }
         var sb = new StringBuilder("{\"objects\": [\n");
         sb.Append(" {\"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"position\": [32,26,-14], \"rotation\": [38,0,0],\n");
-        sb.Append("  \"components\": [{\"type\": \"Camera\", \"fields\": {\"_depth\": -1, \"_clear\": \"SolidColor\", \"_background\": [0.55,0.7,0.9,1], \"_fieldOfView\": 55}}]},\n");
+        sb.Append("  \"components\": [{\"type\": \"Camera\", \"fields\": {\"_depth\": -1, \"_clear\": \"SolidColor\", \"_background\": [0.55,0.7,0.9,1], \"_fieldOfView\": 55}}, {\"type\": \"AudioListener\"}]},\n");
         sb.Append(" {\"name\": \"Scene\", \"children\": [\n  ");
         sb.Append(string.Join(",\n  ", props));
         sb.Append("\n ]}\n]}\n");

@@ -9,7 +9,8 @@ namespace SampleContent;
 /// Writes the sample scenes and the sample avatar into a content folder:
 /// Scenes/Loading.scene, Scenes/sample_map.scene (root "Scene" with the props of two materials),
 /// Prefabs/Others/Directional_light.template, Prefabs/Avatar/sample_skeleton|sample_body|sample_head.template,
-/// Meshes/*.mesh, Materials/*.mat and Animations/sample_avatar/ (controller, clips idle and wave).
+/// Meshes/*.mesh, Materials/*.mat, Animations/sample_avatar/ (controller, clips idle and wave),
+/// Prefabs/Others/FollowAudio.template and Sounds/sample_hit.wav.
 /// Usage: SampleContent CONTENT_FOLDER. The output is deterministic, so re-running it changes no file.
 /// </summary>
 public static class Program
@@ -24,6 +25,7 @@ public static class Program
         var w = new Writer(args[0]);
         Avatar.Write(w);
         Map.Write(w);
+        Sounds.Write(w);
         Console.WriteLine($"SampleContent: {w.Written} file(s) written, {w.Unchanged} unchanged");
         return 0;
     }
@@ -40,6 +42,15 @@ public sealed class Writer(string root)
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (File.Exists(path) && File.ReadAllText(path) == text) { Unchanged++; return; }
         File.WriteAllText(path, text);
+        Written++;
+    }
+
+    public void Bytes(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) { Unchanged++; return; }
+        File.WriteAllBytes(path, bytes);
         Written++;
     }
 

@@ -88,7 +88,9 @@ namespace Bindings
                 .Method("Start", t => t.LoadTexture())
                 .Method("OnDestroy", t => t.ReleaseTexture())
                 .Property("UvRect", t => t.UvRect, (t, v) => t.UvRect = v);
-            b.Class<EventCamera>("Widgets.EventCamera");
+            b.Class<EventCamera>("Widgets.EventCamera")
+                .Property("EventReceiverMask", c => c.EventReceiverMask, (c, v) => c.EventReceiverMask = v)
+                .Property("PickWithinClipPlanes", c => c.PickWithinClipPlanes, (c, v) => c.PickWithinClipPlanes = v);
         }
     }
 }

@@ -48,6 +48,12 @@ namespace Core
             HeroAnimationCamera.ResetForTests();
             AspectUtility.ResetForTests();
             global::Common.Scene.SceneManager.ResetForTests();
+            global::Common.Asset.SoundManager.ResetForTests();
+            CameraActiveMgr.ResetForTests();
+            global::CameraPostRender.ResetForTests();
+            global::RenderTextureMgr.ResetForTests();
+            global::GuideMaskEffect.ResetForTests();
+            global::GuideSceneMaskEffect.ResetForTests();
 
             TcpGameClientForLua.Clear();
             SocketManager.ResetForTests();

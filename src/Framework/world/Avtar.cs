@@ -99,7 +99,7 @@ public class Avtar : Component
     {
         if (renderer == null || !renderer.IsAlive || !renderer.Owner.ActiveInHierarchy) return false;
         if (renderer.Owner.GetComponent<Collider>() is BoxCollider) return true;
-        var bounds = renderer is SkinnedMeshRenderer s ? s.PoseBounds : WorldBounds(renderer);
+        var bounds = renderer.WorldBounds;
         if (bounds.Extents.LengthSquared() < 1e-10f) return false;
         var box = renderer.Owner.AddComponent<BoxCollider>();
         var scale = renderer.Owner.LossyScale;
@@ -109,16 +109,6 @@ public class Avtar : Component
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-6f ? a : a / MathF.Abs(b);
-
-    private static Bounds WorldBounds(Renderer r)
-    {
-        if (r is not MeshRenderer { Mesh: { } mesh }) return new Bounds(r.Owner.Position, default);
-        var world = r.Owner.WorldMatrix;
-        var corners = mesh.Bounds.Corners().Select(c => System.Numerics.Vector3.Transform(c, world)).ToList();
-        var b = new Bounds(corners[0], default);
-        foreach (var c in corners) b = b.Encapsulate(c);
-        return b;
-    }
 
     public static void SetAnimatorController(Animator? animator, string path)
     {

@@ -13,6 +13,9 @@ public sealed class Shader : Asset
     /// <summary>The queue of materials that do not set their own.</summary>
     public int RenderQueue { get; set; }
 
+    /// <summary>False for a shader that only fills the depth buffer (used as a replacement to lay down depth).</summary>
+    public bool WritesColor { get; init; } = true;
+
     /// <summary>Whether the back end can draw with it; the headless build supports every shader.</summary>
     public bool IsSupported => true;
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Runtime;
 
 /// <summary>
@@ -12,6 +14,11 @@ public sealed class AudioSource : Component
     [SavedField] private bool _loop;
     [SavedField] private bool _mute;
     [SavedField] private bool _playOnWake;
+    [SavedField] private AudioRolloffMode _rolloff = AudioRolloffMode.Logarithmic;
+    [SavedField] private float _minDistance = 1f;
+    [SavedField] private float _maxDistance = 500f;
+    [SavedField] private float _spatialBlend;
+    private float _pushedVolume = -1f;
     private float _time;
     private bool _playing;
     private bool _paused;
@@ -22,6 +29,31 @@ public sealed class AudioSource : Component
     public bool Loop { get => _loop; set { _loop = value; Changed(); } }
     public bool Mute { get => _mute; set { _mute = value; Changed(); } }
     public bool PlayOnWake { get => _playOnWake; set => _playOnWake = value; }
+
+    /// <summary>How a 3D source fades with its distance from the listener.</summary>
+    public AudioRolloffMode RolloffMode { get => _rolloff; set { _rolloff = value; Changed(); } }
+    public float MinDistance { get => _minDistance; set { _minDistance = Math.Max(0f, value); Changed(); } }
+    public float MaxDistance { get => _maxDistance; set { _maxDistance = Math.Max(0f, value); Changed(); } }
+    /// <summary>0: heard the same everywhere (2D); 1: fully placed in the world (3D, faded by distance).</summary>
+    public float SpatialBlend { get => _spatialBlend; set { _spatialBlend = Math.Clamp(value, 0f, 1f); Changed(); } }
+
+    /// <summary>
+    /// The volume the device should play at: 0 when muted, else <see cref="Volume"/> faded by the distance to the
+    /// active <see cref="AudioListener"/> as far as the source is 3D (no listener: no fading).
+    /// </summary>
+    public float AudibleVolume
+    {
+        get
+        {
+            if (_mute) return 0f;
+            if (_spatialBlend <= 0f) return _volume;
+            var listener = AudioListener.Current;
+            if (listener == null) return _volume;
+            float d = Vector3.Distance(listener.Owner.Position, Owner.Position);
+            float fade = AudioRolloff.Attenuation(_rolloff, d, _minDistance, _maxDistance);
+            return _volume * (1f - _spatialBlend + _spatialBlend * fade);
+        }
+    }
 
     public bool IsPlaying => _playing && !_paused;
     public bool IsPaused => _playing && _paused;
@@ -79,7 +111,9 @@ public sealed class AudioSource : Component
 
     private void Changed()
     {
-        if (_playing) AudioOutput.Device?.Update(this);
+        if (!_playing) return;
+        _pushedVolume = AudibleVolume;
+        AudioOutput.Device?.Update(this);
     }
 
     protected internal override void OnEnable()
@@ -92,6 +126,8 @@ public sealed class AudioSource : Component
         if (!_playing || _paused || AudioOutput.Paused) return;
         var clip = Clip;
         if (clip == null) { Stop(); return; }
+        // A 3D source fades as it or the listener moves; tell the device only when the level really changed.
+        if (_spatialBlend > 0f && MathF.Abs(AudibleVolume - _pushedVolume) > 1e-4f) Changed();
         _time += World.Time.UnscaledDeltaTime * _pitch;
         if (_time < clip.Length) return;
         if (_loop && clip.Length > 0) _time %= clip.Length;

@@ -27,6 +27,8 @@ public sealed class Camera : Component
 
     /// <summary>Layers drawn: bit n set draws layer n.</summary>
     public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+    /// <summary>Layers whose objects take pointer events sent through this camera (-1: all).</summary>
+    public int EventMask { get; set; } = -1;
     public float Depth { get => _depth; set => _depth = value; }
     public Rect Viewport { get => _viewport; set => _viewport = value; }
     public ClearMode Clear { get => _clear; set => _clear = value; }
@@ -82,11 +84,20 @@ public sealed class Camera : Component
     /// <summary>Runs the post-render hooks; called by the back end after this camera has drawn.</summary>
     public void RunPostRender(DrawList immediate)
     {
-        foreach (var (hook, _) in _postRender.ToArray())
+        // Immediate-mode quads drawn by the hooks land in this camera's list; a camera rendered on demand from a
+        // hook gets its own and hands the outer one back.
+        var outer = ImmediateMode.Target;
+        ImmediateMode.Reset();
+        ImmediateMode.Target = immediate;
+        try
         {
-            try { hook(this, immediate); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
+            foreach (var (hook, _) in _postRender.ToArray())
+            {
+                try { hook(this, immediate); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
+            }
         }
+        finally { ImmediateMode.Target = outer; }
     }
 
     // ---- on-demand rendering ----

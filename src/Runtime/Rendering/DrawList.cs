@@ -21,6 +21,8 @@ public sealed class DrawList
     public DrawItem AddText(TextRun run, int renderQueue = RenderQueues.Transparent, Rect? clip = null) =>
         Add(new DrawItem { Text = run, RenderQueue = renderQueue, Clip = clip });
 
+    public bool Remove(DrawItem item) => _items.Remove(item);
+
     public void Clear() => _items.Clear();
 
     /// <summary>The items in drawing order (stable by render queue).</summary>

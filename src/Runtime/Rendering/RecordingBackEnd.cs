@@ -5,7 +5,8 @@ namespace Runtime;
 /// <summary>
 /// A headless back end that draws nothing and lists, per frame, what a real one would draw, in the same order:
 /// per enabled camera by depth, its clear, the renderers it sees (by render queue, then sorting order), its draw
-/// list, its image effects, then its post-render hooks' immediate items. Renderers get their will-render notice.
+/// list, its image effects, then its post-render hooks' immediate items (a camera rendered from a hook after the
+/// items drawn before it). Renderers get their will-render notice.
 /// </summary>
 public sealed class RecordingBackEnd : IDrawBackEnd
 {
@@ -18,8 +19,13 @@ public sealed class RecordingBackEnd : IDrawBackEnd
     public void HandleOnDemandRenders() => Camera.OnDemandRenderer = c =>
     {
         if (Frames.Count == 0) Frames.Add(new List<string>());
+        _flushImmediate?.Invoke();
         DrawCamera(c, Frames[^1], onDemand: true);
     };
+
+    // While a camera's post-render hooks run: writes out the items they drew so far, since a camera rendered
+    // from a hook draws over them (as a real back end does).
+    private static Action? _flushImmediate;
 
     public void DrawFrame(World world)
     {
@@ -49,7 +55,14 @@ public sealed class RecordingBackEnd : IDrawBackEnd
         foreach (var c in cam.Owner.Components)
             if (c is IImageEffect && c.IsActiveAndEnabled) lines.Add("effect " + c.GetType().Name);
         var immediate = new DrawList();
-        cam.RunPostRender(immediate);
+        var outer = _flushImmediate;
+        _flushImmediate = () =>
+        {
+            foreach (var item in immediate.InDrawOrder()) lines.Add(Describe(item, "post "));
+            immediate.Clear();
+        };
+        try { cam.RunPostRender(immediate); }
+        finally { _flushImmediate = outer; }
         foreach (var item in immediate.InDrawOrder()) lines.Add(Describe(item, "post "));
     }
 

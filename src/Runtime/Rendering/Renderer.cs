@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Runtime;
 
 /// <summary>
@@ -94,6 +96,28 @@ public abstract class Renderer : Component
     public long DrawnWithUiFrame { get; set; } = -1;
 
     public int RenderQueue => Material?.RenderQueue ?? RenderQueues.Geometry;
+
+    /// <summary>
+    /// A world-space box around what this renderer draws: the posed vertices of a skinned mesh, the mesh's box
+    /// carried through the object's transform, else an empty box at the object's position.
+    /// </summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (this is SkinnedMeshRenderer skinned) return skinned.PoseBounds;
+            if (this is not MeshRenderer { Mesh: { } mesh }) return new Bounds(Owner.Position, Vector3.Zero);
+            var world = Owner.WorldMatrix;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var c in mesh.Bounds.Corners())
+            {
+                var w = Vector3.Transform(c, world);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
 
     /// <summary>Raised by the back end just before a camera draws this renderer.</summary>
     public event Action<Renderer, Camera>? WillRender;

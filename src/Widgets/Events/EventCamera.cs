@@ -72,6 +72,12 @@ public sealed class EventCamera : Component
     public EventCameraType EventType { get; set; } = EventCameraType.UI2D;
     public bool AllowMultiTouch { get; set; } = true;
 
+    /// <summary>
+    /// When set, touches only reach objects whose world z lies inside the near and far planes of the camera on
+    /// this object, as a camera that draws only chosen widgets (those moved into its range) needs.
+    /// </summary>
+    public bool PickWithinClipPlanes { get; set; }
+
     /// <summary>Cameras with a higher depth are asked first; the depth of the camera on the object when there is one.</summary>
     public float Depth
     {
@@ -373,6 +379,7 @@ public sealed class EventCamera : Component
         {
             if (cam.EventReceiverMask == 0) continue;
             var point = cam.ScreenToWorldPoint(screen);
+            var clipCamera = cam.PickWithinClipPlanes ? cam.GetComponent<Camera>() : null;
             HitBox? best = null;
             int bestPanel = int.MinValue, bestDepth = int.MinValue;
             foreach (var hb in HitBox.All)
@@ -381,6 +388,7 @@ public sealed class EventCamera : Component
                 var o = hb.Owner;
                 if ((cam.EventReceiverMask & (1 << o.Layer)) == 0) continue;
                 if (ignore != null && (o == ignore || o.IsDescendantOf(ignore))) continue;
+                if (clipCamera != null && !WithinClipPlanes(clipCamera, o)) continue;
                 if (!hb.Contains(point)) continue;
                 var panel = ClipPanel.Find(o);
                 if (panel != null && panel.HasClipping)
@@ -400,6 +408,12 @@ public sealed class EventCamera : Component
             if (best != null) { camera = cam; return best.Owner; }
         }
         return null;
+    }
+
+    private static bool WithinClipPlanes(Camera camera, SceneObject o)
+    {
+        float z = camera.WorldToView(o.Position).Z;
+        return z >= camera.NearClip && z <= camera.FarClip;
     }
 
     private readonly record struct Args(SceneObject? Obj = null, float F = 0, UiKey Key = UiKey.None, Vector2 V = default);
