@@ -1,6 +1,7 @@
 -- Entry of the game scripts: the host runs Common/Global.lua, then this file, then calls Main.
 
 require("UI.LoginPanel")
+require("UI.SdkLogin")
 
 print("Main.lua loaded")
 
@@ -25,6 +26,7 @@ function Main(isSkipLogin)
 
     Core.Manager.OTManager.instance:LoadDefaultOT()
     LoginPanel.Open()
+    SdkLogin.Start()
 end
 
 -- Called once when the script host goes away (restart or quit), while the state still runs.

@@ -18,6 +18,8 @@ internal sealed class ClientOptions
     public bool ShowHelp { get; private set; }
     /// <summary>A script file run in the game's script state once Main has returned (then the frames go on).</summary>
     public string? ExecFile { get; private set; }
+    /// <summary>A scenario the desktop host stand-in plays (replies, triggers, timeline, journal), or null.</summary>
+    public string? HostScenarioFile { get; private set; }
     /// <summary>Write a line each time the engine pumps the tick scheduler (probes of the restart frames).</summary>
     public bool TraceTicks { get; private set; }
     /// <summary>Show the widget toolkit's sample screen on the UI root (screenshot checks of the UI drawing).</summary>
@@ -39,6 +41,7 @@ internal sealed class ClientOptions
         "  --config FILE        first-scene settings (JSON)\n" +
         "  --exec FILE.lua      run a script file in the game's script state once Main has returned;\n" +
         "                       exit status 3 after the frames when it (or Main) raised an error\n" +
+        "  --host-scenario FILE the desktop host stand-in plays this scenario (JSON): the phone's SDK road\n" +
         "  --trace-ticks        write a line each time the tick scheduler is pumped\n" +
         "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
         "  --sample-screen      show the widget sample screen on the UI root\n" +
@@ -81,6 +84,9 @@ internal sealed class ClientOptions
                     break;
                 case "--config":
                     if ((o.ConfigFile = Value()) == null) { error = "--config needs a file"; return null; }
+                    break;
+                case "--host-scenario":
+                    if ((o.HostScenarioFile = Value()) == null) { error = "--host-scenario needs a file"; return null; }
                     break;
                 case "--exec":
                     if ((o.ExecFile = Value()) == null) { error = "--exec needs a script file"; return null; }

@@ -24,8 +24,11 @@ internal static class FirstScene
     {
         world.SceneName = Name;
 
-        // The desktop stand-in of the phone's host activity: the engine's per-frame lookup finds it.
-        Core.Platform.DesktopHostActivity.Install();
+        // The desktop stand-in of the phone's host activity: the engine's per-frame lookup finds it. With a
+        // scenario it plays the phone's host, so the SDK road (registration, login, payment) runs through it.
+        var scenario = LoadScenario(options.HostScenarioFile);
+        if (scenario != null) Core.Platform.DesktopHostActivity.Install(scenario);
+        else Core.Platform.DesktopHostActivity.Install();
 
         // Before the scene roots wake: they find the UI camera at "UIRootPrefab/Camera" then.
         BuildUIRoot(world);
@@ -33,14 +36,19 @@ internal static class FirstScene
         var settings = FirstSceneSettings.Load(options.ConfigFile ?? FirstSceneSettings.DefaultPath());
         var gameRoot = new SceneObject(GameRootName, world);
         gameRoot.SetActive(false); // the components take their settings before they wake
-        settings.ApplyTo(gameRoot.AddComponent<GameConfig>());
+        var config = gameRoot.AddComponent<GameConfig>();
+        settings.ApplyTo(config);
+        if (scenario?.Edition is { } edition)
+        {
+            if (Enum.TryParse<PlatformDataEnum>(edition, out var tag)) config.platformTag = tag;
+            else EngineLog.Error("host scenario: unknown edition " + edition + "; the configured one stays");
+        }
         settings.ApplyTo(gameRoot.AddComponent<Engine>());
         settings.ApplyTo(gameRoot.AddComponent<Scene>());
+        gameRoot.AddComponent<LogHelp>();
         Core.AssetConst.RefreshRoots();
         ExecRunner.Install(options.ExecFile);
         if (options.AnswerDialogs is bool ok) gameRoot.AddComponent<DialogAnswerer>().PressOk = ok;
-        // The bridge updates before the splash panel, so the run it starts is stepped in the same frame.
-        gameRoot.AddComponent<DesktopSdkBridge>();
         gameRoot.AddComponent<Core.SplashPanel>();
         gameRoot.SetActive(true);
         // The map switches run on it; it is kept across scene loads with the game root.
@@ -51,6 +59,24 @@ internal static class FirstScene
 
         if (options.SampleScreen) SampleScreenView.Show(world);
         world.SendSceneLoaded(Name);
+    }
+
+    /// <summary>Reads the host scenario; a missing or malformed one is said clearly and the run goes on without it.</summary>
+    private static Core.Platform.HostScenario? LoadScenario(string? file)
+    {
+        if (file == null) return null;
+        try
+        {
+            var s = Core.Platform.HostScenario.Load(file);
+            s.JournalFile ??= Path.Combine(Runtime.AppState.PersistentDataPath, "host-journal.txt");
+            EngineLog.Info("host scenario " + file + "; journal " + s.JournalFile);
+            return s;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            EngineLog.Error("host scenario " + file + " not used: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ public class ClientOptionsTests
     public void ReadsEveryOption()
     {
         var o = ClientOptions.Parse(["--headless", "--frames", "120", "--dt", "0.016", "--fast", "--data", "d",
-                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks", "--size", "2400x1080"], out var error);
+                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks", "--size", "2400x1080",
+                                     "--host-scenario", "h.json"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless);
@@ -19,6 +20,7 @@ public class ClientOptionsTests
         Assert.Equal("p.lua", o.ExecFile);
         Assert.True(o.TraceTicks);
         Assert.Equal((2400, 1080), o.Size);
+        Assert.Equal("h.json", o.HostScenarioFile);
     }
 
     [Theory]
@@ -56,6 +58,7 @@ public class ClientOptionsTests
     [InlineData("--data")]
     [InlineData("--screenshot")]
     [InlineData("--exec")]
+    [InlineData("--host-scenario")]
     [InlineData("--answer-dialogs")]
     [InlineData("--answer-dialogs", "yes")]
     [InlineData("--network", "wifi")]

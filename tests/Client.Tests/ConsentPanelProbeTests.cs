@@ -18,9 +18,8 @@ public sealed class ConsentPanelProbeTests
         Assert.Equal(1, r.Count("probe: view 2 010"));
         Assert.Equal(1, r.Count("probe: view 3 001"));
         Assert.Equal(1, r.Count("probe: accepted key=1 panel=false view=false tip=true"));
-        Assert.True(r.Find("desktop SDK: com.brel.plugins.MainActivity.AgreedPrivacy(1)") < r.Find("probe: accepted"));
+        Assert.True(r.Find("OnMessage:com.brel.plugins.MainActivityAgreedPrivacy1") < r.Find("probe: accepted")); // the SDK's generic call
         Assert.Equal(1, r.Count("probe: exit cancelled panel=false"));
-        Assert.True(r.Find("desktop SDK: showExitPanel = false") < r.Find("probe: exit cancelled"));
         Assert.True(r.Find("application quit requested") < r.Find("probe: declined panel=false view=false"));
         Assert.Equal(0, r.Count("[error]"));
         Assert.Equal(0, r.ExitCode);

@@ -52,6 +52,7 @@ public static class ClientProcess
     private static Result RunOnce(string dll, List<string> args, bool window, int timeoutSeconds,
                                   IReadOnlyDictionary<string, string?>? environment)
     {
+        KeepReportsLocal(args);
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window)
         {
@@ -76,6 +77,18 @@ public static class ClientProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// A client run with a data folder that has no settings file gets one whose report host is empty, so its
+    /// reports stay on the machine; tests that look at reports write their own (pointing at the dev log server).
+    /// </summary>
+    private static void KeepReportsLocal(List<string> args)
+    {
+        int i = args.IndexOf("--data");
+        if (i < 0 || i + 1 >= args.Count || !Directory.Exists(args[i + 1])) return;
+        string file = Path.Combine(args[i + 1], "client.json");
+        if (!File.Exists(file)) File.WriteAllText(file, "{\"report\":{\"host\":\"\"}}");
     }
 
     private static string? FindOnPath(string name)

@@ -13,6 +13,8 @@ namespace DevServers;
 ///   DevServers update --files DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]
 ///                   KIND: status (ARG = code), cut (ARG = body bytes sent), stall (ARG = ms), nolength, ignorerange;
 ///                   TIMES = how many requests of the path get the fault (0 or none: all)
+/// Log endpoint (the client's reports and funnel posts; each request's path and form fields, in order, as a JSON line):
+///   DevServers log [--port N] [--answer ok|500|never] [--record FILE] [--seconds S] [--log]
 /// </summary>
 public static class Program
 {
@@ -24,6 +26,7 @@ public static class Program
             Console.Error.WriteLine("       DevServers socket [--port N] [--seconds S] [--log]");
             Console.Error.WriteLine("       DevServers voice [--port N] [--files DIR] [--seconds S] [--log]");
             Console.Error.WriteLine("       DevServers update --files DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]");
+            Console.Error.WriteLine("       DevServers log [--port N] [--answer ok|500|never] [--record FILE] [--seconds S] [--log]");
             return 2;
         }
         return args[0] switch
@@ -32,6 +35,7 @@ public static class Program
             "socket" => Guarded(() => RunSocket(args[1..])),
             "voice" => Guarded(() => RunVoice(args[1..])),
             "update" => Guarded(() => RunUpdate(args[1..])),
+            "log" => Guarded(() => RunLog(args[1..])),
             _ => Usage(args[0]),
         };
     }
@@ -97,6 +101,36 @@ public static class Program
         var o = CommonOptions.Parse(args);
         using var server = VoiceStoreServer.Start(o.Port);
         server.FilesFolder = o.Files;
+        if (o.Log) server.LogTo = Console.Out;
+        return Serve(server.Port, o.Seconds);
+    }
+
+    private static int RunLog(string[] args)
+    {
+        var answer = LogServer.Answer.Ok;
+        string? record = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            switch (args[i])
+            {
+                case "--answer":
+                    answer = next() switch
+                    {
+                        "ok" => LogServer.Answer.Ok,
+                        "500" => LogServer.Answer.Error500,
+                        "never" => LogServer.Answer.Never,
+                        var other => throw new ArgumentException("--answer takes ok, 500 or never, not " + other),
+                    };
+                    break;
+                case "--record": record = next(); break;
+                default: rest.Add(args[i]); break;
+            }
+        }
+        var o = CommonOptions.Parse(rest.ToArray());
+        using var server = LogServer.Start(o.Port, answer);
+        server.RecordFile = record;
         if (o.Log) server.LogTo = Console.Out;
         return Serve(server.Port, o.Seconds);
     }

@@ -13,19 +13,11 @@ namespace DevServers;
 /// Every answer closes its connection. <see cref="Stall"/> makes matching requests hang without an answer
 /// until the server stops, for time-out tests. Dispose stops it.
 /// </summary>
-public sealed class VoiceStoreServer : IDisposable
+public sealed class VoiceStoreServer : LoopbackHttpServer
 {
-    private readonly TcpListener _listener;
-    private readonly Thread _accept;
     private readonly Dictionary<string, byte[]> _voices = new(StringComparer.Ordinal);
     private readonly List<string> _requests = new();
-    private readonly List<Socket> _open = new();
-    private readonly ManualResetEventSlim _stopped = new();
     private int _nextId;
-
-    public int Port { get; }
-
-    public string BaseUrl => "http://127.0.0.1:" + Port;
 
     /// <summary>The text answered by /text/ID.</summary>
     public string SpeechText { get; set; } = "hello from the voice store";
@@ -41,18 +33,12 @@ public sealed class VoiceStoreServer : IDisposable
 
     public TextWriter? LogTo { get; set; }
 
-    private VoiceStoreServer(int port)
-    {
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accept = new Thread(AcceptLoop) { IsBackground = true, Name = "voice store accept" };
-    }
+    private VoiceStoreServer(int port) : base(port, "voice store") { }
 
     public static VoiceStoreServer Start(int port = 0)
     {
         var s = new VoiceStoreServer(port);
-        s._accept.Start();
+        s.StartAccepting();
         return s;
     }
 
@@ -80,58 +66,26 @@ public sealed class VoiceStoreServer : IDisposable
         lock (_voices) return _voices.TryGetValue(id, out var b) ? b : null;
     }
 
-    public void Dispose()
+    protected override void Serve(Socket s)
     {
-        _stopped.Set();
-        try { _listener.Stop(); } catch (SocketException) { }
-        lock (_open)
-            foreach (var s in _open)
-                try { s.Close(); } catch (ObjectDisposedException) { }
-        _accept.Join(2000);
-    }
-
-    private void AcceptLoop()
-    {
-        while (!_stopped.IsSet)
+        using var net = new NetworkStream(s, ownsSocket: false);
+        net.ReadTimeout = 10_000;
+        var (method, path, body) = HttpRequestReader.Read(net);
+        string line = method + " " + path;
+        lock (_requests) _requests.Add(line);
+        LogTo?.WriteLine(line + " (" + body.Length + " bytes)");
+        string? stall = Stall;
+        if (stall != null && line.StartsWith(stall, StringComparison.Ordinal))
         {
-            Socket s;
-            try { s = _listener.AcceptSocket(); }
-            catch (SocketException) { if (_stopped.IsSet) return; continue; }
-            catch (ObjectDisposedException) { return; }
-            lock (_open) _open.Add(s);
-            new Thread(() => Serve(s)) { IsBackground = true, Name = "voice store request" }.Start();
+            Stopped.Wait();
+            return;
         }
-    }
-
-    private void Serve(Socket s)
-    {
-        try
-        {
-            using var net = new NetworkStream(s, ownsSocket: false);
-            net.ReadTimeout = 10_000;
-            var (method, path, body) = ReadRequest(net);
-            string line = method + " " + path;
-            lock (_requests) _requests.Add(line);
-            LogTo?.WriteLine(line + " (" + body.Length + " bytes)");
-            string? stall = Stall;
-            if (stall != null && line.StartsWith(stall, StringComparison.Ordinal))
-            {
-                _stopped.Wait();
-                return;
-            }
-            var (status, answer) = Route(method, path, body);
-            string head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not Found")}\r\nContent-Length: {answer.Length}\r\n" +
-                          "Content-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
-            net.Write(Encoding.ASCII.GetBytes(head));
-            net.Write(answer);
-            s.Shutdown(SocketShutdown.Send);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or FormatException) { }
-        finally
-        {
-            lock (_open) _open.Remove(s);
-            s.Close();
-        }
+        var (status, answer) = Route(method, path, body);
+        string head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not Found")}\r\nContent-Length: {answer.Length}\r\n" +
+                      "Content-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        net.Write(Encoding.ASCII.GetBytes(head));
+        net.Write(answer);
+        s.Shutdown(SocketShutdown.Send);
     }
 
     private (int Status, byte[] Body) Route(string method, string path, byte[] body)
@@ -156,44 +110,5 @@ public sealed class VoiceStoreServer : IDisposable
             }
         }
         return NotFound();
-    }
-
-    private static bool EndsWithBlankLine(MemoryStream head)
-    {
-        if (head.Length < 4) return false;
-        var b = head.GetBuffer();
-        int n = (int)head.Length;
-        return b[n - 4] == '\r' && b[n - 3] == '\n' && b[n - 2] == '\r' && b[n - 1] == '\n';
-    }
-
-    private static (string Method, string Path, byte[] Body) ReadRequest(Stream net)
-    {
-        var head = new MemoryStream();
-        int b;
-        while (!EndsWithBlankLine(head) && (b = net.ReadByte()) >= 0)
-        {
-            head.WriteByte((byte)b);
-            if (head.Length > 16 * 1024) throw new FormatException("header too long");
-        }
-        string[] lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
-        string[] first = lines[0].Split(' ');
-        if (first.Length < 2) throw new FormatException("bad request line");
-        int length = 0;
-        foreach (var l in lines)
-            if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-                length = int.Parse(l[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        if (length < 0 || length > 64 * 1024 * 1024) throw new FormatException("bad length");
-        var body = new byte[length];
-        int got = 0;
-        while (got < length)
-        {
-            int n = net.Read(body, got, length - got);
-            if (n <= 0) throw new IOException("body cut short");
-            got += n;
-        }
-        string path = first[1];
-        int q = path.IndexOf('?');
-        if (q >= 0) path = path[..q];
-        return (first[0], path, body);
     }
 }

@@ -10,14 +10,7 @@ namespace Bindings
         {
             b.Class<ConvertUtil>("Core.Utilities.ConvertUtil")
                 .Ctor(() => new ConvertUtil())
-                .Static("GetKeyValueJsonByDictionary", (ScriptTable? t) =>
-                {
-                    var map = new Dictionary<string, string>();
-                    if (t != null)
-                        foreach (var p in t.Pairs()) map[Convert.ToString(p.Key, System.Globalization.CultureInfo.InvariantCulture) ?? ""] =
-                            Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
-                    return ConvertUtil.GetKeyValueJsonByDictionary(map);
-                })
+                .Static("GetKeyValueJsonByDictionary", (ScriptTable? t) => ConvertUtil.GetKeyValueJsonByDictionary(BindingTables.TextMap(t)))
                 .Static("GetStringByByteArray", (byte[]? bytes) => ConvertUtil.GetStringByByteArray(bytes));
         }
     }

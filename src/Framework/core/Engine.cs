@@ -114,7 +114,7 @@ public class Engine : Component
         _instance = this;
         Owner.KeepAcrossLoads();
         Enabled = false; // no per-frame update before the game starts
-        SdkSeams.AddSdkFacade?.Invoke(Owner);
+        Owner.AddComponent<SDKHelper>();
         CoreEnvironment.BackgroundLoadingLow = true;
     }
 

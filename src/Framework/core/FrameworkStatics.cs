@@ -65,7 +65,10 @@ namespace Core
 
             ResourcerSeams.ResetForTests();
             UpdateSeams.ResetForTests();
-            SdkSeams.ResetForTests();
+            SDKHelper.ResetForTests();
+            DataAnalysisToSDK.ResetForTests();
+            DataAnalysisToLogServer.ResetForTests();
+            LogHelp.ResetForTests();
             WorldSeams.ResetForTests();
             UiSeams.ResetForTests();
         }

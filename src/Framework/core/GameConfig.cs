@@ -122,7 +122,7 @@ public class GameConfig : Component
         get
         {
             if (VersionMgr.instance.isIosCheckBag)
-                return SdkSeams.NativeCall?.Invoke("IOSSDK", "GetHost", "{}") ?? "";
+                return SDKHelper.instance?.GetCallStringMethodResult("IOSSDK", "GetHost", "{}") ?? "";
             return platformData?.host ?? "";
         }
     }
@@ -162,7 +162,7 @@ public class GameConfig : Component
     public void SetIOSGameCameraData()
     {
         if (!CoreEnvironment.IsIPhone) return;
-        ApplyCameraData(SdkSeams.NativeCall?.Invoke("IOSSDK", "GetGameCameraData", "{}"));
+        ApplyCameraData(SDKHelper.instance?.GetCallStringMethodResult("IOSSDK", "GetGameCameraData", "{}"));
     }
 
     /// <summary>

@@ -252,8 +252,9 @@ namespace Core
         {
             if (hadInitBundleIndex) return;
             hadInitBundleIndex = true;
-            SdkSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataStart", "{}");
-            SdkSeams.SendGameDataToSDK?.Invoke("DataType_ExtractDataFinish", "{}");
+            var funnel = DataAnalysisToSDK.Instantce;
+            funnel.SendGameDataToSDK(funnel.DataType_ExtractDataStart, "{}");
+            funnel.SendGameDataToSDK(funnel.DataType_ExtractDataFinish, "{}");
         }
 
         // ---- scrambled packaged bundles ----

@@ -55,7 +55,7 @@ namespace Core
             _errorDelay = 0;
             totalNum = streamingFileSizes?.Count ?? 0;
             isRunning = true;
-            SdkSeams.StartCopy("And", AssetConst.localCacheURI);
+            StartCopy("And", AssetConst.localCacheURI);
         }
 
         /// <summary>The poll of the native copy; the failure is reported once, ten polls after it was seen.</summary>
@@ -66,11 +66,11 @@ namespace Core
                 if (++_errorDelay == ErrorDelayPolls)
                 {
                     isRunning = false;
-                    onError?.Invoke(SdkSeams.GetCopyStatus());
+                    onError?.Invoke(GetCopyStatus());
                 }
                 return;
             }
-            string status = SdkSeams.GetCopyStatus();
+            string status = GetCopyStatus();
             if (status == "ok")
             {
                 var done = onComplete;
@@ -78,12 +78,21 @@ namespace Core
                 isRunning = false;
                 done?.Invoke();
             }
-            else if (status.Length == 0) onProgress?.Invoke(SdkSeams.GetCopyNum(), totalNum);
+            else if (status.Length == 0) onProgress?.Invoke(GetCopyNum(), totalNum);
             else _error = true;
         }
 
         /// <summary>Asks the native side to unpack <paramref name="srcFile"/> into the cache root; <paramref name="toFile"/> is not read.</summary>
-        public static void UnzipFile(string srcFile, string? toFile) => SdkSeams.StartUnzip(srcFile, AssetConst.localCacheURI);
+        public static void UnzipFile(string srcFile, string? toFile) => StartUnzip(srcFile, AssetConst.localCacheURI);
+
+        // The native copier is the host activity's (on the desktop, the stand-in's copier), called directly.
+        private static void StartCopy(string from, string to) => Runtime.HostActivity.Call("StartCopy", from, to);
+
+        private static void StartUnzip(string from, string to) => Runtime.HostActivity.Call("StartUnzip", from, to);
+
+        private static string GetCopyStatus() => Runtime.HostActivity.CallString("GetCopyStatus") ?? "";
+
+        private static int GetCopyNum() => Runtime.HostActivity.CallInt("GetCopyNum");
 
         // ---- managed copy ----
 

@@ -77,6 +77,30 @@ public partial class AssetsBehaviour
         am.Init();
         UpdateUrlOverrides.Apply();
         initialized = true;
+        if (_sdkReadyPending) HandOverSdkReady();
+    }
+
+    private bool _sdkReadyPending, _sdkReadySent;
+
+    /// <summary>
+    /// The SDK adapter's ready notice. The adapter's start and the launcher's <see cref="Init"/> have no fixed
+    /// order, so the notice waits for <see cref="Init"/> when it comes first; either way
+    /// <see cref="SetSdkState"/> runs exactly once.
+    /// </summary>
+    public void SdkReady()
+    {
+        if (_sdkReadySent) return;
+        if (initialized) HandOverSdkReady();
+        else _sdkReadyPending = true;
+    }
+
+    private void HandOverSdkReady()
+    {
+        if (_sdkReadySent) return;
+        _sdkReadySent = true;
+        _sdkReadyPending = false;
+        Logger.Log("AssetsBehaviour: the SDK is ready; the update starts");
+        SetSdkState();
     }
 
     /// <summary>The SDK is ready: the activation report, then the update run.</summary>
@@ -87,15 +111,17 @@ public partial class AssetsBehaviour
         StartUpdate();
     }
 
-    private static int GameType() => SdkSeams.GetGameType?.Invoke() ?? 0;
+    private static int GameType() => SDKHelper.instance?.GetGameType() ?? 2;
 
-    private static bool LogHelpPresent() => SdkSeams.LogHelpPresent?.Invoke() == true;
+    private static bool LogHelpPresent() => LogHelp.instance != null;
 
     private void SendActivationReports()
     {
-        SdkSeams.InitDeviceInfo?.Invoke();
-        SdkSeams.SetAppVer?.Invoke(ShowVersion());
-        SdkSeams.ActiveGameHttpRequest?.Invoke();
+        var log = LogHelp.instance;
+        if (log == null) return;
+        log.InitDeviceInfo();
+        log.SetAppVer(ShowVersion());
+        log.ActiveGameHttpRequest();
     }
 
     private string ShowVersion() => vm?.GetShowVersion() ?? "";
@@ -115,8 +141,8 @@ public partial class AssetsBehaviour
     {
         Logger.Log("Enter AssetsBehaviour.StartDecompressUpdate func");
         const string hostClass = "com.brel.plugins.MainActivity";
-        SdkSeams.CallStringMethod?.Invoke(hostClass, "AgreedPrivacy", "1");
-        SdkSeams.CallStringMethod?.Invoke(hostClass, "StartInitSdk", "");
+        SDKHelper.instance?.callStringMethod(hostClass, "AgreedPrivacy", "1");
+        SDKHelper.instance?.callStringMethod(hostClass, "StartInitSdk", "");
         if (LogHelpPresent()) SendActivationReports();
         vm?.StartUpdate(Complete, Progerss, State, Error, useUpdate, CheckedUpdate, AppUpdate, false);
         Logger.Log("AssetsBehaviour.InitSdkSucss");
@@ -207,7 +233,7 @@ public partial class AssetsBehaviour
                 break;
             case VersionMgr.UpdateState.done:
                 state = "更新完成...";
-                if (LogHelpPresent()) SdkSeams.SetAppVer?.Invoke(ShowVersion());
+                LogHelp.instance?.SetAppVer(ShowVersion());
                 Report(1, useTime, always: false);
                 break;
             case VersionMgr.UpdateState.error:
@@ -237,7 +263,7 @@ public partial class AssetsBehaviour
     private void Report(int status, long useTime, bool always)
     {
         if (!always && startUpdateTime < 1) return;
-        SdkSeams.UpdateVersionHttpRequest?.Invoke(startUpdateTime, status, useTime - startUpdateTime);
+        LogHelp.instance?.UpdateVersionHttpRequest(startUpdateTime, status, (int)(useTime - startUpdateTime));
     }
 
     private void PanelVersions() => Panel?.SetVersion(ShowVersion(), vm?.GetShowNewVersion() ?? "");
@@ -315,7 +341,7 @@ public partial class AssetsBehaviour
             (t / (double)u).ToString(unitDes ?? "", CultureInfo.InvariantCulture), totalDes);
     }
 
-    private static void Funnel(string name, string json) => SdkSeams.SendGameDataToSDK?.Invoke(name, json);
+    private static void Funnel(string name, string json) => DataAnalysisToSDK.Instantce.SendGameDataToSDK(name, json);
 
     /// <summary>Chooses the shown size unit: MB from 500 bytes on (two decimals below 10 MiB, one from there), else KB.</summary>
     public void SetLoadingTotal(long size)
@@ -371,7 +397,7 @@ public partial class AssetsBehaviour
     internal void UpdateSources()
     {
         startUpdateTime = Util.GetTime() / 1000;
-        SdkSeams.UpdateVersionHttpRequest?.Invoke(startUpdateTime, 0, 0);
+        LogHelp.instance?.UpdateVersionHttpRequest(startUpdateTime, 0, 0);
         vm?.UpdateNextVersion();
     }
 
@@ -548,6 +574,7 @@ public partial class AssetsBehaviour
         m_lastSendPercentValue = 0;
         m_RecordDownloadResourcesHalf = m_RecordUnzipResourcesHalf = false;
         initialized = false;
+        _sdkReadyPending = _sdkReadySent = false;
         AssetMgr.stepByTick = true;
         channelId = "99999";
         alertDepth = 220;

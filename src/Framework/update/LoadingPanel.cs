@@ -175,7 +175,7 @@ namespace Core
             if (GameConfig.instance is not { debugFlg: true }) return;
             if (++clickCount < TapsForAddressPanel) return;
             clickCount = 0;
-            SdkSeams.AdjustDownloadURLPanel?.Invoke(true);
+            SDKHelper.instance?.AdjustDownloadURLPanel(true);
         }
 
         private static void Show(Widget? w, bool shown)

@@ -37,7 +37,7 @@ namespace Core
         {
             if (_started) return;
             _started = true;
-            SdkSeams.SendGameDataToSDK?.Invoke("DataType_InstallApp", "{}");
+            DataAnalysisToSDK.Instantce.SendGameDataToSDK(DataAnalysisToSDK.Instantce.DataType_InstallApp, "{}");
             bool update = UpdateSwitch();
             AssetMgr.useUpdate = update;
             AssetsBehaviour.instance.Init(update);

@@ -394,6 +394,6 @@ namespace Core
             _comFiles = null;
         }
 
-        private static void SendFunnel(string type, string json) => SdkSeams.SendGameDataToSDK?.Invoke(type, json);
+        private static void SendFunnel(string type, string json) => DataAnalysisToSDK.Instantce.SendGameDataToSDK(type, json);
     }
 }

@@ -106,7 +106,7 @@ namespace Core
             int b = versionStr.IndexOf(">>>", a + 3, StringComparison.Ordinal);
             if (b < 0) return false;
             string part = versionStr.Substring(a + 3, b - a - 3);
-            string id = SdkSeams.NativeCall?.Invoke("IOSSDK", "GetBundleID", "{}") ?? "";
+            string id = SDKHelper.instance?.GetCallStringMethodResult("IOSSDK", "GetBundleID", "{}") ?? "";
             return id.Length > 0 && part.Contains(id, StringComparison.Ordinal);
         }
 

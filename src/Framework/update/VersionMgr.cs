@@ -471,7 +471,7 @@ namespace Core
                 return;
             }
             CalUpdate();
-            SdkSeams.SendGameDataToSDK?.Invoke("DataType_GetGameVersionData", "{}");
+            DataAnalysisToSDK.Instantce.SendGameDataToSDK(DataAnalysisToSDK.Instantce.DataType_GetGameVersionData, "{}");
             _curDownSize = 0;
             _curDowningSize = 0;
             if (_updateSize < 1)

@@ -34,18 +34,12 @@ public sealed class EngineTests : IDisposable
     [Fact]
     public void WakeMakesTheDisabledKeptInstance()
     {
-        SceneObject? facadeOn = null;
-        SdkSeams.AddSdkFacade = o => facadeOn = o;
-        try
-        {
-            var e = MakeEngine();
-            Assert.Same(e, Engine.instance);
-            Assert.False(e.Enabled);
-            Assert.True(e.Owner.IsKeptAcrossLoads);
-            Assert.Same(e.Owner, facadeOn);
-            Assert.True(CoreEnvironment.BackgroundLoadingLow);
-        }
-        finally { SdkSeams.AddSdkFacade = null; }
+        var e = MakeEngine();
+        Assert.Same(e, Engine.instance);
+        Assert.False(e.Enabled);
+        Assert.True(e.Owner.IsKeptAcrossLoads);
+        Assert.Same(e.Owner, SDKHelper.instance?.Owner);
+        Assert.True(CoreEnvironment.BackgroundLoadingLow);
     }
 
     [Fact]

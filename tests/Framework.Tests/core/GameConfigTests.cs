@@ -114,9 +114,11 @@ public sealed class GameConfigTests : IDisposable
     {
         var gc = Make(PlatformDataEnum.brelTest);
         VersionMgr.instance.isIosCheckBag = true;
-        SdkSeams.NativeCall = (cls, method, json) => cls + "." + method + json;
-        try { Assert.Equal("IOSSDK.GetHost{}", gc.host); }
-        finally { VersionMgr.instance.isIosCheckBag = false; SdkSeams.NativeCall = null; }
+        var host = Framework.Tests.sdk.SdkFacades.Host("""{"replies":{"callStringMethod":{"IOSSDK/GetHost":"{\"exits\":\"true\",\"result\":\"review.example.com\"}"}}}""");
+        Framework.Tests.sdk.SdkFacades.Make();
+        try { Assert.Equal("review.example.com", gc.host); }
+        finally { VersionMgr.instance.isIosCheckBag = false; }
+        Assert.Contains(host.Calls, c => c.Method == "callStringMethod" && (string)c.Args[2] == "{}");
     }
 
     [Fact]
@@ -186,18 +188,15 @@ public sealed class GameConfigTests : IDisposable
     public void CameraDataIsAskedOnlyOnAnIPhone()
     {
         var gc = Make(PlatformDataEnum.brelTest);
-        int asked = 0;
-        SdkSeams.NativeCall = (c, m, j) => { asked++; return "5_6_7_8"; };
-        try
-        {
-            gc.SetIOSGameCameraData();
-            Assert.Equal(0, asked);
-            AppState.Platform = RuntimePlatform.IPhone;
-            gc.SetIOSGameCameraData();
-            Assert.Equal(1, asked);
-            Assert.Equal(8f, gc.cameraDistance);
-        }
-        finally { SdkSeams.NativeCall = null; }
+        var host = Framework.Tests.sdk.SdkFacades.Host("""{"replies":{"callStringMethod":{"IOSSDK/GetGameCameraData":"{\"exits\":\"true\",\"result\":\"5_6_7_8\"}"}}}""");
+        Framework.Tests.sdk.SdkFacades.Make();
+        int Asked() => host.Calls.Count(c => c.Method == "callStringMethod" && (string)c.Args[1] == "GetGameCameraData");
+        gc.SetIOSGameCameraData();
+        Assert.Equal(0, Asked());
+        AppState.Platform = RuntimePlatform.IPhone;
+        gc.SetIOSGameCameraData();
+        Assert.Equal(1, Asked());
+        Assert.Equal(8f, gc.cameraDistance);
     }
 
     [Fact]

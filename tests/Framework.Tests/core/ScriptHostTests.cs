@@ -74,9 +74,11 @@ public sealed class ScriptHostTests : IDisposable
         return e;
     }
 
-    // What the scripts printed and the engine's own flow lines, without the start step's and the connections' lines.
+    // What the scripts printed and the engine's own flow lines, without the start step's, the connections' and the SDK facade's lines.
+    private static readonly string[] OtherLines = ["NeedDebugGameFlow", "TcpGameClientX", "SDKHelper", "PostData", "DataAnalysisToLogServer"];
+
     private List<string> Printed => _scope.Texts
-        .Where(t => !t.Contains("NeedDebugGameFlow", StringComparison.Ordinal) && !t.Contains("TcpGameClientX", StringComparison.Ordinal))
+        .Where(t => !OtherLines.Any(o => t.Contains(o, StringComparison.Ordinal)))
         .ToList();
 
     [Fact]

@@ -159,7 +159,7 @@ public sealed class AdjustDownloadURLTests : IDisposable
         Assert.Equal(!before, Engine.NeedDebugGameFlow);
         panel.versionURL = "http://kept.example/ver/";
         Click(790, 80);                // "Hide this window"
-        Assert.Equal(1, _s.AddressPanels);
+        Assert.False(panel.Enabled);
         AdjustDownloadURL.SetPanel(false);
         Assert.False(panel.Enabled);
         AdjustDownloadURL.SetPanel(true);

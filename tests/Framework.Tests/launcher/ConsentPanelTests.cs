@@ -11,14 +11,8 @@ namespace Framework.Tests.launcher;
 /// </summary>
 public sealed class ConsentPanelTests : IDisposable
 {
-    private readonly LauncherScope _s = new();
-    private readonly List<string> _sdk = new();
-
-    public ConsentPanelTests()
-    {
-        SdkSeams.DoExit = () => _sdk.Add("DoExit");
-        SdkSeams.SetShowExitPanel = shown => _sdk.Add("showExitPanel " + shown);
-    }
+    // The phone's host stand-in records the SDK's host calls.
+    private readonly LauncherScope _s = new(hostScenario: "{}");
 
     public void Dispose() => _s.Dispose();
 
@@ -105,15 +99,16 @@ public sealed class ConsentPanelTests : IDisposable
     [Fact]
     public void ExitPanelCancelClosesItAndClearsTheShownFlagOkHandsTheExitToTheSdk()
     {
+        SDKHelper.showExitPanel = true;
         var first = Make(ExitPanel.ResourceName);
         Press(first, "btnCancle");
         Assert.False(first.IsAlive);
-        Assert.Equal(new[] { "showExitPanel False" }, _sdk);
+        Assert.False(SDKHelper.showExitPanel);
 
         var second = Make(ExitPanel.ResourceName);
         var ok = second.Find("trsContent/btnOk")!;
         Press(second, "btnOk");
-        Assert.Equal(new[] { "showExitPanel False", "DoExit" }, _sdk);
+        Assert.True(_s.Count("SDKHelper:DoExit()") == 1, string.Join("\n", _s.Texts));
         Assert.True(second.IsAlive);
 
         // Destroyed, the panel takes its handlers off the buttons.

@@ -18,7 +18,13 @@ public sealed class LauncherCallbackTests : IDisposable
     {
         _s.GameRoot.AddComponent<SplashPanel>();
         _s.Launcher.vm = _vm;
+        _startsAtSplash = _s.Count("AssetsBehaviour.StartUpdate");
     }
+
+    // The SDK's ready notice starts one run when the splash panel starts the launcher; the tests count the runs after it.
+    private readonly int _startsAtSplash;
+
+    private int RunsStarted => _s.Count("AssetsBehaviour.StartUpdate") - _startsAtSplash;
 
     public void Dispose() => _s.Dispose();
 
@@ -148,7 +154,7 @@ public sealed class LauncherCallbackTests : IDisposable
         _s.Ui.Step();
         _s.Tap(alert.Find("trsContent/btn_ok")!);
         Assert.Null(AssetsBehaviour.alertGo);
-        Assert.Equal(1, _s.Count("AssetsBehaviour.StartUpdate"));
+        Assert.Equal(1, RunsStarted);
     }
 
     [Fact]
@@ -201,9 +207,9 @@ public sealed class LauncherCallbackTests : IDisposable
         Assert.Equal("Loading", _s.Ui.World.SceneName);
         Assert.Null(_s.Panel);
         Assert.False(L.reUpdate);
-        Assert.Equal(0, _s.Count("AssetsBehaviour.StartUpdate"));
+        Assert.Equal(0, RunsStarted);
         L.Step();
-        Assert.Equal(1, _s.Count("AssetsBehaviour.StartUpdate"));
+        Assert.Equal(1, RunsStarted);
         Assert.Equal(0, L.reClearFlg);
     }
 

@@ -16,7 +16,9 @@ public sealed class LauncherScope : IDisposable
 {
     private readonly LogCapture _log;
 
-    public LauncherScope(bool useLocalAssets = true, bool debugFlg = true, int screenWidth = 1280, int screenHeight = 720)
+    /// <param name="hostScenario">A scenario the desktop host stand-in plays (JSON), with <paramref name="edition"/>: the phone's SDK road.</param>
+    public LauncherScope(bool useLocalAssets = true, bool debugFlg = true, int screenWidth = 1280, int screenHeight = 720,
+                         string? hostScenario = null, PlatformDataEnum edition = PlatformDataEnum.brelTest)
     {
         EngineLog.Sink = null;
         HeadlessHost.ResetStatics();
@@ -25,25 +27,34 @@ public sealed class LauncherScope : IDisposable
         Ui.CameraObject.AddComponent<Camera>();
         Data = new TempFolder("launcher-tests");
         AppState.UseDataFolder(Data.Path);
+        // Reports stay on the machine: an empty report host posts nothing (the watcher below still sees them).
+        File.WriteAllText(Path.Combine(Data.Path, ClientSettings.FileName), """{"report":{"host":""}}""");
+        ClientSettings.Reload();
         BuiltInResources.Root = CaptureScope.ContentFolder();
         AssetConst.RefreshRoots();
         Logger.level = Logger.LogLevel.DEBUG;
         _log = new LogCapture();
 
-        SdkSeams.SendGameDataToSDK = (name, json) => Funnel.Add(name + " " + json);
-        SdkSeams.UpdateVersionHttpRequest = (start, status, used) => Reports.Add((start, status, used));
-        SdkSeams.LogHelpPresent = () => true;
-        SdkSeams.CallStringMethod = (cls, method, arg) => HostCalls.Add(method + "(" + arg + ")");
-        SdkSeams.AdjustDownloadURLPanel = on => AddressPanels++;
+        DataAnalysisToSDK.Received += (name, json) => Funnel.Add(name + " " + json);
+        LogHelp.ReportSent += (word, fields) =>
+        {
+            if (word != "update") return;
+            string F(string key) => fields.First(f => f.Key == key).Value;
+            Reports.Add((long.Parse(F("reach_update_time")), int.Parse(F("update_status")), long.Parse(F("use_time"))));
+        };
+        if (hostScenario != null) Host = global::Core.Platform.DesktopHostActivity.Install(global::Core.Platform.HostScenario.Parse(hostScenario));
 
         GameRoot = new SceneObject("GameRoot", Ui.World);
         GameRoot.SetActive(false);
         Config = GameRoot.AddComponent<GameConfig>();
         Config.useLocalAssets = useLocalAssets;
         Config.debugFlg = debugFlg;
+        Config.platformTag = edition;
         Engine = GameRoot.AddComponent<Engine>();
         GameRoot.AddComponent<Scene>();
+        GameRoot.AddComponent<LogHelp>();
         GameRoot.SetActive(true);
+        Funnel.Clear(); // the SDK facade's own install event, sent when it starts
         // The configuration pushed its preset's addresses; a run started here must not leave the machine.
         VersionMgr.SetUpdateUrls(ClosedPort, ClosedPort, ClosedPort, ClosedPort);
     }
@@ -60,8 +71,14 @@ public sealed class LauncherScope : IDisposable
 
     public List<string> Funnel { get; } = new();
     public List<(long Start, int Status, long Used)> Reports { get; } = new();
-    public List<string> HostCalls { get; } = new();
-    public int AddressPanels { get; private set; }
+    /// <summary>The stand-in playing the scenario, when the scope has one.</summary>
+    public global::Core.Platform.DesktopHostActivity? Host { get; }
+
+    /// <summary>The launcher's generic host calls, as "method(argument)".</summary>
+    public List<string> HostCalls => Host?.Calls.Where(c => c.Method == "callStringMethod" && (string)c.Args[0] == "com.brel.plugins.MainActivity")
+        .Select(c => c.Args[1] + "(" + c.Args[2] + ")").ToList() ?? new();
+    /// <summary>How often the developer update-address panel was asked for.</summary>
+    public int AddressPanels => Count("SDKHelper:AdjustDownloadURLPanel() needShow=True");
 
     public IReadOnlyList<string> Texts => _log.Texts.ToList();
     public int Count(string part) => _log.Count(part);

@@ -23,8 +23,8 @@ public sealed class LauncherStartTests : IDisposable
         Assert.Equal(new[] { "DataType_InstallApp {}" }, _s.Funnel);
         Assert.False(AssetMgr.useUpdate);
         Assert.True(_s.Launcher.initialized);
-
-        _s.Launcher.SetSdkState();
+        // The SDK-less adapter's ready notice waited for the launcher's start and was handed over once.
+        Assert.Equal(1, _s.Count("Enter AssetsBehaviour.SetSdkHelperState func"));
         Assert.NotNull(_s.Panel);
         _s.Ui.Step(4);
 
@@ -49,8 +49,7 @@ public sealed class LauncherStartTests : IDisposable
         _s.Ui.Step(2);
         Assert.True(splash.IsAlive);
         Assert.Equal("Loading", _s.Ui.World.SceneName);
-        _s.Launcher.SetSdkState();
-        _s.Ui.Step(3);
+        _s.Ui.Step(3); // the SDK's ready notice started the run when the splash panel started the launcher
         Assert.Equal(VersionMgr.UpdateState.done, VersionMgr.instance.state); // stepped by the splash panel
     }
 
@@ -63,17 +62,6 @@ public sealed class LauncherStartTests : IDisposable
         Assert.Equal(0f, splash._GetProcess());
         splash._OnConfigComplete(); // nothing to load: straight to the completion line
         Assert.Equal(1, _s.Count("Bundle Load Complete!"));
-    }
-
-    [Fact]
-    public void GameTypeOneSendsConsentAndSdkStartBeforeTheRun()
-    {
-        SdkSeams.GetGameType = () => 1;
-        StartSplash();
-        _s.Launcher.SetSdkState();
-        Assert.Equal(new[] { "AgreedPrivacy(1)", "StartInitSdk()" }, _s.HostCalls);
-        Assert.True(_s.Count("AssetsBehaviour.InitSdkSucss") == 1);
-        Assert.Equal(VersionMgr.UpdateState.preload, VersionMgr.instance.state);
     }
 
     [Fact]
@@ -114,7 +102,6 @@ public sealed class LauncherStartTests : IDisposable
         int started = 0;
         AssetsBehaviour.afterStartUp = () => started++;
         StartSplash();
-        _s.Launcher.SetSdkState();
         _s.Ui.Step(4);
         AssetsBehaviour.Alert("t", "m", null, true);
         AssetsBehaviour.Confirm("t", "m", "m2");

@@ -148,7 +148,7 @@ public class BundleCreaterTests : IDisposable
     public void Init_reports_the_extraction_funnel_once()
     {
         var events = new List<string>();
-        SdkSeams.SendGameDataToSDK = (name, data) => events.Add(name + data);
+        DataAnalysisToSDK.Received += (name, data) => events.Add(name + data);
         BundleCreater.Init();
         BundleCreater.Init();
         Assert.Equal(new[] { "DataType_ExtractDataStart{}", "DataType_ExtractDataFinish{}" }, events);

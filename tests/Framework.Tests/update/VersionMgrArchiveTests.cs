@@ -100,7 +100,7 @@ public sealed class VersionMgrArchiveTests : IDisposable
     public void FunnelEventsFollowTheRun()
     {
         var sent = new List<string>();
-        SdkSeams.SendGameDataToSDK = (type, json) => sent.Add(type + " " + json);
+        DataAnalysisToSDK.Received += (type, json) => sent.Add(type + " " + json);
         Publish(new[] { E("a.txt", "2") }, new[] { E("a.txt", "3") });
         RunToEnd();
         Assert.Equal(new[]

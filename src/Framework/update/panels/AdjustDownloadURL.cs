@@ -61,7 +61,8 @@ namespace Core
                 Logger.LogWarning("AdjustDownloadURL: the developer switch is off; the panel is not offered");
                 return;
             }
-            if (panel == null) host.AddComponent<AdjustDownloadURL>();
+            if (SDKHelper.instance is { } sdk && panel == null) sdk.AdjustDownloadURLPanel(true);
+            else if (panel == null) host.AddComponent<AdjustDownloadURL>();
             else panel.Enabled = true;
         }
 
@@ -141,7 +142,11 @@ namespace Core
 
         // ---- actions (public for scripts and tests; each is one button) ----
 
-        public void Hide() => (SdkSeams.AdjustDownloadURLPanel ?? SetPanel)(false);
+        public void Hide()
+        {
+            SDKHelper.instance?.AdjustDownloadURLPanel(false);
+            Enabled = false; // also when the SDK facade did not make this panel
+        }
 
         public void VersionToTest()
         {

@@ -17,7 +17,7 @@ namespace Core
         {
             if (_enabledOnce) return;
             _enabledOnce = true;
-            _buttons.On(btnOk, () => SdkSeams.DoExit?.Invoke());
+            _buttons.On(btnOk, () => SDKHelper.instance?.DoExit());
             _buttons.On(btnCancle, () => PanelButtons.Destroy(Owner));
         }
 
@@ -25,7 +25,7 @@ namespace Core
         {
             _buttons.RemoveAll();
             btnOk = btnCancle = null;
-            SdkSeams.SetShowExitPanel?.Invoke(false);
+            SDKHelper.showExitPanel = false;
         }
     }
 }

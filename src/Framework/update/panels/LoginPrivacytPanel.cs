@@ -54,7 +54,7 @@ namespace Core
         private void Accept()
         {
             Util.SetInt(ConsentKey, 1);
-            SdkSeams.CallStringMethod?.Invoke(HostClass, "AgreedPrivacy", "1");
+            SDKHelper.instance?.callStringMethod(HostClass, "AgreedPrivacy", "1");
             PanelButtons.Make(PrivacytTip.ResourceName);
             CloseAgreeView();
             PanelButtons.Destroy(Owner);
