@@ -51,6 +51,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Screen.Width = window.Width;
         Screen.Height = window.Height;
         Camera.OnDemandRenderer = RenderOnDemand;
+        Graphics.Blitter = Blit;
         if (audio != null) AudioOutput.Device = audio;
         InstallSeams();
     }
@@ -112,6 +113,23 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         {
             try { _ui.Draw(ScreenOverlay.For(world)); } catch (Exception e) { EngineLog.Exception(e); }
         }
+    }
+
+    public void FinishFrame(World world)
+    {
+        // The end-of-frame routines' quads cover the whole screen, over every camera and the UI, so that a
+        // screenshot (taken as the frame is shown) holds them too.
+        if (Window.InFrame && world.EndOfFrameItems.Count > 0)
+        {
+            var screen = new Rect(0, 0, Window.Width, Window.Height);
+            try
+            {
+                _painter.Draw(world.EndOfFrameItems, screen, Matrix4x4.Identity);
+                _painter.LeaveWorld();
+                Rlgl.DrawRenderBatchActive();
+            }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
         Window.EndFrame();
         _textures.Sweep();
         _meshes.Sweep();
@@ -134,6 +152,42 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     }
 
     private void DrawCamera(Camera cam)
+    {
+        // A camera with picture effects draws into a pooled texture that the effects carry to its target.
+        var effects = _nesting == 0 ? ImageEffectChain.EffectsOf(cam) : [];
+        if (effects.Count == 0) { DrawCameraPass(cam); return; }
+        var target = cam.TargetTexture;
+        var picture = RenderTexture.GetTemporary(target?.Width ?? Window.Width, target?.Height ?? Window.Height, 24);
+        cam.TargetTexture = picture;
+        try { DrawCameraPass(cam); }
+        finally { cam.TargetTexture = target; }
+        NoteImageEffects(effects);
+        try { ImageEffectChain.Run(cam, picture, target); }
+        finally { RenderTexture.ReleaseTemporary(picture); }
+        if (target != null && !_drawnTargets.Contains(target)) _drawnTargets.Add(target);
+    }
+
+    /// <summary>Copies one picture into another (null: the screen), the whole of each.</summary>
+    private void Blit(Graphics.BlitCall call)
+    {
+        if (!RaylibWindow.IsOpen || _textures.TargetFor(call.Source) is not RenderTexture2D source) return;
+        RenderTexture2D? destination = call.Destination != null ? _textures.TargetFor(call.Destination) : null;
+        if (call.Destination != null && destination == null) return;
+        if (call.Destination == null && !Window.InFrame) return;
+        Rlgl.DrawRenderBatchActive();
+        if (destination is RenderTexture2D d) RL.BeginTextureMode(d);
+        float w = call.Destination?.Width ?? Window.Width, h = call.Destination?.Height ?? Window.Height;
+        // Render textures are stored bottom-up: read them flipped. The picture replaces what was there.
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        var tex = source.Texture;
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (destination != null) RL.EndTextureMode();
+    }
+
+    private void DrawCameraPass(Camera cam)
     {
         var target = cam.TargetTexture;
         RenderTexture2D? gpuTarget = target != null ? _textures.TargetFor(target) : null;
@@ -169,7 +223,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             finally { if (depthOnly) { _painter.LeaveWorld(); Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(true, true, true, true); } }
             _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             DrawUi(cam);
-            NoteImageEffects(cam);
             var immediate = new DrawList();
             // A camera rendered from a hook draws over what the hooks before it drew, so those go first.
             var outerFlush = _flushImmediate;
@@ -264,15 +317,17 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             var item = RendererItems.For(r);
             if (item != null) _painter.DrawItem(item, pixels, toViewport, bounds);
         }
+        // Meshes queued from code this frame (afterimages) draw after the renderers, for cameras that see their layer.
+        foreach (var q in Graphics.QueuedThisFrame)
+            if (cam.IsVisibleLayer(q.Layer)) _meshDrawer.DrawQueued(q, _painter);
     }
 
-    private void NoteImageEffects(Camera cam)
+    // Blits through a material copy the picture plainly until materials carry shader passes; said once per effect type.
+    private void NoteImageEffects(List<IImageEffect> effects)
     {
-        foreach (var c in cam.Owner.Components)
-        {
-            if (c is IImageEffect && c.IsActiveAndEnabled && _effectsNoted.Add(c.GetType()))
-                EngineLog.Warning($"image effect {c.GetType().Name} is not applied by this back end yet");
-        }
+        foreach (var e in effects)
+            if (_effectsNoted.Add(e.GetType()))
+                EngineLog.Info($"image effect {e.GetType().Name}: its material passes draw as plain copies on this back end");
     }
 
     internal static RColor ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
@@ -286,6 +341,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
+        if (Graphics.Blitter == Blit) Graphics.Blitter = null;
         RemoveSeams();
         if (_audio != null)
         {

@@ -26,6 +26,9 @@ namespace Core
             TickManager.GetIns().RemoveAll();
             Util.ResetWordFiltersForTests();
             UserConfig.ResetForTests();
+            ParticlesSize.ResetForTests();
+            ScreenEffect.ResetForTests();
+            CaptrueCamera.ResetForTests();
 
             AssetMgr.ResetForTests();
             BundleCreater.ResetForTests();

@@ -11,18 +11,10 @@ namespace Core
         /// <summary>Effect components: adds the effect-control component to a new effect instance that has none.</summary>
         public static Action<SceneObject>? AddEffectControl;
 
-        /// <summary>Effect components: scales the particle systems under an object (scale, previous scale, shadow on).</summary>
-        public static Action<SceneObject?, float, float, bool>? ParticleScaler;
-
-        /// <summary>Effect components: the particle renderers under an object, which get "_Area" like the mesh renderers.</summary>
-        public static Func<SceneObject, IEnumerable<Renderer>>? ParticleRenderers;
-
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void ResetForTests()
         {
             AddEffectControl = null;
-            ParticleScaler = null;
-            ParticleRenderers = null;
         }
     }
 }

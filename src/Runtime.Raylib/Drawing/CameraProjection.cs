@@ -11,7 +11,7 @@ internal static class CameraProjection
 {
     public static Matrix4x4 WorldToViewport(Camera cam, float width, float height)
     {
-        var view = cam.ViewMatrixOverride ?? WorldToView(cam);
+        var view = cam.WorldToViewMatrix;
         if (cam.ProjectionMatrixOverride is Matrix4x4 projection)
         {
             // A hand-set projection maps to -1..1 with y up; then to pixels.
@@ -67,12 +67,5 @@ internal static class CameraProjection
     }
 
     /// <summary>World to the camera's view space (its hand-set view matrix when it has one).</summary>
-    public static Matrix4x4 View(Camera cam) => cam.ViewMatrixOverride ?? WorldToView(cam);
-
-    private static Matrix4x4 WorldToView(Camera cam)
-    {
-        var o = cam.Owner;
-        var world = Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
-        return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
-    }
+    public static Matrix4x4 View(Camera cam) => cam.WorldToViewMatrix;
 }

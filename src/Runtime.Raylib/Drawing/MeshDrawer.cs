@@ -43,21 +43,32 @@ internal sealed class MeshDrawer : IDisposable
                 return false;
         }
         if (painter.World is not DrawListPainter.WorldView wv) return false;
-        if (mesh == null || mesh.Vertices.Length == 0) return true;
-        var parts = _meshes.For(mesh, r.Material?.ShaderName == GpuMeshes.LitShader);
-        if (parts.Count == 0) return true;
+        Draw(mesh, world, r.Material, r.MaterialFor, wv, painter);
+        return true;
+    }
+
+    /// <summary>A mesh queued from code for this frame, with one material for every sub-mesh.</summary>
+    public void DrawQueued(Graphics.QueuedMesh q, DrawListPainter painter)
+    {
+        if (painter.World is DrawListPainter.WorldView wv) Draw(q.Mesh, q.Matrix, q.Material, _ => q.Material, wv, painter);
+    }
+
+    private void Draw(Mesh? mesh, Matrix4x4 world, Material? first, Func<int, Material?> materialFor, DrawListPainter.WorldView wv, DrawListPainter painter)
+    {
+        if (mesh == null || mesh.Vertices.Length == 0) return;
+        var parts = _meshes.For(mesh, first?.ShaderName == GpuMeshes.LitShader);
+        if (parts.Count == 0) return;
         var material = _material ??= RL.LoadMaterialDefault();
         var model = Matrix4x4.Transpose(world); // the native side multiplies column vectors
         foreach (var part in parts)
         {
-            var m = r.MaterialFor(part.SubMesh);
+            var m = materialFor(part.SubMesh);
             bool transparent = (m?.RenderQueue ?? RenderQueues.Geometry) >= RenderQueues.Transparent;
             painter.EnterWorld(wv, transparent);
             SetMaterial(ref material, m);
             RL.DrawMesh(part.Native, material, model);
             _meshes.CountDraw();
         }
-        return true;
     }
 
     private unsafe void SetMaterial(ref RMaterial material, Material? m)
@@ -68,7 +79,10 @@ internal sealed class MeshDrawer : IDisposable
         var map = material.Maps;
         if (gpu is Raylib_cs.Texture2D t) map[0].Texture = t;
         else map[0].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        var c = (m?.Color ?? Color.White).ToColor32();
+        var colour = m?.Color ?? Color.White;
+        // Afterimages and other fading meshes carry their fade as "_Opacity"; without shader programs it scales alpha.
+        if (m != null && m.Floats.TryGetValue("_Opacity", out float opacity)) colour = colour with { A = colour.A * Math.Clamp(opacity, 0f, 1f) };
+        var c = colour.ToColor32();
         map[0].Color = new RColor(c.R, c.G, c.B, c.A);
     }
 

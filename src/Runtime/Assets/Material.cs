@@ -62,6 +62,29 @@ public sealed class Material : Asset
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? Alive.OrNull(t) : null;
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
 
+    // A texture's tiling lives in the vector "<texture>_ST" (scale in x, y; offset in z, w), the name the
+    // shaders read, so copies of a material carry it like any other parameter.
+    public Vector2 GetTextureOffset(string name) =>
+        _vectors.TryGetValue(name + "_ST", out var st) ? new Vector2(st.Z, st.W) : Vector2.Zero;
+
+    public Vector2 GetTextureScale(string name) =>
+        _vectors.TryGetValue(name + "_ST", out var st) ? new Vector2(st.X, st.Y) : Vector2.One;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var scale = GetTextureScale(name);
+        _vectors[name + "_ST"] = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var offset = GetTextureOffset(name);
+        _vectors[name + "_ST"] = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+    }
+
+    public Vector2 MainTextureOffset { get => GetTextureOffset(MainTextureName); set => SetTextureOffset(MainTextureName, value); }
+    public Vector2 MainTextureScale { get => GetTextureScale(MainTextureName); set => SetTextureScale(MainTextureName, value); }
+
     public IReadOnlyDictionary<string, Color> Colors => _colors;
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;

@@ -13,6 +13,9 @@ public sealed class Shader : Asset
     /// <summary>The queue of materials that do not set their own.</summary>
     public int RenderQueue { get; set; }
 
+    /// <summary>The highest level of detail whose passes may draw (effects lower it on weak machines).</summary>
+    public int MaximumLod { get; set; } = int.MaxValue;
+
     /// <summary>False for a shader that only fills the depth buffer (used as a replacement to lay down depth).</summary>
     public bool WritesColor { get; init; } = true;
 

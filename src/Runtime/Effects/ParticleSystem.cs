@@ -15,6 +15,8 @@ public sealed class ParticleSystem : Component
     public float startSpeed = 5f;
     public float startSize = 1f;
     public float startRotation;
+    /// <summary>Share of the world's gravity applied to the particles.</summary>
+    public float gravityModifier;
     public Vector4 startColor = Vector4.One;
     /// <summary>False when the emitter makes no particles at all.</summary>
     public bool emissionEnabled = true;

@@ -7,8 +7,8 @@ namespace Runtime;
 ///
 /// One frame (<see cref="Step"/>): (1) main-thread work and queued log lines; (2) input and UI event hooks;
 /// (3) pending starts; (4) updates in creation order; (5) routines; (6) late updates; (7) draw, then the
-/// after-draw hooks; (8) developer-GUI pass (then routines waiting for the end of the frame); (9) end-of-frame
-/// destroys.
+/// after-draw hooks; (8) developer-GUI pass, then routines waiting for the end of the frame, whose immediate-mode quads the
+/// back end lays over the whole screen before showing the frame; (9) end-of-frame destroys.
 /// </summary>
 public sealed class World
 {
@@ -177,6 +177,10 @@ public sealed class World
             RunHooks(FrameStage.DevGui);
 
             RunEndOfFrameRoutines(frame);
+            if (DrawBackEnd != null)
+            {
+                try { DrawBackEnd.FinishFrame(this); } catch (Exception ex) { EngineLog.Exception(ex); }
+            }
             RunDestroys();
             Compact();
             RunHooks(FrameStage.EndOfFrame);
@@ -187,9 +191,20 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Immediate-mode items drawn by this frame's end-of-frame routines (screen fades): the back end lays them
+    /// over the whole screen, after every camera and the UI, before the frame is shown.
+    /// </summary>
+    public DrawList EndOfFrameItems { get; } = new();
+
     private void RunEndOfFrameRoutines(long frame)
     {
         InEndOfFramePass = true;
+        EndOfFrameItems.Clear();
+        // Routines resumed here draw over the finished frame: their quads go to the screen-wide list.
+        var outer = ImmediateMode.Target;
+        ImmediateMode.Reset();
+        ImmediateMode.Target = EndOfFrameItems;
         try
         {
             int n = _routines.Count;
@@ -201,7 +216,11 @@ public sealed class World
                 r.Advance(frame);
             }
         }
-        finally { InEndOfFramePass = false; }
+        finally
+        {
+            ImmediateMode.Target = outer;
+            InEndOfFramePass = false;
+        }
     }
 
     private void RunPendingStarts()

@@ -94,12 +94,38 @@ public abstract class Component : EngineObject
         return r;
     }
 
+    private readonly List<Routine> _invokes = new();
+
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled time (a routine of this component).</summary>
-    public Routine Invoke(Action action, float seconds) => StartRoutine(InvokeAfter(action, seconds, -1));
+    public Routine Invoke(Action action, float seconds) => Track(StartRoutine(InvokeAfter(action, seconds, -1)));
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>, then every <paramref name="repeatSeconds"/>.</summary>
     public Routine InvokeRepeating(Action action, float seconds, float repeatSeconds) =>
-        StartRoutine(InvokeAfter(action, seconds, Math.Max(repeatSeconds, 0f)));
+        Track(StartRoutine(InvokeAfter(action, seconds, Math.Max(repeatSeconds, 0f))));
+
+    /// <summary>True while a timed call of this component is still waiting (or repeating).</summary>
+    public bool IsInvoking
+    {
+        get
+        {
+            _invokes.RemoveAll(r => !r.IsRunning);
+            return _invokes.Count > 0;
+        }
+    }
+
+    /// <summary>Cancels every pending timed call of this component; its other routines go on.</summary>
+    public void CancelInvoke()
+    {
+        foreach (var r in _invokes) r.Finish();
+        _invokes.Clear();
+    }
+
+    private Routine Track(Routine r)
+    {
+        _invokes.RemoveAll(x => !x.IsRunning);
+        if (r.IsRunning) _invokes.Add(r);
+        return r;
+    }
 
     private static IEnumerator InvokeAfter(Action action, float seconds, float repeat)
     {

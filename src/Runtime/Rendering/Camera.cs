@@ -46,6 +46,17 @@ public sealed class Camera : Component
     public Matrix4x4? ViewMatrixOverride { get; set; }
     public Matrix4x4? ProjectionMatrixOverride { get; set; }
 
+    /// <summary>World to this camera's view space (x right, y up, z forward); the hand-set view matrix when it has one.</summary>
+    public Matrix4x4 WorldToViewMatrix
+    {
+        get
+        {
+            if (ViewMatrixOverride is { } set) return set;
+            var world = Matrix4x4.CreateFromQuaternion(Owner.Rotation) * Matrix4x4.CreateTranslation(Owner.Position);
+            return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
     /// <summary>Shader that replaces every material's while this camera draws (null: none).</summary>
     public Shader? ReplacementShader { get; set; }
 

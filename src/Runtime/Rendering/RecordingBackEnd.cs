@@ -6,7 +6,7 @@ namespace Runtime;
 /// A headless back end that draws nothing and lists, per frame, what a real one would draw, in the same order:
 /// per enabled camera by depth, its clear, the renderers it sees (by render queue, then sorting order), its draw
 /// list, its image effects, then its post-render hooks' immediate items (a camera rendered from a hook after the
-/// items drawn before it). Renderers get their will-render notice.
+/// items drawn before it), and last the end-of-frame routines' items. Renderers get their will-render notice.
 /// </summary>
 public sealed class RecordingBackEnd : IDrawBackEnd
 {
@@ -34,6 +34,13 @@ public sealed class RecordingBackEnd : IDrawBackEnd
         foreach (var cam in Camera.AllCameras) DrawCamera(cam, lines, onDemand: false);
     }
 
+    /// <summary>Lists the end-of-frame routines' items as "end ..." lines after the cameras.</summary>
+    public void FinishFrame(World world)
+    {
+        if (Frames.Count == 0) return;
+        foreach (var item in world.EndOfFrameItems.InDrawOrder()) Frames[^1].Add(Describe(item, "end "));
+    }
+
     private static void DrawCamera(Camera cam, List<string> lines, bool onDemand)
     {
         string shader = cam.ReplacementShader != null ? " shader " + cam.ReplacementShader.Name : "";
@@ -52,8 +59,9 @@ public sealed class RecordingBackEnd : IDrawBackEnd
             });
         }
         foreach (var item in cam.DrawList.InDrawOrder()) lines.Add(Describe(item, ""));
-        foreach (var c in cam.Owner.Components)
-            if (c is IImageEffect && c.IsActiveAndEnabled) lines.Add("effect " + c.GetType().Name);
+        var effects = ImageEffectChain.EffectsOf(cam);
+        foreach (var e in effects) lines.Add("effect " + e.GetType().Name);
+        if (effects.Count > 0) RunImageEffects(cam, lines);
         var immediate = new DrawList();
         var outer = _flushImmediate;
         _flushImmediate = () =>
@@ -64,6 +72,20 @@ public sealed class RecordingBackEnd : IDrawBackEnd
         try { cam.RunPostRender(immediate); }
         finally { _flushImmediate = outer; }
         foreach (var item in immediate.InDrawOrder()) lines.Add(Describe(item, "post "));
+    }
+
+    // The camera's picture is a pooled texture named after it; every blit the effects make is listed.
+    private static void RunImageEffects(Camera cam, List<string> lines)
+    {
+        var picture = RenderTexture.GetTemporary(Screen.Width, Screen.Height, 24);
+        int before = Graphics.BlitsThisFrame.Count;
+        try { ImageEffectChain.Run(cam, picture, cam.TargetTexture); }
+        finally { RenderTexture.ReleaseTemporary(picture); }
+        foreach (var b in Graphics.BlitsThisFrame.Skip(before))
+        {
+            string Name(RenderTexture? t) => t == null ? "screen" : t == picture ? "picture" : t.IsTemporary ? F($"temporary {t.Width}x{t.Height}") : t.Name;
+            lines.Add(F($"blit {Name(b.Source)} -> {Name(b.Destination)}{(b.Material != null ? " material " + b.Material.Name + " pass " + b.Pass : "")}"));
+        }
     }
 
     private static string Describe(DrawItem item, string prefix)

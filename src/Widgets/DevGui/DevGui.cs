@@ -32,6 +32,9 @@ public static class DevGui
     /// <summary>Colour of text drawn from now on (r, g, b, a in 0..1).</summary>
     public static Vector4 ContentColor { get; set; } = Vector4.One;
 
+    /// <summary>False draws controls dimmed and lets no click through (developer panels grey out unusable buttons).</summary>
+    public static bool Enabled { get; set; } = true;
+
     public static Vector4 BoxColor { get; set; } = new(0.1f, 0.1f, 0.1f, 0.75f);
     public static Vector4 ButtonColor { get; set; } = new(0.25f, 0.25f, 0.25f, 0.9f);
 
@@ -168,8 +171,13 @@ public static class DevGui
         BeginIfNeeded();
         var p = Place(r);
         string id = "b" + (_controlCounter++);
-        Quad(p, ButtonColor);
+        Quad(p, Enabled ? ButtonColor : ButtonColor with { W = ButtonColor.W * 0.4f });
         TextAt(p, text, true);
+        if (!Enabled)
+        {
+            if (_activeControl == id) _activeControl = null;
+            return false;
+        }
         var pos = UiInput.Source.PointerPosition;
         bool visible = Scrolls.Count == 0 || Scrolls.Peek().View.Contains(pos);
         if (_pressedThisPass && visible && p.Contains(_pressPos)) _activeControl = id;

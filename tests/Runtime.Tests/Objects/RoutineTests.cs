@@ -175,6 +175,52 @@ public class RoutineTests
     }
 
     [Fact]
+    public void CancelInvokeDropsPendingCallsAndLeavesOtherRoutinesRunning()
+    {
+        var calls = new List<string>();
+        _host.Invoke(() => calls.Add("once"), 0.2f);
+        _host.InvokeRepeating(() => calls.Add("repeat"), 0.1f, 0.1f);
+        var other = _host.StartRoutine(Yielding(new WaitFrames(3)));
+        Assert.True(_host.IsInvoking);
+        _host.CancelInvoke();
+        Assert.False(_host.IsInvoking);
+        _world.Run(5);
+        Assert.Empty(calls);
+        Assert.False(other.IsRunning);
+        Assert.Equal(2, _marks.Count);
+
+        // A new call after a cancel runs as usual.
+        _host.Invoke(() => calls.Add("again"), 0.1f);
+        _world.Run(2);
+        Assert.Equal(new[] { "again" }, calls);
+        Assert.False(_host.IsInvoking);
+    }
+
+    private IEnumerator DrawAtEndOfFrame(Material material)
+    {
+        yield return WaitEndOfFrame.Instance;
+        ImmediateMode.DrawViewportQuad(material);
+    }
+
+    [Fact]
+    public void EndOfFrameRoutinesDrawOverEveryCameraOnlyInTheirFrame()
+    {
+        var back = new RecordingBackEnd();
+        _world.DrawBackEnd = back;
+        new SceneObject("cam").AddComponent<Camera>();
+        _host.StartRoutine(DrawAtEndOfFrame(new Material(Shader.Find("Plane/No zTest"), "fade")));
+        _world.Step();
+        Assert.StartsWith("camera cam", back.Last[0]);
+        Assert.Equal("end item immediate queue 2000 texture none vertices 4", back.Last[^1]);
+        Assert.Equal(1, _world.EndOfFrameItems.Count);
+        _world.Step();
+        Assert.DoesNotContain(back.Last, l => l.StartsWith("end "));
+        // Outside the end-of-frame pass nothing is collected.
+        ImmediateMode.DrawViewportQuad(new Material(Shader.Find("Plane/No zTest")));
+        Assert.Equal(0, _world.EndOfFrameItems.Count);
+    }
+
+    [Fact]
     public void TimeTracksScaledAndRealDelta()
     {
         Time.TimeScale = 2f;

@@ -279,9 +279,9 @@ public partial class Util
     private static bool IsComponentType(Type t) =>
         t.IsPublic && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.FullName != null;
 
-    /// <summary>Forwards to the particle scaler (set by the effect components).</summary>
+    /// <summary>Rescales the trails below <paramref name="transform"/> by <paramref name="particleScale"/> / <paramref name="prevScale"/>.</summary>
     public static void SetParticleScale(SceneObject? transform, float particleScale, float prevScale, bool shadow_On_Off) =>
-        WorldSeams.ParticleScaler?.Invoke(transform, particleScale, prevScale, shadow_On_Off);
+        ParticleScalerNew.SetParticleScale(transform, particleScale, prevScale, shadow_On_Off);
 
     // ---- scene objects: find ----
     // Objects and transforms are one type here (a scene object carries its own transform), so each
@@ -515,8 +515,8 @@ public partial class Util
 
     public static void SetAreaParticleSystem(SceneObject? go, float x, float y, float z, float w)
     {
-        if (!Alive.Is(go) || WorldSeams.ParticleRenderers is not { } particleRenderers) return;
-        foreach (var r in particleRenderers(go!))
+        if (!Alive.Is(go)) return;
+        foreach (var r in go!.GetComponentsInChildren<ParticleSystemRenderer>())
             MaterialInstance(r)?.SetVector("_Area", new Vector4(x, y, z, w));
     }
 
