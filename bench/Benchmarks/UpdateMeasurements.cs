@@ -217,7 +217,7 @@ public static class UpdateMeasurements
         return hits == calls ? 0 : 1;
     }
 
-    private static double Median(List<double> xs)
+    internal static double Median(List<double> xs)
     {
         var sorted = xs.OrderBy(x => x).ToList();
         return sorted[sorted.Count / 2];
@@ -229,7 +229,7 @@ public static class UpdateMeasurements
                           + $"speed relative to curl {curl / ours:F2}x (goal >= 0.8x)");
     }
 
-    private static double Curl(string url, string target)
+    internal static double Curl(string url, string target)
     {
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(new ProcessStartInfo("curl", ["-s", "-o", target, url]) { UseShellExecute = false })!;
@@ -245,7 +245,7 @@ public static class UpdateMeasurements
         if (f.Error != null) throw new InvalidOperationException(f.Error);
     }
 
-    private static void WriteRandom(string path, int size, int seed)
+    internal static void WriteRandom(string path, int size, int seed)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var rnd = new Random(seed);
@@ -285,7 +285,7 @@ public static class UpdateMeasurements
     }
 
     /// <summary>The engine on temporary folders: packaged record, cache and settings; hosts set by <see cref="ResetEngine"/>.</summary>
-    private sealed class EngineEnv : IDisposable
+    internal sealed class EngineEnv : IDisposable
     {
         public string Root { get; } = Path.Combine(Path.GetTempPath(), "bench-update-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6]);
 

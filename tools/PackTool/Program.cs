@@ -18,6 +18,8 @@ namespace PackTool;
 ///   content &lt;content-folder&gt; &lt;program-folder&gt;             bundles, the scripts bundle and the packaged-size table of the sample content
 ///   update &lt;versions-folder&gt; &lt;out-folder&gt; [--format zip|tar|tgz] [--app-version N] [--app-show TEXT] [--base N] [--audit TEXT]
 ///                                                         an update server tree (record, review list, archives) from one folder per version
+///   split &lt;folder&gt; &lt;out-pack&gt;                             the application-split pack of a folder (every file, LZ4-block entries);
+///                                                         publish it as res/and/appSpliteUpk&lt;app version&gt;
 /// The key defaults to the client's bundle key setting. Exit code 0 on success, 1 on a failure, 2 on a usage error.
 /// </summary>
 public static class Program
@@ -37,6 +39,7 @@ public static class Program
                 "unscramble-tree" => UnscrambleTree(args),
                 "content" => Content(args),
                 "update" => Update(args),
+                "split" => Split(args),
                 _ => Usage(),
             };
         }
@@ -49,7 +52,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|scramble-tree|unscramble-tree|content|update ... (see the source's summary)");
+        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|scramble-tree|unscramble-tree|content|update|split ... (see the source's summary)");
         return 2;
     }
 
@@ -178,6 +181,17 @@ public static class Program
             AuditList = Option(args, "--audit") ?? "",
         };
         Console.WriteLine(UpdateTreeBuilder.Build(p[0], p[1], o));
+        return 0;
+    }
+
+    private static int Split(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 2) return Usage();
+        if (!Directory.Exists(p[0])) throw new ArgumentException("no folder " + p[0]);
+        int length = Core.PackFolder.Pack(Path.TrimEndingDirectorySeparator(Path.GetFullPath(p[0])), p[1], null, Core.LZ4Helper.Compress);
+        if (length == 0) throw new ArgumentException("nothing to pack in " + p[0]);
+        Console.WriteLine(length.ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 }

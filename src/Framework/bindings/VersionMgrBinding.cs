@@ -39,6 +39,13 @@ namespace Bindings
                 .Method("StopDeCodeApp", m => m.StopDeCodeApp())
                 .Method("GetStreamingFizeSizeEx", (VersionMgr m, string name) => m.GetStreamingFizeSizeEx(name))
                 .Method("InitAppSplitLoaded", m => m.InitAppSplitLoaded())
+                .Method("AppSplitLoaded", m => m.AppSplitLoaded())
+                .Method("SetAppSplitLoaded", (VersionMgr m, bool loaded) => m.SetAppSplitLoaded(loaded))
+                .Method("AppSplitLoad", (VersionMgr m, Action? complete, Action<int, int>? process, Action<VersionMgr.UpdateState>? state,
+                    Action<VersionMgr.ErrorType, string>? error, int readSleep) => m.AppSplitLoad(complete, process, state, error, readSleep))
+                .Method("AppSplitLoadPuase", (VersionMgr m, bool val) => m.AppSplitLoadPuase(val))
+                .Property("remoteAppSplitURL", m => m.remoteAppSplitURL)
+                .Property("localAppSplitURL", m => m.localAppSplitURL)
                 .Method("GetAppVersion", m => m.GetAppVersion())
                 .Method("StartUpdate", (VersionMgr m, Action? complete, Action<int, int>? process, Action<VersionMgr.UpdateState>? state,
                     Action<VersionMgr.ErrorType, string>? error, bool useUpdate, Action<bool>? checkedUpdate, Action? appUpdate, bool isRecheck) =>

@@ -532,13 +532,14 @@ public partial class AssetsBehaviour
 
     public bool AppSplitLoaded() => UpdateSeams.AppSplitLoaded();
 
-    /// <summary>The application-split pack download is not part of this client yet: logged, nothing starts.</summary>
-    public void AppSplitLoad(Action? onComplete, Action<int, int>? onProcess, Action<int>? onState, Action<int, string>? onError, int readSleep)
-    {
-        Logger.LogWarning("AssetsBehaviour.AppSplitLoad: the application-split pack is not available in this client");
-    }
+    /// <summary>The application-split pack run of the update engine, with its states and error kinds passed on as integers.</summary>
+    public void AppSplitLoad(Action? onComplete, Action<int, int>? onProcess, Action<int>? onState, Action<int, string>? onError, int readSleep) =>
+        VersionMgr.instance.AppSplitLoad(onComplete, onProcess,
+            onState == null ? null : s => RunCallback(() => onState((int)s), "split state"),
+            onError == null ? null : (k, t) => RunCallback(() => onError((int)k, t), "split error"),
+            readSleep);
 
-    public void AppSplitLoadPuase(bool val) { }
+    public void AppSplitLoadPuase(bool val) => VersionMgr.instance.AppSplitLoadPuase(val);
 
     /// <summary>Runs a callback from scripts or the engine; a failure in it is logged and goes no further.</summary>
     internal static void RunCallback(Action? cb, string what)

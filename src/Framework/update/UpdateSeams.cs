@@ -9,7 +9,7 @@ namespace Core
     /// </summary>
     public static class UpdateSeams
     {
-        /// <summary>The application-split content is present.</summary>
+        /// <summary>The application-split content is present (the update engine's answer; tests may replace it).</summary>
         public static Func<bool> AppSplitLoaded = DefaultAppSplitLoaded;
 
         /// <summary>Launcher: the one-button alert (title, text) whose OK quits the application. Unset: logged and recorded.</summary>
@@ -18,7 +18,7 @@ namespace Core
         /// <summary>Launcher alerts shown while <see cref="ShowQuitAlert"/> is unset (title, text), oldest first.</summary>
         public static readonly List<(string Title, string Text)> Alerts = new();
 
-        public static bool DefaultAppSplitLoaded() => !Core.Utilities.ResourcerSeams.Assets.UseUpdate || !AssetConst.appSplit;
+        public static bool DefaultAppSplitLoaded() => VersionMgr.instance.AppSplitLoaded();
 
         /// <summary>The launcher's quitting alert when it is set, else a log line and a record in <see cref="Alerts"/>.</summary>
         public static void QuitAlert(string title, string text)

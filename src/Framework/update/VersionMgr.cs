@@ -296,11 +296,10 @@ namespace Core
                 case UpdateState.deCodeApp: UpdateDeCodeApp(); break;
                 case UpdateState.checkLuaMD5: LoadAppLuaMd5(); break;
                 case UpdateState.checkAudit: CheckAudit(); break;
+                case UpdateState.loadAppSplit: AppSplitLoading(); break;
+                case UpdateState.deCodeAppSplit: AppSplitComplete(); break;
             }
         }
-
-        /// <summary>The application-split pack's presence; without that part the split content counts as present.</summary>
-        public void InitAppSplitLoaded() { }
 
         // ---- first start ----
 
@@ -591,6 +590,7 @@ namespace Core
             _www?.Dispose();
             _www = null;
             ClearRunWork();
+            ClearAppSplit();
             _state = UpdateState.none;
         }
 
@@ -600,6 +600,7 @@ namespace Core
             Clear();
             onAppUpdate = null;
             _localVer = -1;
+            _appSplitLoaded = null;
             SetUpdatedPaths(Array.Empty<string>());
             serverVD = null;
             installVD = new VersionData();

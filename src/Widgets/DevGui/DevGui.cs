@@ -189,6 +189,28 @@ public static class DevGui
         return false;
     }
 
+    /// <summary>A check box with its label; a click (press and release inside it) flips it. Answers the new value.</summary>
+    public static bool Toggle(Rect r, bool value, string text)
+    {
+        BeginIfNeeded();
+        var p = Place(r);
+        string id = "g" + (_controlCounter++);
+        float side = MathF.Min(p.Height - 8, 32);
+        var check = new Rect(p.X + 4, p.Y + (p.Height - side) / 2, side, side);
+        Quad(check, ButtonColor);
+        if (value) Quad(new Rect(check.X + side / 4, check.Y + side / 4, side / 2, side / 2), ContentColor);
+        TextAt(new Rect(check.X + side + 8, p.Y, p.Width - side - 12, p.Height), text, false);
+        var pos = UiInput.Source.PointerPosition;
+        bool visible = Scrolls.Count == 0 || Scrolls.Peek().View.Contains(pos);
+        if (_pressedThisPass && visible && p.Contains(_pressPos)) _activeControl = id;
+        if (_releasedThisPass && _activeControl == id)
+        {
+            _activeControl = null;
+            if (visible && p.Contains(pos)) return !value;
+        }
+        return value;
+    }
+
     /// <summary>An editable one-line text; a click focuses it, typed text and backspace edit it. Answers the text.</summary>
     public static string TextField(Rect r, string text)
     {

@@ -54,8 +54,8 @@ public class SDKHelper : Component
     /// <summary>The quit panel is shown (set by the base adapter, cleared by the panel when it closes).</summary>
     public static bool showExitPanel;
 
-    /// <summary>Makes the developer update-address panel on an object (the panel's own subsystem sets it); null: none.</summary>
-    public static Func<SceneObject, Component>? MakeAdjustDownloadURL;
+    /// <summary>Makes the developer update-address panel on an object (it draws only with the developer switch on).</summary>
+    public static Func<SceneObject, Component>? MakeAdjustDownloadURL = o => o.GetComponent<Core.AdjustDownloadURL>() ?? o.AddComponent<Core.AdjustDownloadURL>();
 
     public string player_age = "";
 
