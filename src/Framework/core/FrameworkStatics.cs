@@ -17,6 +17,7 @@ namespace Core
         public static void ResetForTests()
         {
             Engine.ResetForTests();
+            Widgets.DevGui.ResetForTests();
             GameConfig.ResetForTests();
             Scene.ResetForTests();
             Logger.ResetForTests();

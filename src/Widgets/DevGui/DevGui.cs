@@ -40,6 +40,19 @@ public static class DevGui
 
     public static DevGuiFont Font { get; set; } = new(FontRegistry.BundledFontName, 16);
 
+    /// <summary>
+    /// Gives back the default look (font, colours, enabled). Panels set these process-wide, as a GUI skin is,
+    /// so a fresh test world starts from the defaults instead of the last panel's choice.
+    /// </summary>
+    public static void ResetForTests()
+    {
+        Font = new(FontRegistry.BundledFontName, 16);
+        ContentColor = Vector4.One;
+        Enabled = true;
+        BoxColor = new(0.1f, 0.1f, 0.1f, 0.75f);
+        ButtonColor = new(0.25f, 0.25f, 0.25f, 0.9f);
+    }
+
     /// <summary>A rectangle in GUI pixels.</summary>
     public readonly record struct Rect(float X, float Y, float Width, float Height)
     {

@@ -22,6 +22,7 @@ public sealed class UiTestHost
         UiInput.Source = Pointer;
         EventCamera.ResetTouches();
         EventCamera.ClearStaticHandlers();
+        DevGui.ResetForTests();
         RootObject = new SceneObject("UIRootPrefab", World);
         Root = RootObject.AddComponent<WidgetRoot>();
         Root.ManualHeight = screenHeight;
