@@ -7,7 +7,7 @@ using Runtime;
 namespace Core
 {
     /// <summary>
-    /// The framework's process-wide state in one place. The classes of the specification are singletons and
+    /// The framework's process-wide state in one place. The framework's classes are singletons and
     /// static tables (as scripts expect); a test that ran one leaves them filled, so test hosts call
     /// <see cref="ResetForTests"/> before and after each test. A class with new static state adds its reset here.
     /// </summary>
