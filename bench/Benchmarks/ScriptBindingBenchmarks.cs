@@ -198,6 +198,7 @@ public class ScriptBindingBenchmarks
             }
         }
         var (astar, astar54, astarSame, astarQueries) = MeasureWalkMap(b);
+        Console.WriteLine($"JIT compiles in this state: {b._state.JitCompiles}; free within reach of the VM library when it loaded: {MachineCodeRoom.FreeAtLoad >> 20} MiB");
         Console.WriteLine($"| {"Case",-40} | {"Per call",9} | {"x ffi.C.abs",11} | {"x classic",9} | {"Goal",-20} | Managed bytes per call |");
         Console.WriteLine("|---|---|---|---|---|---|");
         for (int c = 0; c < cases.Length; c++)
