@@ -18,6 +18,7 @@ public sealed unsafe class ScriptState : IDisposable
 
     private readonly List<Glue> _glue = new();
     private readonly List<Action> _onClose = new();
+    private readonly List<Action> _onClosing = new();
     private readonly ConcurrentQueue<int> _deadRefs = new();
     private readonly Dictionary<(int, int), int> _wrapperFactories = new();
     private int _traceRef;
@@ -446,9 +447,19 @@ public sealed unsafe class ScriptState : IDisposable
         if (_callDepth > 0)
         {
             _closePending = true;
+            RunClosing();
             return;
         }
         CloseNow();
+    }
+
+    /// <summary>Runs when the state stops taking calls: at once for a disposal from inside a call, else as it closes.</summary>
+    internal void OnClosing(Action action) => _onClosing.Add(action);
+
+    private void RunClosing()
+    {
+        foreach (var action in _onClosing.ToArray()) action();
+        _onClosing.Clear();
     }
 
     internal void CloseIfPending()
@@ -462,6 +473,7 @@ public sealed unsafe class ScriptState : IDisposable
     private void CloseNow()
     {
         _closePending = false;
+        RunClosing();
         foreach (var action in _onClose.ToArray())
         {
             try { action(); }

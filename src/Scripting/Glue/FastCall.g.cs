@@ -32,8 +32,15 @@ internal sealed class FastFunc1<A1, R>(Func<A1, R> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        return FastPath.Result(State, f(x1));
     }
 }
 
@@ -48,8 +55,15 @@ internal sealed class FastFunc2<A1, A2, R>(Func<A1, A2, R> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        return FastPath.Result(State, f(x1, x2));
     }
 }
 
@@ -64,7 +78,7 @@ internal sealed class FastFunc3<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2, x3));
     }
 }
@@ -80,7 +94,7 @@ internal sealed class FastFunc4<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> f) : 
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Objects, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Slots, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2, x3, x4));
     }
 }
@@ -112,7 +126,15 @@ internal sealed class FastAction1<A1>(Action<A1> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        f(x1);
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1)) return FastPath.Fallback();
         f(x1);
         return 0;
     }
@@ -129,7 +151,15 @@ internal sealed class FastAction2<A1, A2>(Action<A1, A2> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        f(x1, x2);
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
         f(x1, x2);
         return 0;
     }
@@ -146,7 +176,7 @@ internal sealed class FastAction3<A1, A2, A3>(Action<A1, A2, A3> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
         f(x1, x2, x3);
         return 0;
     }
@@ -163,7 +193,7 @@ internal sealed class FastAction4<A1, A2, A3, A4>(Action<A1, A2, A3, A4> f) : Fa
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Objects, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Slots, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
         f(x1, x2, x3, x4);
         return 0;
     }
