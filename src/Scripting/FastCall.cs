@@ -32,8 +32,8 @@ internal abstract class FastCall
 
     /// <summary>
     /// As <see cref="Invoke"/> for a member of an object (the handle <paramref name="self"/>) with at most one
-    /// more argument: properties and short methods, the hottest calls, which come through an entry of their own
-    /// (<see cref="FastEntries"/>).
+    /// more argument, or a member without arguments: properties and short methods, the hottest calls, which come
+    /// through an entry of their own (<see cref="FastEntries"/>).
     /// </summary>
     internal virtual double InvokeOn(int self, double a2) => FastPath.Fallback();
 

@@ -1,8 +1,8 @@
 namespace Scripting;
 
 /// <summary>
-/// Native entries of their own for the hottest fast calls, the members of an object with at most one more
-/// argument (properties above all). The shared entry finds its member by id in a table; an own entry reads
+/// Native entries of their own for the hottest fast calls: the members of an object with at most one more
+/// argument (properties above all) and the members without arguments (static properties). The shared entry finds its member by id in a table; an own entry reads
 /// its member from a static field, which spares a dependent load and a bounds check on every call. Entries
 /// are taken from a fixed pool; a member that finds it used up takes the shared entry.
 /// </summary>

@@ -6,8 +6,8 @@ namespace Scripting;
 /// <summary>
 /// The native side of the binder's fast path. Scripts reach a bound member through a C entry that LuaJIT's
 /// FFI calls: the shared one, with the member's id and up to four doubles (numbers, booleans as 0/1, object
-/// handles), or for a member of an object with at most one more argument an entry of its own
-/// (<see cref="FastEntries"/>), with the object's handle and that argument. The
+/// handles), or for a member of an object with at most one more argument, or one without arguments, an entry
+/// of its own (<see cref="FastEntries"/>), with the object's handle and that argument. The
 /// entry never touches the Lua state and never lets an exception out: a failure sets <see cref="Flag"/> to 1
 /// (the message waits in <see cref="ScriptState.PendingError"/>, and the script-side wrapper raises it) and
 /// arguments the fast path cannot read set it to 2, so that the wrapper makes the same call on the classic

@@ -34,9 +34,10 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         if (rawGlue.HasValue) state.WrapTop(rawGlue.Value.Args, rawGlue.Value.Results);
         Ready();
         call.Register(state);
-        // A member of an object with at most one more argument (a property above all) gets an entry of its own.
+        // A member of an object with at most one more argument (a property above all) and a member without
+        // arguments get an entry of their own.
         IntPtr own = IntPtr.Zero;
-        if (skip == 0 && kinds.Length is 1 or 2 && kinds[0] == FastPath.Object && !kinds.Contains(FastPath.Text))
+        if ((skip == 0 && kinds.Length is 1 or 2 && kinds[0] == FastPath.Object && !kinds.Contains(FastPath.Text)) || kinds.Length == 0)
         {
             own = FastEntries.Take(call, out int slot);
             if (own != IntPtr.Zero)
@@ -196,7 +197,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
             }
         }
         string call = own
-            ? "own(" + args[0] + ", " + (args.Count > 1 ? args[1] : "0") + ")"
+            ? "own(" + (args.Count > 0 ? args[0] : "0") + ", " + (args.Count > 1 ? args[1] : "0") + ")"
             : "fp(id, " + string.Join(", ", args.Concat(Enumerable.Repeat("0", 4 - args.Count))) + ", " + text + ")";
         var sb = new StringBuilder();
         sb.Append("local fp, id, slow, flag, cast, boxp, M, objs, takeerr, fetch, err, type, istype, inb, outb, own, ontype, ")

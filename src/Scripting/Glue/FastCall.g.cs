@@ -19,6 +19,12 @@ internal sealed class FastFunc0<R>(Func<R> f) : FastCall
         ScriptState s = State;
         return FastPath.Result(s, f());
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        return FastPath.Result(State, f());
+    }
 }
 
 /// <summary>Fast-path body of a function with 1 argument.</summary>
@@ -110,6 +116,13 @@ internal sealed class FastAction0(Action f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
+        f();
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
         f();
         return 0;
     }

@@ -150,18 +150,19 @@ def fast(func, n):
         body.append(f"        {call};")
         body.append("        return 0;")
     kinds = ", ".join(f"typeof(A{i+1})" for i in range(n))
-    # Members on an object with at most one more argument (properties above all) have their own entry.
+    # Members on an object with at most one more argument (properties above all) and static members without
+    # arguments have their own entry.
     own = ""
-    if n in (1, 2):
+    if n in (0, 1, 2):
         reads = "!FastPath.Self(Slots, self, ref Seen1, out A1 x1)" + (" || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)" if n == 2 else "")
+        check = f"        if ({reads}) return FastPath.Fallback();\n" if n else ""
         ret = f"        return FastPath.Result(State, {call});" if func else f"        {call};\n        return 0;"
         own = f"""
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override double InvokeOn(int self, double a2)
     {{
-        if ({reads}) return FastPath.Fallback();
-{ret}
+{check}{ret}
     }}"""
     return f"""/// <summary>Fast-path body of a {'function' if func else 'action'} with {n} argument{'s' if n != 1 else ''}.</summary>
 internal sealed class {cls}{gen}({dtype} f) : FastCall
