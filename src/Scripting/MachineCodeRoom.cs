@@ -75,22 +75,23 @@ internal static class MachineCodeRoom
     {
         if (address == IntPtr.Zero || !OperatingSystem.IsLinux()) return 0;
         long lo = (long)address - Window, hi = (long)address + Window, free = 0;
-        foreach (var (start, end) in Gaps(lo, hi)) free += end - start;
+        foreach (var (start, end, _) in Gaps(lo, hi)) free += end - start;
         return free;
     }
 
     /// <summary>
     /// Reserves (inaccessible, nothing committed) every free gap between <paramref name="lo"/> and
     /// <paramref name="hi"/> that is smaller than <paramref name="below"/>; disposing hands them back.
-    /// A gap taken by another thread meanwhile is skipped.
+    /// A gap taken by another thread meanwhile is skipped, and so is the one below the main thread's stack,
+    /// which the stack grows into.
     /// </summary>
     public static IDisposable Reserve(long lo, long hi, long below = long.MaxValue)
     {
         var taken = new List<(IntPtr, nuint)>();
         const long page = 4096;
-        foreach (var (start, end) in Gaps((lo + page - 1) & ~(page - 1), hi & ~(page - 1)))
+        foreach (var (start, end, beforeStack) in Gaps((lo + page - 1) & ~(page - 1), hi & ~(page - 1)))
         {
-            if (end - start >= below) continue;
+            if (end - start >= below || beforeStack) continue;
             IntPtr p = mmap((IntPtr)start, (nuint)(end - start), ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
             if (p == MapFailed) continue;
             if (p != (IntPtr)start)
@@ -104,10 +105,13 @@ internal static class MachineCodeRoom
         return new Release(taken);
     }
 
-    /// <summary>The free gaps of the address space between two addresses (page aligned, as the map lists them).</summary>
-    private static List<(long Start, long End)> Gaps(long lo, long hi)
+    /// <summary>
+    /// The free gaps of the address space between two addresses (page aligned, as the map lists them), and
+    /// whether the main thread's stack lies right above each.
+    /// </summary>
+    private static List<(long Start, long End, bool BeforeStack)> Gaps(long lo, long hi)
     {
-        var gaps = new List<(long, long)>();
+        var gaps = new List<(long, long, bool)>();
         long previous = -1;
         foreach (string line in File.ReadLines("/proc/self/maps"))
         {
@@ -119,7 +123,7 @@ internal static class MachineCodeRoom
             if (previous >= 0 && (long)s > previous)
             {
                 long a = Math.Max(previous, lo), b = Math.Min((long)s, hi);
-                if (b > a) gaps.Add((a, b));
+                if (b > a) gaps.Add((a, b, line.EndsWith("[stack]", StringComparison.Ordinal)));
             }
             previous = Math.Max(previous, (long)Math.Min(e, long.MaxValue));
         }
