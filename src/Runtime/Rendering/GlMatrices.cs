@@ -108,7 +108,7 @@ public static class GlMatrices
     /// The projection with its near plane moved onto <paramref name="clipPlane"/> (camera space, (n, d) with
     /// n·p + d = 0 on the plane and the kept side positive), keeping its far corner: the third row becomes
     /// c' - the fourth, with c' the plane scaled so that the far corner of the view volume on the plane's side
-    /// stays at clip z = 1. A plane through the eye (scale undefined) leaves the projection as it was.
+    /// stays at clip z = 1. A plane that gives no such scale (a zero plane) leaves the projection as it was.
     /// </summary>
     public static Matrix4x4 ObliqueNearPlane(Matrix4x4 projection, Vector4 clipPlane)
     {
