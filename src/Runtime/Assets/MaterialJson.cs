@@ -6,7 +6,7 @@ namespace Runtime;
 /// <summary>
 /// The JSON form of a material:
 /// {"shader": "Name", "renderQueue": 3000, "colors": {"_Color": [r,g,b,a] or "#RRGGBBAA"}, "floats": {"_Area": 0.5},
-///  "vectors": {"_Rect": [x,y,z,w]}, "textures": {"_MainTex": "built-in path"}, "keywords": ["K"]}.
+///  "vectors": {"_Rect": [x,y,z,w]}, "textures": {"_MainTex": "built-in path" or null for an empty slot}, "keywords": ["K"]}.
 /// </summary>
 public static class MaterialJson
 {
@@ -32,6 +32,7 @@ public static class MaterialJson
             if (root.TryGetProperty("textures", out var textures))
                 foreach (var p in textures.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String) m.SetTexture(p.Name, AssetReader.Lookup(p.Value.GetString()!, typeof(Texture)) as Texture);
+                    else if (p.Value.ValueKind == JsonValueKind.Null) m.SetTexture(p.Name, null); // a slot that code fills
             if (root.TryGetProperty("keywords", out var kw) && kw.ValueKind == JsonValueKind.Array)
                 foreach (var k in kw.EnumerateArray())
                     if (k.ValueKind == JsonValueKind.String) m.EnableKeyword(k.GetString()!);
