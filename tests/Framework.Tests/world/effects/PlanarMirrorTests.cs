@@ -324,3 +324,39 @@ public sealed class PlanarMirrorTests : IDisposable
         Assert.True(floor.ReflectionTexture!.IsAlive);
     }
 }
+
+/// <summary>The sample scene as shipped: its floor mirrors the main camera.</summary>
+public sealed class SampleMirrorSceneTests : IDisposable
+{
+    private readonly CoreScope _scope = new();
+    private readonly RecordingBackEnd _back = new();
+    private readonly string _oldRoot = BuiltInResources.Root;
+
+    public SampleMirrorSceneTests()
+    {
+        BuiltInResources.Root = Fixtures.ProbeFiles.RepoFile("content");
+        _scope.World.DrawBackEnd = _back;
+        _back.HandleOnDemandRenders();
+    }
+
+    public void Dispose()
+    {
+        Camera.OnDemandRenderer = null;
+        BuiltInResources.Root = _oldRoot;
+        _scope.Dispose();
+    }
+
+    [Fact]
+    public void The_floor_reflects_the_main_camera_into_its_material()
+    {
+        Assert.True(Scenes.Load("sample_mirror"));
+        var floor = _scope.World.Find("Scene/Mirror Floor")!;
+        var mirror = floor.GetComponent<FlatMirror>()!;
+        Assert.Same(Camera.Main, mirror.mirrorCamera);
+        _scope.World.Step();
+        Assert.Single(_back.Last, l => l.StartsWith("render Mirror Refl Camera id" + mirror.InstanceId, StringComparison.Ordinal));
+        var material = floor.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Same(mirror.ReflectionTexture, material.GetTexture("_ReflectionTex"));
+        Assert.Equal(512, mirror.ReflectionTexture!.Width);
+    }
+}
