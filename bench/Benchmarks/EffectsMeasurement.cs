@@ -21,6 +21,7 @@ public static class EffectsMeasurement
         EngineLog.Sink = null;
         World.Current = new World(new FixedStepClock(1 / 60.0));
         FrameworkStatics.ResetForTests();
+        BuiltInResources.Root = Fixtures.ProbeFiles.RepoFile("content");
         RaylibBackEnd backEnd;
         try { backEnd = RaylibBackEnd.Open(1280, 720, "effects", Fixtures.ProbeFiles.RepoFile("content")); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
@@ -103,8 +104,9 @@ public static class EffectsMeasurement
         var floor = new SceneObject("floor") { LocalScale = new Vector3(16, 1, 16) };
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = Mesh.Box(new Vector3(1, 0.001f, 1));
-        var glass = new Material(Shader.Find("Mirror/Flat"), "mirror") { Color = new Color(0.16f, 0.17f, 0.2f, 1) };
+        var glass = new Material(BuiltInResources.Load<Shader>("Shader/MirrorReflection") ?? Shader.Find("Shader/MirrorReflection"), "mirror") { Color = new Color(0.16f, 0.17f, 0.2f, 1) };
         glass.SetTexture("_ReflectionTex", null);
+        glass.SetFloat("_Reflectivity", 0.85f);
         fr.Material = glass;
         var mirror = floor.AddComponent<FlatMirror>();
         mirror.mirrorCamera = main;

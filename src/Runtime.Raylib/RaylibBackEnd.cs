@@ -38,15 +38,17 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly List<RenderTexture> _drawnTargets = new();
     private readonly GpuMeshes _meshes = new();
     private readonly MeshDrawer _meshDrawer;
+    private readonly GpuShaders _shaders = new();
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
     {
         Window = window;
         Text = text;
         Fonts = new FontPainters(text);
-        _painter = new DrawListPainter(_textures, Fonts);
+        var binder = new PassBinder(_shaders, _textures);
+        _painter = new DrawListPainter(_textures, Fonts, binder);
         _ui = new UiPainter(_textures, text);
-        _meshDrawer = new MeshDrawer(_meshes, _textures);
+        _meshDrawer = new MeshDrawer(_meshes, _textures, binder);
         _audio = audio;
         Screen.Width = window.Width;
         Screen.Height = window.Height;
@@ -133,6 +135,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Window.EndFrame();
         _textures.Sweep();
         _meshes.Sweep();
+        _shaders.Sweep();
     }
 
     private void RenderOnDemand(Camera cam)
@@ -216,11 +219,11 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             Rect? bounds = whole ? null : pixels;
             _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
                 CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
-            // A depth-only replacement lays down the scene's depth and leaves the colour as cleared.
-            bool depthOnly = cam.ReplacementShader is { WritesColor: false };
-            if (depthOnly) { Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(false, false, false, false); }
+            // A replacement shader draws every renderer with its passes (a depth-only one lays down depth alone).
+            var outerReplacement = _painter.Replacement;
+            _painter.Replacement = cam.ReplacementShader is { IsAlive: true } rs ? (rs, cam.ReplacementTag) : null;
             try { DrawRenderers(cam, pixels, toViewport, bounds); }
-            finally { if (depthOnly) { _painter.LeaveWorld(); Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(true, true, true, true); } }
+            finally { _painter.Replacement = outerReplacement; }
             _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
             DrawUi(cam);
             var immediate = new DrawList();
@@ -308,7 +311,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds)
     {
         long frame = cam.Owner.World.Time.FrameCount;
-        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && r.DrawnWithUiFrame != frame)
+        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && r.DrawnWithUiFrame != frame && PassSelection.For(r.Material, cam).Draws)
             .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i);
         foreach (var (r, _) in seen)
         {
@@ -339,6 +342,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Text.Dispose();
         _meshDrawer.Dispose();
         _meshes.Dispose();
+        _shaders.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
         if (Graphics.Blitter == Blit) Graphics.Blitter = null;

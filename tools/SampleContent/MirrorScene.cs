@@ -7,7 +7,7 @@ namespace SampleContent;
 /// The scene "sample_mirror": a main camera looking down at a red cube standing on a mirror floor (a `FlatMirror`
 /// reflecting the main camera) over a dark base; the floor is a grid of 16 × 16 cells so that texture
 /// coordinates computed per vertex follow the view closely. Meshes/sample_mirror_floor.mesh,
-/// Materials/sample_mirror.mat (shader "Mirror/Flat", reflection texture slot empty until the mirror fills it)
+/// Materials/sample_mirror.mat (shader "Shader/MirrorReflection", reflection texture slot empty until the mirror fills it)
 /// and Materials/sample_red.mat.
 /// </summary>
 public static class MirrorScene
@@ -19,7 +19,7 @@ public static class MirrorScene
         w.Text("Meshes/sample_mirror_floor.mesh", MeshJson.Write(Grid()) + "\n");
         w.Text("Materials/sample_red.mat", Writer.Material(0.85f, 0.08f, 0.06f));
         w.Text("Materials/sample_mirror.mat",
-            "{\"shader\": \"Mirror/Flat\", \"colors\": {\"_Color\": [0.16,0.17,0.2,1]}, \"floats\": {\"_Reflectivity\": 0.85}, \"textures\": {\"_ReflectionTex\": null}}\n");
+            "{\"shader\": \"Shader/MirrorReflection\", \"colors\": {\"_Color\": [0.16,0.17,0.2,1]}, \"floats\": {\"_Reflectivity\": 0.85}, \"textures\": {\"_ReflectionTex\": null}}\n");
         w.Text("Scenes/sample_mirror.scene", """
             {"objects": [
              {"name": "Main Camera", "tag": "MainCamera", "position": [0,3.2,-6.5], "rotation": [24,0,0],

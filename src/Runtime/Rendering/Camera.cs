@@ -60,6 +60,12 @@ public sealed partial class Camera : Component
     /// <summary>Shader that replaces every material's while this camera draws (null: none).</summary>
     public Shader? ReplacementShader { get; set; }
 
+    /// <summary>With a replacement shader: the tag whose values pair a material's shader with replacement passes (null: every pass).</summary>
+    public string? ReplacementTag { get; set; }
+
+    /// <summary>Whether this camera also makes a depth picture of what it draws for shaders to read.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
     /// <summary>Screen-space items (the widget toolkit fills it each frame) drawn after the camera's renderers.</summary>
     public DrawList DrawList { get; } = new();
 
@@ -72,6 +78,7 @@ public sealed partial class Camera : Component
         ViewMatrixOverride = other.ViewMatrixOverride;
         ProjectionMatrixOverride = other.ProjectionMatrixOverride;
         _aspect = other._aspect;
+        DepthTextureMode = other.DepthTextureMode;
         Owner.Position = other.Owner.Position;
         Owner.Rotation = other.Owner.Rotation;
     }
@@ -119,13 +126,19 @@ public sealed partial class Camera : Component
 
     public void Render() => OnDemandRenderer?.Invoke(this);
 
-    public void RenderWithShader(Shader shader)
+    /// <summary>Draws once now with <paramref name="shader"/> replacing materials' shaders, paired by <paramref name="tag"/>.</summary>
+    public void RenderWithShader(Shader shader, string? tag = null)
     {
-        var old = ReplacementShader;
-        ReplacementShader = shader;
+        var (old, oldTag) = (ReplacementShader, ReplacementTag);
+        (ReplacementShader, ReplacementTag) = (shader, tag);
         try { Render(); }
-        finally { ReplacementShader = old; }
+        finally { (ReplacementShader, ReplacementTag) = (old, oldTag); }
     }
+
+    /// <summary>Draws with <paramref name="shader"/> replacing materials' shaders from now on, paired by <paramref name="tag"/>.</summary>
+    public void SetReplacementShader(Shader? shader, string? tag) => (ReplacementShader, ReplacementTag) = (shader, tag);
+
+    public void ResetReplacementShader() => (ReplacementShader, ReplacementTag) = (null, null);
 
     // ---- lookups ----
 

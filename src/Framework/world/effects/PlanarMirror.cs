@@ -164,7 +164,9 @@ public abstract class PlanarMirror : Component
         var local = GlMatrices.LocalToWorld(Owner) * GlMatrices.Trs(Vector3.Zero, Quaternion.Identity, s);
         var bias = GlMatrices.Trs(new Vector3(0.5f), Quaternion.Identity, new Vector3(0.5f));
         var texProjection = bias * source.ProjectionMatrix * source.WorldToCameraMatrix * local;
-        foreach (var m in materials) m?.SetMatrix("_ProjMatrix", texProjection);
+        // Material matrices are kept in the engine's row-vector form; the mirror shader reads the GL one.
+        var stored = Matrix4x4.Transpose(texProjection);
+        foreach (var m in materials) m?.SetMatrix("_ProjMatrix", stored);
     }
 
     // Preview cameras come and go: their reflection cameras go with them.

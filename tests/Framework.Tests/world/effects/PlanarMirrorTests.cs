@@ -165,7 +165,7 @@ public sealed class PlanarMirrorTests : IDisposable
         foreach (var local in new[] { new Vector3(0.25f, 0, 0.1f), new Vector3(-0.3f, 0, 0.4f) })
         {
             var world = floor.Owner.TransformPoint(local);
-            var uv = GlMatrices.Multiply(proj, new Vector4(local * floor.Owner.LossyScale, 1));
+            var uv = Vector4.Transform(new Vector4(local * floor.Owner.LossyScale, 1), proj); // row-vector form, as materials keep it
             var viewport = _main.WorldToViewportPoint(world);
             Near(new Vector3(viewport.X, 1 - viewport.Y, 0), new Vector3(uv.X / uv.W, uv.Y / uv.W, 0));
         }
