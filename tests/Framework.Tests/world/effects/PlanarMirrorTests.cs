@@ -325,7 +325,7 @@ public sealed class PlanarMirrorTests : IDisposable
     }
 }
 
-/// <summary>The sample scene as shipped: its floor mirrors the main camera.</summary>
+/// <summary>The sample scene as shipped: its floor mirrors the main camera, also once the scene's meshes are batched.</summary>
 public sealed class SampleMirrorSceneTests : IDisposable
 {
     private readonly CoreScope _scope = new();
@@ -353,6 +353,10 @@ public sealed class SampleMirrorSceneTests : IDisposable
         var floor = _scope.World.Find("Scene/Mirror Floor")!;
         var mirror = floor.GetComponent<FlatMirror>()!;
         Assert.Same(Camera.Main, mirror.mirrorCamera);
+        // The scene switch batches the scene root's static meshes; the mirror floor must keep drawing on its own.
+        MeshRenderer.BatchStatic(_scope.World.Find("Scene"));
+        Assert.True(_scope.World.Find("Scene/Red Cube")!.GetComponent<MeshRenderer>()!.IsStaticBatched);
+        Assert.False(floor.GetComponent<MeshRenderer>()!.IsStaticBatched);
         _scope.World.Step();
         Assert.Single(_back.Last, l => l.StartsWith("render Mirror Refl Camera id" + mirror.InstanceId, StringComparison.Ordinal));
         var material = floor.GetComponent<MeshRenderer>()!.Material!;
