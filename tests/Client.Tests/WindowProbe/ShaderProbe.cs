@@ -26,6 +26,10 @@ internal static class ShaderProbe
         cam.OrthographicSize = 4;
         cam.TargetTexture = target;
         cam.BackgroundColor = Grey.ToColor();
+        // Depth 0 at 5 in front of the camera, 1 at 15: the quads at 10 read half way.
+        cam.NearClip = 5;
+        cam.FarClip = 15;
+        cam.DepthTextureMode = DepthTextureMode.Depth;
 
         var second = new Texture(1, 1, "second");
         second.SetPixel(0, 0, new Color32(0, 255, 255));
@@ -94,14 +98,25 @@ internal static class ShaderProbe
             ImmediateMode.PopMatrix();
         });
         expected.Add((130, 60, new Color32(255, 0, 128), "immediate quad with a program"));
+        // A program reading the camera's depth texture where it stands: its own depth, half way.
+        Case(7, 1, "", "uniform sampler2D _CameraDepthTexture; void main() { finalColor = vec4(texture(_CameraDepthTexture, gl_FragCoord.xy / vec2(160.0, 80.0)).rrr, 1.0); }",
+            null, new Color32(128, 128, 128), "depth texture read by a program");
 
         for (int i = 0; i < 3; i++)
         {
-            if (i == 2) target.ReadBackRequested = true;
+            if (i == 2)
+            {
+                target.ReadBackRequested = true;
+                CameraDepthTexture.Of(cam)!.ReadBackRequested = true;
+            }
             world.Step();
         }
+        var depth = CameraDepthTexture.Of(cam)!;
+        var depthWrong = new[] { (10, 20, 128, "depth at 10"), (30, 60, 102, "depth at 9 (the nearer quad)"), (10, 40, 255, "nothing: the far plane") }
+            .Where(d => Math.Abs(depth.GetPixel32(d.Item1, d.Item2).R - d.Item3) > 6)
+            .Select(d => $"{d.Item4} at ({d.Item1}, {d.Item2}): the depth texture reads {depth.GetPixel32(d.Item1, d.Item2)}, not {d.Item3}");
         var wrong = expected.Where(e => !Near(target.GetPixel32(e.X, e.Y), e.Colour))
-            .Select(e => $"{e.What} at ({e.X}, {e.Y}) is {target.GetPixel32(e.X, e.Y)}, not {e.Colour}").ToList();
+            .Select(e => $"{e.What} at ({e.X}, {e.Y}) is {target.GetPixel32(e.X, e.Y)}, not {e.Colour}").Concat(depthWrong).ToList();
 
         // Replacement by "RenderType": opaque shaders (declared or by queue) get the replacement's pass; "Special" has none.
         var replacement = Shader.FromSource("Shader \"Probe/Replace\"\nPass\nTags RenderType=Opaque\nFragment\n#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }\nEndFragment\nEndPass\n");
