@@ -286,7 +286,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private void DrawUi(Camera cam)
     {
         if (_world == null || (_uiCamera == null && cam.IsActiveAndEnabled)) return;
-        var items = cam == _uiCamera ? ScreenOverlay.For(_world) : ScreenOverlay.ForCamera(_world, cam);
+        var items = ScreenOverlay.ForCamera(_world, cam);
         if (items.Count == 0) return;
         _painter.LeaveWorld(); // the screen items need the target's own matrices, not the 3D pass's
         Rlgl.DrawRenderBatchActive();
