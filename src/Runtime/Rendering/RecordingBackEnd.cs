@@ -53,6 +53,11 @@ public sealed class RecordingBackEnd : IDrawBackEnd
 
     private static void DrawCamera(Camera cam, List<string> lines, List<string> bound, bool onDemand)
     {
+        if (CameraDepthTexture.Wants(cam))
+        {
+            var depth = CameraDepthTexture.Prepare(cam, cam.TargetTexture?.Width ?? Screen.Width, cam.TargetTexture?.Height ?? Screen.Height);
+            lines.Add(F($"depth {cam.Name} -> {CameraDepthTexture.GlobalName} {depth.Width}x{depth.Height}"));
+        }
         string shader = cam.ReplacementShader != null ? " shader " + cam.ReplacementShader.Name : "";
         lines.Add(F($"{(onDemand ? "render" : "camera")} {cam.Name} depth {cam.Depth} clear {cam.Clear} target {cam.TargetTexture?.Name ?? "screen"}{shader}"));
         var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && PassSelection.For(r.Material, cam).Draws)

@@ -91,8 +91,9 @@ public class GuideSceneMaskEffect : PostRenderEffectBase
             { RenderQueue = RenderQueues.Overlay };
     }
 
-    // Before the shader table is warm (or in a build without the shader package) the shipped asset of the name is read.
-    private static Shader BuiltInShader(string name) => BuiltInResources.Load<Shader>(name) ?? Shader.Find(name);
+    // Before the shader table is warm the shipped asset is read (files are named after the shader, '/' as '-').
+    private static Shader BuiltInShader(string name) =>
+        BuiltInResources.Load<Shader>("Shader/" + name.Replace('/', '-')) ?? Shader.Find(name);
 
     protected override void OnEnable() =>
         AddPostRenderEffect(UIUtil.GetMainUICamera()?.GetComponent<Camera>(), CameraPostRender.PostRenderPriority.GuideSceneMaskEffect);
