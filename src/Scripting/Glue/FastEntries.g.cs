@@ -9,7 +9,7 @@ namespace Scripting;
 /// <summary>The pool of own entries: each slot's entry reads its member from a static field of its own.</summary>
 internal static unsafe partial class FastEntries
 {
-    private const int Size = 128;
+    private const int Size = 256;
 
     private static FastCall? _m0;
     private static FastCall? _m1;
@@ -139,6 +139,134 @@ internal static unsafe partial class FastEntries
     private static FastCall? _m125;
     private static FastCall? _m126;
     private static FastCall? _m127;
+    private static FastCall? _m128;
+    private static FastCall? _m129;
+    private static FastCall? _m130;
+    private static FastCall? _m131;
+    private static FastCall? _m132;
+    private static FastCall? _m133;
+    private static FastCall? _m134;
+    private static FastCall? _m135;
+    private static FastCall? _m136;
+    private static FastCall? _m137;
+    private static FastCall? _m138;
+    private static FastCall? _m139;
+    private static FastCall? _m140;
+    private static FastCall? _m141;
+    private static FastCall? _m142;
+    private static FastCall? _m143;
+    private static FastCall? _m144;
+    private static FastCall? _m145;
+    private static FastCall? _m146;
+    private static FastCall? _m147;
+    private static FastCall? _m148;
+    private static FastCall? _m149;
+    private static FastCall? _m150;
+    private static FastCall? _m151;
+    private static FastCall? _m152;
+    private static FastCall? _m153;
+    private static FastCall? _m154;
+    private static FastCall? _m155;
+    private static FastCall? _m156;
+    private static FastCall? _m157;
+    private static FastCall? _m158;
+    private static FastCall? _m159;
+    private static FastCall? _m160;
+    private static FastCall? _m161;
+    private static FastCall? _m162;
+    private static FastCall? _m163;
+    private static FastCall? _m164;
+    private static FastCall? _m165;
+    private static FastCall? _m166;
+    private static FastCall? _m167;
+    private static FastCall? _m168;
+    private static FastCall? _m169;
+    private static FastCall? _m170;
+    private static FastCall? _m171;
+    private static FastCall? _m172;
+    private static FastCall? _m173;
+    private static FastCall? _m174;
+    private static FastCall? _m175;
+    private static FastCall? _m176;
+    private static FastCall? _m177;
+    private static FastCall? _m178;
+    private static FastCall? _m179;
+    private static FastCall? _m180;
+    private static FastCall? _m181;
+    private static FastCall? _m182;
+    private static FastCall? _m183;
+    private static FastCall? _m184;
+    private static FastCall? _m185;
+    private static FastCall? _m186;
+    private static FastCall? _m187;
+    private static FastCall? _m188;
+    private static FastCall? _m189;
+    private static FastCall? _m190;
+    private static FastCall? _m191;
+    private static FastCall? _m192;
+    private static FastCall? _m193;
+    private static FastCall? _m194;
+    private static FastCall? _m195;
+    private static FastCall? _m196;
+    private static FastCall? _m197;
+    private static FastCall? _m198;
+    private static FastCall? _m199;
+    private static FastCall? _m200;
+    private static FastCall? _m201;
+    private static FastCall? _m202;
+    private static FastCall? _m203;
+    private static FastCall? _m204;
+    private static FastCall? _m205;
+    private static FastCall? _m206;
+    private static FastCall? _m207;
+    private static FastCall? _m208;
+    private static FastCall? _m209;
+    private static FastCall? _m210;
+    private static FastCall? _m211;
+    private static FastCall? _m212;
+    private static FastCall? _m213;
+    private static FastCall? _m214;
+    private static FastCall? _m215;
+    private static FastCall? _m216;
+    private static FastCall? _m217;
+    private static FastCall? _m218;
+    private static FastCall? _m219;
+    private static FastCall? _m220;
+    private static FastCall? _m221;
+    private static FastCall? _m222;
+    private static FastCall? _m223;
+    private static FastCall? _m224;
+    private static FastCall? _m225;
+    private static FastCall? _m226;
+    private static FastCall? _m227;
+    private static FastCall? _m228;
+    private static FastCall? _m229;
+    private static FastCall? _m230;
+    private static FastCall? _m231;
+    private static FastCall? _m232;
+    private static FastCall? _m233;
+    private static FastCall? _m234;
+    private static FastCall? _m235;
+    private static FastCall? _m236;
+    private static FastCall? _m237;
+    private static FastCall? _m238;
+    private static FastCall? _m239;
+    private static FastCall? _m240;
+    private static FastCall? _m241;
+    private static FastCall? _m242;
+    private static FastCall? _m243;
+    private static FastCall? _m244;
+    private static FastCall? _m245;
+    private static FastCall? _m246;
+    private static FastCall? _m247;
+    private static FastCall? _m248;
+    private static FastCall? _m249;
+    private static FastCall? _m250;
+    private static FastCall? _m251;
+    private static FastCall? _m252;
+    private static FastCall? _m253;
+    private static FastCall? _m254;
+    private static FastCall? _m255;
 
     [UnmanagedCallersOnly]
     private static double On0(int self, double a2)
@@ -1420,6 +1548,1286 @@ internal static unsafe partial class FastEntries
         catch (Exception e) { return FastPath.Failed(c, e); }
     }
 
+    [UnmanagedCallersOnly]
+    private static double On128(int self, double a2)
+    {
+        FastCall? c = _m128;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On129(int self, double a2)
+    {
+        FastCall? c = _m129;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On130(int self, double a2)
+    {
+        FastCall? c = _m130;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On131(int self, double a2)
+    {
+        FastCall? c = _m131;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On132(int self, double a2)
+    {
+        FastCall? c = _m132;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On133(int self, double a2)
+    {
+        FastCall? c = _m133;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On134(int self, double a2)
+    {
+        FastCall? c = _m134;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On135(int self, double a2)
+    {
+        FastCall? c = _m135;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On136(int self, double a2)
+    {
+        FastCall? c = _m136;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On137(int self, double a2)
+    {
+        FastCall? c = _m137;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On138(int self, double a2)
+    {
+        FastCall? c = _m138;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On139(int self, double a2)
+    {
+        FastCall? c = _m139;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On140(int self, double a2)
+    {
+        FastCall? c = _m140;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On141(int self, double a2)
+    {
+        FastCall? c = _m141;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On142(int self, double a2)
+    {
+        FastCall? c = _m142;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On143(int self, double a2)
+    {
+        FastCall? c = _m143;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On144(int self, double a2)
+    {
+        FastCall? c = _m144;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On145(int self, double a2)
+    {
+        FastCall? c = _m145;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On146(int self, double a2)
+    {
+        FastCall? c = _m146;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On147(int self, double a2)
+    {
+        FastCall? c = _m147;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On148(int self, double a2)
+    {
+        FastCall? c = _m148;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On149(int self, double a2)
+    {
+        FastCall? c = _m149;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On150(int self, double a2)
+    {
+        FastCall? c = _m150;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On151(int self, double a2)
+    {
+        FastCall? c = _m151;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On152(int self, double a2)
+    {
+        FastCall? c = _m152;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On153(int self, double a2)
+    {
+        FastCall? c = _m153;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On154(int self, double a2)
+    {
+        FastCall? c = _m154;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On155(int self, double a2)
+    {
+        FastCall? c = _m155;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On156(int self, double a2)
+    {
+        FastCall? c = _m156;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On157(int self, double a2)
+    {
+        FastCall? c = _m157;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On158(int self, double a2)
+    {
+        FastCall? c = _m158;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On159(int self, double a2)
+    {
+        FastCall? c = _m159;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On160(int self, double a2)
+    {
+        FastCall? c = _m160;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On161(int self, double a2)
+    {
+        FastCall? c = _m161;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On162(int self, double a2)
+    {
+        FastCall? c = _m162;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On163(int self, double a2)
+    {
+        FastCall? c = _m163;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On164(int self, double a2)
+    {
+        FastCall? c = _m164;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On165(int self, double a2)
+    {
+        FastCall? c = _m165;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On166(int self, double a2)
+    {
+        FastCall? c = _m166;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On167(int self, double a2)
+    {
+        FastCall? c = _m167;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On168(int self, double a2)
+    {
+        FastCall? c = _m168;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On169(int self, double a2)
+    {
+        FastCall? c = _m169;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On170(int self, double a2)
+    {
+        FastCall? c = _m170;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On171(int self, double a2)
+    {
+        FastCall? c = _m171;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On172(int self, double a2)
+    {
+        FastCall? c = _m172;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On173(int self, double a2)
+    {
+        FastCall? c = _m173;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On174(int self, double a2)
+    {
+        FastCall? c = _m174;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On175(int self, double a2)
+    {
+        FastCall? c = _m175;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On176(int self, double a2)
+    {
+        FastCall? c = _m176;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On177(int self, double a2)
+    {
+        FastCall? c = _m177;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On178(int self, double a2)
+    {
+        FastCall? c = _m178;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On179(int self, double a2)
+    {
+        FastCall? c = _m179;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On180(int self, double a2)
+    {
+        FastCall? c = _m180;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On181(int self, double a2)
+    {
+        FastCall? c = _m181;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On182(int self, double a2)
+    {
+        FastCall? c = _m182;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On183(int self, double a2)
+    {
+        FastCall? c = _m183;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On184(int self, double a2)
+    {
+        FastCall? c = _m184;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On185(int self, double a2)
+    {
+        FastCall? c = _m185;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On186(int self, double a2)
+    {
+        FastCall? c = _m186;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On187(int self, double a2)
+    {
+        FastCall? c = _m187;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On188(int self, double a2)
+    {
+        FastCall? c = _m188;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On189(int self, double a2)
+    {
+        FastCall? c = _m189;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On190(int self, double a2)
+    {
+        FastCall? c = _m190;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On191(int self, double a2)
+    {
+        FastCall? c = _m191;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On192(int self, double a2)
+    {
+        FastCall? c = _m192;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On193(int self, double a2)
+    {
+        FastCall? c = _m193;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On194(int self, double a2)
+    {
+        FastCall? c = _m194;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On195(int self, double a2)
+    {
+        FastCall? c = _m195;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On196(int self, double a2)
+    {
+        FastCall? c = _m196;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On197(int self, double a2)
+    {
+        FastCall? c = _m197;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On198(int self, double a2)
+    {
+        FastCall? c = _m198;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On199(int self, double a2)
+    {
+        FastCall? c = _m199;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On200(int self, double a2)
+    {
+        FastCall? c = _m200;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On201(int self, double a2)
+    {
+        FastCall? c = _m201;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On202(int self, double a2)
+    {
+        FastCall? c = _m202;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On203(int self, double a2)
+    {
+        FastCall? c = _m203;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On204(int self, double a2)
+    {
+        FastCall? c = _m204;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On205(int self, double a2)
+    {
+        FastCall? c = _m205;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On206(int self, double a2)
+    {
+        FastCall? c = _m206;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On207(int self, double a2)
+    {
+        FastCall? c = _m207;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On208(int self, double a2)
+    {
+        FastCall? c = _m208;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On209(int self, double a2)
+    {
+        FastCall? c = _m209;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On210(int self, double a2)
+    {
+        FastCall? c = _m210;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On211(int self, double a2)
+    {
+        FastCall? c = _m211;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On212(int self, double a2)
+    {
+        FastCall? c = _m212;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On213(int self, double a2)
+    {
+        FastCall? c = _m213;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On214(int self, double a2)
+    {
+        FastCall? c = _m214;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On215(int self, double a2)
+    {
+        FastCall? c = _m215;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On216(int self, double a2)
+    {
+        FastCall? c = _m216;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On217(int self, double a2)
+    {
+        FastCall? c = _m217;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On218(int self, double a2)
+    {
+        FastCall? c = _m218;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On219(int self, double a2)
+    {
+        FastCall? c = _m219;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On220(int self, double a2)
+    {
+        FastCall? c = _m220;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On221(int self, double a2)
+    {
+        FastCall? c = _m221;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On222(int self, double a2)
+    {
+        FastCall? c = _m222;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On223(int self, double a2)
+    {
+        FastCall? c = _m223;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On224(int self, double a2)
+    {
+        FastCall? c = _m224;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On225(int self, double a2)
+    {
+        FastCall? c = _m225;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On226(int self, double a2)
+    {
+        FastCall? c = _m226;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On227(int self, double a2)
+    {
+        FastCall? c = _m227;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On228(int self, double a2)
+    {
+        FastCall? c = _m228;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On229(int self, double a2)
+    {
+        FastCall? c = _m229;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On230(int self, double a2)
+    {
+        FastCall? c = _m230;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On231(int self, double a2)
+    {
+        FastCall? c = _m231;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On232(int self, double a2)
+    {
+        FastCall? c = _m232;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On233(int self, double a2)
+    {
+        FastCall? c = _m233;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On234(int self, double a2)
+    {
+        FastCall? c = _m234;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On235(int self, double a2)
+    {
+        FastCall? c = _m235;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On236(int self, double a2)
+    {
+        FastCall? c = _m236;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On237(int self, double a2)
+    {
+        FastCall? c = _m237;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On238(int self, double a2)
+    {
+        FastCall? c = _m238;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On239(int self, double a2)
+    {
+        FastCall? c = _m239;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On240(int self, double a2)
+    {
+        FastCall? c = _m240;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On241(int self, double a2)
+    {
+        FastCall? c = _m241;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On242(int self, double a2)
+    {
+        FastCall? c = _m242;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On243(int self, double a2)
+    {
+        FastCall? c = _m243;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On244(int self, double a2)
+    {
+        FastCall? c = _m244;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On245(int self, double a2)
+    {
+        FastCall? c = _m245;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On246(int self, double a2)
+    {
+        FastCall? c = _m246;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On247(int self, double a2)
+    {
+        FastCall? c = _m247;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On248(int self, double a2)
+    {
+        FastCall? c = _m248;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On249(int self, double a2)
+    {
+        FastCall? c = _m249;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On250(int self, double a2)
+    {
+        FastCall? c = _m250;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On251(int self, double a2)
+    {
+        FastCall? c = _m251;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On252(int self, double a2)
+    {
+        FastCall? c = _m252;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On253(int self, double a2)
+    {
+        FastCall? c = _m253;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On254(int self, double a2)
+    {
+        FastCall? c = _m254;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static double On255(int self, double a2)
+    {
+        FastCall? c = _m255;
+        if (c == null) return FastPath.Fallback();
+        FastPath.Enter();
+        try { return FastPath.Leave(c.InvokeOn(self, a2)); }
+        catch (Exception e) { return FastPath.Failed(c, e); }
+    }
+
 
     private static IntPtr Set(int slot, FastCall? call)
     {
@@ -1553,6 +2961,134 @@ internal static unsafe partial class FastEntries
             case 125: _m125 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On125;
             case 126: _m126 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On126;
             case 127: _m127 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On127;
+            case 128: _m128 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On128;
+            case 129: _m129 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On129;
+            case 130: _m130 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On130;
+            case 131: _m131 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On131;
+            case 132: _m132 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On132;
+            case 133: _m133 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On133;
+            case 134: _m134 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On134;
+            case 135: _m135 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On135;
+            case 136: _m136 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On136;
+            case 137: _m137 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On137;
+            case 138: _m138 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On138;
+            case 139: _m139 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On139;
+            case 140: _m140 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On140;
+            case 141: _m141 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On141;
+            case 142: _m142 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On142;
+            case 143: _m143 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On143;
+            case 144: _m144 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On144;
+            case 145: _m145 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On145;
+            case 146: _m146 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On146;
+            case 147: _m147 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On147;
+            case 148: _m148 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On148;
+            case 149: _m149 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On149;
+            case 150: _m150 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On150;
+            case 151: _m151 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On151;
+            case 152: _m152 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On152;
+            case 153: _m153 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On153;
+            case 154: _m154 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On154;
+            case 155: _m155 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On155;
+            case 156: _m156 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On156;
+            case 157: _m157 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On157;
+            case 158: _m158 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On158;
+            case 159: _m159 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On159;
+            case 160: _m160 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On160;
+            case 161: _m161 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On161;
+            case 162: _m162 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On162;
+            case 163: _m163 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On163;
+            case 164: _m164 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On164;
+            case 165: _m165 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On165;
+            case 166: _m166 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On166;
+            case 167: _m167 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On167;
+            case 168: _m168 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On168;
+            case 169: _m169 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On169;
+            case 170: _m170 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On170;
+            case 171: _m171 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On171;
+            case 172: _m172 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On172;
+            case 173: _m173 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On173;
+            case 174: _m174 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On174;
+            case 175: _m175 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On175;
+            case 176: _m176 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On176;
+            case 177: _m177 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On177;
+            case 178: _m178 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On178;
+            case 179: _m179 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On179;
+            case 180: _m180 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On180;
+            case 181: _m181 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On181;
+            case 182: _m182 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On182;
+            case 183: _m183 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On183;
+            case 184: _m184 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On184;
+            case 185: _m185 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On185;
+            case 186: _m186 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On186;
+            case 187: _m187 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On187;
+            case 188: _m188 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On188;
+            case 189: _m189 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On189;
+            case 190: _m190 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On190;
+            case 191: _m191 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On191;
+            case 192: _m192 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On192;
+            case 193: _m193 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On193;
+            case 194: _m194 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On194;
+            case 195: _m195 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On195;
+            case 196: _m196 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On196;
+            case 197: _m197 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On197;
+            case 198: _m198 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On198;
+            case 199: _m199 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On199;
+            case 200: _m200 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On200;
+            case 201: _m201 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On201;
+            case 202: _m202 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On202;
+            case 203: _m203 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On203;
+            case 204: _m204 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On204;
+            case 205: _m205 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On205;
+            case 206: _m206 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On206;
+            case 207: _m207 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On207;
+            case 208: _m208 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On208;
+            case 209: _m209 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On209;
+            case 210: _m210 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On210;
+            case 211: _m211 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On211;
+            case 212: _m212 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On212;
+            case 213: _m213 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On213;
+            case 214: _m214 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On214;
+            case 215: _m215 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On215;
+            case 216: _m216 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On216;
+            case 217: _m217 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On217;
+            case 218: _m218 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On218;
+            case 219: _m219 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On219;
+            case 220: _m220 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On220;
+            case 221: _m221 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On221;
+            case 222: _m222 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On222;
+            case 223: _m223 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On223;
+            case 224: _m224 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On224;
+            case 225: _m225 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On225;
+            case 226: _m226 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On226;
+            case 227: _m227 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On227;
+            case 228: _m228 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On228;
+            case 229: _m229 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On229;
+            case 230: _m230 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On230;
+            case 231: _m231 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On231;
+            case 232: _m232 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On232;
+            case 233: _m233 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On233;
+            case 234: _m234 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On234;
+            case 235: _m235 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On235;
+            case 236: _m236 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On236;
+            case 237: _m237 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On237;
+            case 238: _m238 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On238;
+            case 239: _m239 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On239;
+            case 240: _m240 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On240;
+            case 241: _m241 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On241;
+            case 242: _m242 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On242;
+            case 243: _m243 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On243;
+            case 244: _m244 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On244;
+            case 245: _m245 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On245;
+            case 246: _m246 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On246;
+            case 247: _m247 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On247;
+            case 248: _m248 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On248;
+            case 249: _m249 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On249;
+            case 250: _m250 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On250;
+            case 251: _m251 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On251;
+            case 252: _m252 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On252;
+            case 253: _m253 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On253;
+            case 254: _m254 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On254;
+            case 255: _m255 = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On255;
             default: throw new ArgumentOutOfRangeException(nameof(slot));
         }
     }

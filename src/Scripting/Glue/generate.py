@@ -182,7 +182,7 @@ classes = "\n".join(fast(func, n) for func in [True, False] for n in range(0, FA
 open(f"{out}/Glue/FastCall.g.cs", "w").write(f"{hdr}using System.Runtime.CompilerServices;\n\nnamespace Scripting;\n\n{classes}")
 
 # Own native entries for members of an object (see FastEntries): one static slot each, no lookup by id.
-POOL = 128
+POOL = 256
 ents = []
 ents.append("/// <summary>The pool of own entries: each slot's entry reads its member from a static field of its own.</summary>")
 ents.append("internal static unsafe partial class FastEntries")
