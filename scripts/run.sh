@@ -6,6 +6,8 @@
 # start finds its content current. Every server stops when the client ends or the script is interrupted.
 #   --offline    packaged content alone (local-assets mode), no servers
 #   --data DIR   the data folder (default: $XDG_DATA_HOME/game-client-sample, i.e. ~/.local/share/game-client-sample)
+#   --download-rate BYTES  the update server's speed per download (default 3000, so the loading panel's progress
+#                is seen on the small sample archive; 0: as fast as loopback goes)
 # Every other option goes to the client (--headless, --frames N, --screenshot FILE, --exec FILE, ...).
 # Without an X display the client runs under xvfb-run, where nothing is shown: add --screenshot out.png.
 set -u
@@ -13,12 +15,14 @@ cd "$(dirname "$0")/.."
 repo=$(pwd)
 . scripts/apt-need.sh
 
-headless=0 offline=0 data="" config="" scenario=""
+headless=0 offline=0 data="" config="" scenario="" rate=3000
 args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --offline) offline=1 ;;
     --data) data="${2:-}"; shift ;;
+    --download-rate) rate="${2:-}"; shift
+      case "$rate" in ''|*[!0-9]*) echo "run: --download-rate needs a number of bytes per second" >&2; exit 2 ;; esac ;;
     --config) config="${2:-}"; args+=("$1" "${2:-}"); shift ;;
     --host-scenario) scenario="${2:-}"; args+=("$1" "${2:-}"); shift ;;
     --headless) headless=1; args+=("$1") ;;
@@ -97,6 +101,7 @@ http {
         listen 127.0.0.1:$http_port;
         root $run/tree;
         location / { }
+        location /res/ { limit_rate $rate; }
     }
 }
 EOF
