@@ -60,11 +60,13 @@ nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 [ -x "$nginx_bin" ] || { echo "run: nginx is missing (install it, or run with --offline)" >&2; exit 1; }
 
 run=$(mktemp -d "${TMPDIR:-/tmp}/game-road.XXXXXX")
-nginx_pid="" pids=()
+nginx_pid="" pids=() client_group=""
 stop_servers() {
-  # Only the processes this script started, by their ids.
+  # Only the processes this script started, by their ids: the client's process group (xvfb-run, Xvfb and the
+  # client when wrapped), the dev servers, nginx.
+  [ -n "$client_group" ] && kill -TERM -- "-$client_group" 2>/dev/null && wait "$client_group" 2>/dev/null
   for pid in "${pids[@]}" $nginx_pid; do kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null; done
-  pids=() nginx_pid=""
+  pids=() nginx_pid="" client_group=""
   rm -rf "$run"
 }
 trap stop_servers EXIT
@@ -175,6 +177,13 @@ fi
 [ -z "$scenario" ] && extra+=(--host-scenario "$repo/content/host/sample_scenario.json")
 
 # Not exec: the trap stops the servers once the client has ended (window closed, frames done or interrupted).
-"${wrap[@]}" dotnet "$client" "${extra[@]}" "${game_args[@]}" "${args[@]}"
+# The client runs in a process group of its own, so an interrupt reaches this script, whose trap ends the
+# client, the X server of xvfb-run and the servers together.
+set -m
+"${wrap[@]}" dotnet "$client" "${extra[@]}" "${game_args[@]}" "${args[@]}" &
+client_group=$!
+set +m
+wait "$client_group"
 rc=$?
+client_group=""
 exit $rc
