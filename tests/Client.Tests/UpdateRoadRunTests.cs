@@ -22,6 +22,7 @@ public sealed class UpdateRoadRunTests : IDisposable
         local ok = pcall(require, "Update.EditionNotes")
         print("probe: edition notes " .. tostring(ok))
         print("probe: text " .. Core.Manager.OTManager.Get("content_edition", {}))
+        print("probe: prompt " .. Core.Manager.OTManager.Get("login_prompt", {}))
         local tex = Core.Utilities.Resourcer.GetTexture("Texture", "sample_panel")
         print("probe: texture " .. (tex and (tex.Width .. "x" .. tex.Height) or "none"))
         Runtime.AppState.Quit()
@@ -92,6 +93,7 @@ public sealed class UpdateRoadRunTests : IDisposable
     {
         Assert.Contains("probe: edition notes true", lines);
         Assert.Contains("probe: text 内容 1.1.2 已更新 Content 1.1.2 (updated)", lines);
+        Assert.Contains("probe: prompt Choose how to enter the game (content 1.1.2)", lines);
         Assert.Contains("probe: texture 24x16", lines);
     }
 
