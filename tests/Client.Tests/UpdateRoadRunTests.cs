@@ -93,7 +93,7 @@ public sealed class UpdateRoadRunTests : IDisposable
     {
         Assert.Contains("probe: edition notes true", lines);
         Assert.Contains("probe: text 内容 1.1.2 已更新 Content 1.1.2 (updated)", lines);
-        Assert.Contains("probe: prompt Choose how to enter the game (content 1.1.2)", lines);
+        Assert.Contains("probe: prompt Content 1.1.2: choose how to play", lines);
         Assert.Contains("probe: texture 24x16", lines);
     }
 
