@@ -17,27 +17,44 @@ namespace Benchmarks;
 /// no game server), the probe enters "sample_map" after 5 s and says so; the login figure is then its wait.
 /// Prints the median, minimum and maximum of each stage; no goal.
 /// Run: dotnet build src/Client -c Release, then
-///      dotnet run -c Release --project bench/Benchmarks -- measure road-timing [--runs N] [--exec WALKTHROUGH.lua]
+///      dotnet run -c Release --project bench/Benchmarks -- measure road-timing [--runs N]
 /// </summary>
 public static class RoadTimingMeasurement
 {
     private static readonly Regex TimingLine = new(@"timing: (.+?) (\d+) ms", RegexOptions.Compiled);
 
+    // Presses the sample game's "Log in" once the SDK login is done (as a player would, with the scripted
+    // pointer); on the map, switches to "Loading" and back. Without the sample game's login screen, or when no
+    // map comes within 10 s of the press, it enters "sample_map" itself.
     private const string SwitchProbe = """
-        local step, frames = "wait", 0
+        local P = Core.Common.ScriptedPointer
+        local step, frames = "login", 0
+        local function go(s) step, frames = s, 0 end
         UpdateBeat:Add(function()
           frames = frames + 1
-          if step == "wait" and Runtime.SceneObject.Find("Scene") ~= nil then
-            step, frames = "settle", 0
-          elseif step == "wait" and frames == 300 then
+          if step == "login" then
+            if LoginPanel ~= nil and LoginPanel.btnLogin ~= nil and SdkLogin ~= nil and SdkLogin.userId ~= nil then
+              P.Use()
+              local x, y = Core.Common.UIFactory.ScreenPoint(LoginPanel.btnLogin)
+              P.Down(x, y)
+              go("release")
+            elseif frames == 300 then
+              go("wait")
+            end
+          elseif step == "release" then
+            P.Up()
+            go("wait")
+          elseif step == "wait" and Runtime.SceneObject.Find("Scene") ~= nil then
+            go("settle")
+          elseif step == "wait" and frames == 600 then
             print("bench: the game did not enter a map by itself; the probe enters sample_map")
-            step = "entering"
-            SceneLoader.instance:GotoScene("sample_map", function() step, frames = "settle", 0 end, nil)
-          elseif step == "settle" and frames == 30 then
-            step = "empty"
-            SceneLoader.instance:GotoScene("Loading", function() step, frames = "back", 0 end, nil)
+            go("entering")
+            SceneLoader.instance:GotoScene("sample_map", function() go("settle") end, nil)
+          elseif step == "settle" and frames == 60 then
+            go("empty")
+            SceneLoader.instance:GotoScene("Loading", function() go("back") end, nil)
           elseif step == "back" and frames == 30 then
-            step = "map"
+            go("map")
             SceneLoader.instance:GotoScene("sample_map", function()
               print("bench: switches done")
               Runtime.AppState.Quit()
@@ -50,7 +67,6 @@ public static class RoadTimingMeasurement
     public static int Run(string[] args)
     {
         int runs = Option(args, "--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 5;
-        string? walkthrough = Option(args, "--exec");
         string repo = Path.GetDirectoryName(ProbeFiles.RepoFile("Client.slnx"))!;
         string client = Path.Combine(repo, "src", "Client", "bin", "Release", "net10.0");
         if (!File.Exists(Path.Combine(client, "Client.dll")))
@@ -71,7 +87,7 @@ public static class RoadTimingMeasurement
             using (game)
             {
                 string probe = Path.Combine(root, "probe.lua");
-                File.WriteAllText(probe, (walkthrough != null ? File.ReadAllText(walkthrough) + "\n" : "") + SwitchProbe);
+                File.WriteAllText(probe, SwitchProbe);
                 bool gameServerOption = RunClient(client, new[] { "--help" }, _ => { }).Contains("--game-server", StringComparison.Ordinal);
                 var args0 = new List<string> { "--headless", "--dt", "0.016667", "--frames", "4000",
                     "--config", WriteConfig(root), "--host-scenario", Path.Combine(repo, "content", "host", "sample_scenario.json"), "--exec", probe };
