@@ -15,6 +15,8 @@ cd "$(dirname "$0")/.."
 repo=$(pwd)
 . scripts/apt-need.sh
 
+build() { dotnet build "$1" -c Release -nologo -v q -clp:"NoSummary;ErrorsOnly" || exit 1; }
+
 headless=0 offline=0 data="" config="" scenario="" rate=3000
 args=()
 while [ $# -gt 0 ]; do
@@ -26,6 +28,11 @@ while [ $# -gt 0 ]; do
     --config) config="${2:-}"; args+=("$1" "${2:-}"); shift ;;
     --host-scenario) scenario="${2:-}"; args+=("$1" "${2:-}"); shift ;;
     --headless) headless=1; args+=("$1") ;;
+    --help|-h)
+      sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'
+      echo "The client's options:"
+      build src/Client/Client.csproj
+      exec dotnet src/Client/bin/Release/net10.0/Client.dll --help ;;
     *) args+=("$1") ;;
   esac
   shift
@@ -43,7 +50,6 @@ if [ $headless = 0 ]; then
   fi
 fi
 
-build() { dotnet build "$1" -c Release -nologo -v q -clp:"NoSummary;ErrorsOnly" || exit 1; }
 build src/Client/Client.csproj
 client=src/Client/bin/Release/net10.0/Client.dll
 

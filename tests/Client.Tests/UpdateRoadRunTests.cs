@@ -8,7 +8,8 @@ namespace Client.Tests;
 /// <summary>
 /// The sample game's update road as scripts/run.sh plays it: the content edition of content-update/ built by the
 /// package tool, served by nginx on 127.0.0.1, the client in update mode on a data folder kept between its starts.
-/// A probe after Main shows which content runs (the edition's added script, its text line and its texture).
+/// A probe after Main shows which content runs (the edition's added script, its text lines and its texture) and
+/// that the map's walk map loads from the packaged bundles.
 /// </summary>
 public sealed class UpdateRoadRunTests : IDisposable
 {
@@ -25,6 +26,9 @@ public sealed class UpdateRoadRunTests : IDisposable
         print("probe: prompt " .. Core.Manager.OTManager.Get("login_prompt", {}))
         local tex = Core.Utilities.Resourcer.GetTexture("Texture", "sample_panel")
         print("probe: texture " .. (tex and (tex.Width .. "x" .. tex.Height) or "none"))
+        local terrain = Common.Scene.MapTerrain.GetInstance()
+        terrain:InitTerrain("sample_map", "sample_map")
+        print("probe: walk map " .. tostring(terrain.grid ~= nil))
         Runtime.AppState.Quit()
         """;
 
@@ -95,6 +99,7 @@ public sealed class UpdateRoadRunTests : IDisposable
         Assert.Contains("probe: text 内容 1.1.2 已更新 Content 1.1.2 (updated)", lines);
         Assert.Contains("probe: prompt Content 1.1.2: choose how to play", lines);
         Assert.Contains("probe: texture 24x16", lines);
+        Assert.Contains("probe: walk map true", lines); // the packaged walk maps are bundles in update mode too
     }
 
     private static int Index(List<string> lines, string part, int from = 0) =>
