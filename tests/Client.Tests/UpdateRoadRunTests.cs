@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using PackTool;
 
 namespace Client.Tests;
@@ -105,15 +103,6 @@ public sealed class UpdateRoadRunTests : IDisposable
     private static int Index(List<string> lines, string part, int from = 0) =>
         lines.FindIndex(from, l => l.Contains(part, StringComparison.Ordinal));
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public void TheFirstStartUpdatesToTheEditionAndASecondStartGoesStraightToTheGameWithoutADownload()
     {
@@ -153,7 +142,7 @@ public sealed class UpdateRoadRunTests : IDisposable
         }
 
         // Slow archive downloads (a few seconds for the sample archive), so the kill lands inside one.
-        int port = FreePort();
+        int port = NginxServer.FreePort();
         var server = NginxServer.Start(Tree, port, "location /res/ { limit_rate 1500; }");
         string data = Data("data", server.BaseUrl);
         bool killed = false, restarted = false;
