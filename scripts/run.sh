@@ -11,22 +11,27 @@
 # Every other option goes to the client (--headless, --frames N, --screenshot FILE, --exec FILE, ...).
 # Without an X display the client runs under xvfb-run, where nothing is shown: add --screenshot out.png.
 set -u
+caller=$(pwd)
 cd "$(dirname "$0")/.."
 repo=$(pwd)
 . scripts/apt-need.sh
 
 build() { dotnet build "$1" -c Release -nologo -v q -clp:"NoSummary;ErrorsOnly" || exit 1; }
 
+# File and folder names are taken from where the script was started.
+here() { case "$1" in /*|'') echo "$1" ;; *) echo "$caller/$1" ;; esac; }
+
 headless=0 offline=0 data="" config="" scenario="" rate=3000
 args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --offline) offline=1 ;;
-    --data) data="${2:-}"; shift ;;
+    --data) data=$(here "${2:-}"); shift ;;
     --download-rate) rate="${2:-}"; shift
       case "$rate" in ''|*[!0-9]*) echo "run: --download-rate needs a number of bytes per second" >&2; exit 2 ;; esac ;;
-    --config) config="${2:-}"; args+=("$1" "${2:-}"); shift ;;
-    --host-scenario) scenario="${2:-}"; args+=("$1" "${2:-}"); shift ;;
+    --config) config=$(here "${2:-}"); args+=("$1" "$config"); shift ;;
+    --host-scenario) scenario=$(here "${2:-}"); args+=("$1" "$scenario"); shift ;;
+    --exec|--screenshot) args+=("$1" "$(here "${2:-}")"); shift ;;
     --headless) headless=1; args+=("$1") ;;
     --help|-h)
       sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'
