@@ -61,7 +61,9 @@ client=src/Client/bin/Release/net10.0/Client.dll
 if [ $offline = 1 ]; then
   echo "run: offline, the packaged content alone (no servers)"
   [ -n "$data" ] && args=(--data "$data" "${args[@]}")
-  exec "${wrap[@]}" dotnet "$client" "${args[@]}"
+  # Not exec: the client's own process start is where its start timings count from.
+  "${wrap[@]}" dotnet "$client" "${args[@]}"
+  exit $?
 fi
 
 apt_need nginx

@@ -45,7 +45,7 @@ namespace Core
         {
             if (_gameStart != null || _updateEnd == null) return;
             _gameStart = Now();
-            Line("restart", _gameStart.Value - _updateEnd.Value, "scripts started on the new content");
+            Line("restart", _gameStart.Value - _updateEnd.Value, "the game's scripts started: host, boot scripts, Main");
         }
 
         /// <summary>A scene switch starts; the first one after the game start ends the login stage.</summary>

@@ -39,7 +39,7 @@ public sealed class StartTimingsTests : IDisposable
         {
             "timing: boot 400 ms (process start to the update check)",
             "timing: update 2000 ms (check, downloads, extraction, preload)",
-            "timing: restart 100 ms (scripts started on the new content)",
+            "timing: restart 100 ms (the game's scripts started: host, boot scripts, Main)",
             "timing: login 1500 ms (game start to the first scene switch)",
             "timing: scene switch sample_map 600 ms",
             "timing: start to sample_map 4600 ms (process start to the first map)",
@@ -61,7 +61,7 @@ public sealed class StartTimingsTests : IDisposable
         {
             "timing: boot 100 ms (process start to the update check)",
             "timing: update 100 ms (check, downloads, extraction, preload)",
-            "timing: restart 100 ms (scripts started on the new content)",
+            "timing: restart 100 ms (the game's scripts started: host, boot scripts, Main)",
             "timing: login 700 ms (game start to the first scene switch)",
             "timing: scene switch sample_map 300 ms",
             "timing: start to sample_map 1500 ms (process start to the first map)",
