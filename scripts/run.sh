@@ -184,7 +184,9 @@ echo "run: data folder $data"
 
 extra=(--data "$data")
 if [ -z "$config" ]; then
-  echo '{ "GameConfig": { "useLocalAssets": false, "debugFlg": true, "logLevel": "DEBUG" } }' >"$run/update.json"
+  # The packaged first-scene settings in update mode.
+  sed 's/"useLocalAssets": *true/"useLocalAssets": false/' content/config/first-scene.json >"$run/update.json"
+  grep -q '"useLocalAssets": false' "$run/update.json" || { echo "run: content/config/first-scene.json has no useLocalAssets switch" >&2; exit 1; }
   extra+=(--config "$run/update.json")
 fi
 [ -z "$scenario" ] && extra+=(--host-scenario "$repo/content/host/sample_scenario.json")
