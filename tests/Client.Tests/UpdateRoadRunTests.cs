@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PackTool;
+using StbImageSharp;
 
 namespace Client.Tests;
 
@@ -180,5 +181,35 @@ public sealed class UpdateRoadRunTests : IDisposable
         var got = CacheContent(data);
         Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), got.Keys.Order(StringComparer.Ordinal));
         foreach (var (rel, bytes) in expected) Assert.True(bytes.AsSpan().SequenceEqual(got[rel]), rel + " differs from the uninterrupted update");
+    }
+
+    [WindowFact]
+    public void InTheWindowTheGameStartsOnTheDownloadedContentAndTheLoginScreenReplacesTheLoadingPanel()
+    {
+        BuildTree();
+        using var nginx = NginxServer.Start(Tree);
+        string data = Data("data", nginx.BaseUrl);
+        string config = _dir.File("update.json", """{ "GameConfig": { "useLocalAssets": false, "debugFlg": true, "logLevel": "DEBUG" } }""");
+        // The probe's lines at once, the quit a little later, so the last frame shows the screen the game opened.
+        string probe = _dir.File("window.lua", EditionProbe.Replace("Runtime.AppState.Quit()", "Engine.instance:DoAfter(0.5, function() Runtime.AppState.Quit() end)", StringComparison.Ordinal));
+        string shot = _dir["login.png"];
+        var r = ClientProcess.Run(new[] { "--data", data, "--frames", "600", "--config", config, "--exec", probe, "--screenshot", shot },
+            window: true, timeoutSeconds: 90);
+        if (ClientProcess.DisplayFailed(r)) return;
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.True(r.ExitCode == 0 && File.Exists(shot), r.All);
+        Assert.True(Index(lines, "VersionBehaviour:state=load") >= 0 && Index(lines, "VersionBehaviour:state=load") < Index(lines, "Main(false)"), r.Output);
+        AssertEditionRuns(lines);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        (int R, int G, int B) Pixel(int x, int y)
+        {
+            int i = (y * img.Width + x) * 4;
+            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        }
+        static bool Near((int R, int G, int B) p, (int R, int G, int B) want) =>
+            Math.Abs(p.R - want.R) <= 24 && Math.Abs(p.G - want.G) <= 24 && Math.Abs(p.B - want.B) <= 24;
+        Assert.False(Near(Pixel(20, 660), (0x3F, 0xB6, 0x8B)), "the loading panel's bar is still drawn: " + Pixel(20, 660));
+        Assert.True(Near(Pixel(640, 622), (0xD2, 0xAA, 0x3C)), "no frame of the login bar: " + Pixel(640, 622));
     }
 }
