@@ -7,8 +7,10 @@ using Widgets;
 // The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
 // render texture's pixels did not read back as drawn; 4: a camera rendered on demand did not;
 // 5: the depth test let a far quad drawn later cover a near one, or a depth-only clear did not clear depth.
-// With "--input" it checks the window's mouse and keyboard instead (InputProbe).
+// With "--input" it checks the window's mouse and keyboard instead (InputProbe); with "--blur PNG" the
+// blurred scene snapshot (BlurProbe).
 if (args.Length > 0 && args[0] == "--input") return InputProbe.Run();
+if (args.Length > 1 && args[0] == "--blur") return BlurProbe.Run(args[1]);
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
