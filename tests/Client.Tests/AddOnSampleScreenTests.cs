@@ -48,6 +48,37 @@ public sealed class AddOnSampleScreenTests
         finally { File.Delete(probe); }
     }
 
+    [Fact]
+    public void TheSampleMenuOpensWhatIsClickedAndEverySampleItLists()
+    {
+        string probe = Probe("""
+            require("UI.SampleMenu")
+            SampleMenu.Open()
+            Engine.instance:DoAfter(0.2, function()
+                local x, y = Core.Common.UIFactory.ScreenPoint(SampleMenu.panel.Owner:Find("DragDrop"))
+                local P = Core.Common.ScriptedPointer
+                P.Use()
+                P.Down(x, y)
+                Engine.instance:DoAfter(0.1, function() P.Up() end)
+            end)
+            Engine.instance:DoAfter(0.6, function()
+                for _, name in ipairs(SampleMenu.Samples) do SampleMenu.Choose(name) end
+            end)
+            """);
+        try
+        {
+            var r = ClientRun.Start("--headless", "--dt", "0.05", "--frames", "20", "--exec", probe);
+            Assert.Equal(0, r.ExitCode);
+            string all = string.Join("\n", r.Out);
+            Assert.Equal(0, r.Count("[error]"));
+            int clicked = r.Find("SampleMenu: opening DragDropSample");
+            Assert.True(clicked >= 0 && r.Find("DragDropSample: 4 cards in the hand") > clicked, all);
+            foreach (var name in new[] { "List", "Scratch", "Chat", "FlipBook", "CenterList" })
+                Assert.Contains("SampleMenu: opening " + name + "Sample", all);
+        }
+        finally { File.Delete(probe); }
+    }
+
     [WindowFact]
     public void TheFlipBookShowsTheFrameItReports()
     {
