@@ -15,7 +15,7 @@ public sealed class AddOnSampleScreenTests
     [Fact]
     public void HeadlessTheSamplesReportWhatHappensToThem()
     {
-        string probe = Probe("""
+        var (r, all) = Headless(80, """
             require("UI.FlipBookSample")
             require("UI.DragDropSample")
             require("UI.CenterListSample")
@@ -33,25 +33,17 @@ public sealed class AddOnSampleScreenTests
                 Engine.instance:DoAfter(0.1, function() CenterListSample.Swipe(420) end)
             end)
             """);
-        try
-        {
-            var r = ClientRun.Start("--headless", "--dt", "0.05", "--frames", "80", "--exec", probe);
-            Assert.Equal(0, r.ExitCode);
-            string all = string.Join("\n", r.Out);
-            Assert.Equal(0, r.Count("[error]"));
-            Assert.Matches(@"FlipBookSample: stopped on flip_[2-6]", all);
-            // Copied on drag: the start is the card's own, the drop comes through the copy.
-            Assert.True(r.Find("DragDropSample: picked Card3") >= 0 && r.Find("DragDropSample: Card3 dropped on Table") > r.Find("DragDropSample: picked Card3"), all);
-            // From page 4, a swipe of 420 to the right ends nearest page 3... and the list reports it.
-            Assert.Contains("CenterListSample: centred Page3", all);
-        }
-        finally { File.Delete(probe); }
+        Assert.Matches(@"FlipBookSample: stopped on flip_[2-6]", all);
+        // Copied on drag: the start is the card's own, the drop comes through the copy.
+        Assert.True(r.Find("DragDropSample: picked Card3") >= 0 && r.Find("DragDropSample: Card3 dropped on Table") > r.Find("DragDropSample: picked Card3"), all);
+        // From page 4, a swipe of 420 to the right ends nearest page 3, and the list reports it.
+        Assert.Contains("CenterListSample: centred Page3", all);
     }
 
     [Fact]
     public void TheSampleMenuOpensWhatIsClickedAndEverySampleItLists()
     {
-        string probe = Probe("""
+        var (r, all) = Headless(20, """
             require("UI.SampleMenu")
             SampleMenu.Open()
             Engine.instance:DoAfter(0.2, function()
@@ -65,18 +57,10 @@ public sealed class AddOnSampleScreenTests
                 for _, name in ipairs(SampleMenu.Samples) do SampleMenu.Choose(name) end
             end)
             """);
-        try
-        {
-            var r = ClientRun.Start("--headless", "--dt", "0.05", "--frames", "20", "--exec", probe);
-            Assert.Equal(0, r.ExitCode);
-            string all = string.Join("\n", r.Out);
-            Assert.Equal(0, r.Count("[error]"));
-            int clicked = r.Find("SampleMenu: opening DragDropSample");
-            Assert.True(clicked >= 0 && r.Find("DragDropSample: 4 cards in the hand") > clicked, all);
-            foreach (var name in new[] { "List", "Scratch", "Chat", "FlipBook", "CenterList" })
-                Assert.Contains("SampleMenu: opening " + name + "Sample", all);
-        }
-        finally { File.Delete(probe); }
+        int clicked = r.Find("SampleMenu: opening DragDropSample");
+        Assert.True(clicked >= 0 && r.Find("DragDropSample: 4 cards in the hand") > clicked, all);
+        foreach (var name in new[] { "List", "Scratch", "Chat", "FlipBook", "CenterList" })
+            Assert.Contains("SampleMenu: opening " + name + "Sample", all);
     }
 
     [WindowFact]
@@ -139,6 +123,20 @@ public sealed class AddOnSampleScreenTests
         var book = Pixel(img, 585, 315);
         if (!FlipColours.Any(c => Near(book, c))) wrong.Add($"the centred page's flip-book shows {book}");
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>Runs the script headless at 0.05 s a frame; the run must end cleanly without an error line.</summary>
+    private static (ClientRun.Result Run, string Output) Headless(int frames, string script)
+    {
+        string probe = Probe(script);
+        try
+        {
+            var r = ClientRun.Start("--headless", "--dt", "0.05", "--frames", frames.ToString(), "--exec", probe);
+            string all = string.Join("\n", r.Out);
+            Assert.True(r.ExitCode == 0 && r.Count("[error]") == 0, all);
+            return (r, all);
+        }
+        finally { File.Delete(probe); }
     }
 
     private static (string Output, ImageResult Image) Shoot(int frames, string script)
