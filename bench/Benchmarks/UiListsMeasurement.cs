@@ -251,12 +251,40 @@ public static class UiListsMeasurement
         }
         double kept = Scroll(false, out _);
         double made = Scroll(true, out double perFrame);
+        WindowFrameBytes();
         // A six-digit string is 22 + 2 x 6 bytes of characters, rounded up to 40 with its header.
         double perString = perFrame > 0 ? made / perFrame : 0;
         bool ok = emptyBytes == 0 && kept == 0;
         Console.WriteLine($"frame bytes: empty engine frame {emptyBytes:F1}, scrolling with texts it has {kept:F1}, " +
             $"with a new string per entering entry {made:F1} ({perFrame:F2} callbacks/frame, {perString:F0} B per new text) {(ok ? "PASS" : "FAIL")}");
         return ok;
+    }
+
+    /// <summary>
+    /// The same grid drawn by the window back end (under a display; skipped without one): what a whole drawn frame
+    /// allocates, the back end's drawing included. Shown, not judged: the goal is the frame the UI and engine make.
+    /// </summary>
+    private static void WindowFrameBytes()
+    {
+        var s = new Scene(100_000);
+        Runtime.Raylib.RaylibBackEnd backEnd;
+        try { backEnd = Runtime.Raylib.RaylibBackEnd.Open(1280, 720, "ui-lists", Fixtures.ProbeFiles.RepoFile("content")); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.WriteLine("window frame bytes: no window (" + e.Message + ")");
+            return;
+        }
+        using (backEnd)
+        {
+            s.Host.World.DrawBackEnd = backEnd;
+            s.Scroll.Movement = ScrollMovement.Vertical;
+            s.AddList<UIScrollGrid>(new Vector2(1, 1)).SetData(s.Template, 100_000, 0, s.Fill);
+            for (int f = 0; f < WarmUp; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            const int frames = 500;
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < frames; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            Console.WriteLine($"window frame bytes: {(GC.GetAllocatedBytesForCurrentThread() - at) / (double)frames:F0} a drawn frame while scrolling");
+        }
     }
 
     /// <summary>A jump of about 5,000 entries in one frame: the ring list hands out only the slots it ends on.</summary>
