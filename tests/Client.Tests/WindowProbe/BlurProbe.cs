@@ -11,14 +11,8 @@ using Runtime.Raylib;
 /// </summary>
 internal static class BlurProbe
 {
-    public const int Width = 640, Height = 360;
-
-    public static int Run(string shot)
+    public static int Run(World world, RaylibBackEnd backEnd, string shot)
     {
-        var world = new World(new FixedStepClock(1.0 / 60));
-        World.Current = world;
-        using var backEnd = RaylibBackEnd.Open(Width, Height, "blurprobe", Path.Combine(AppContext.BaseDirectory, "Resources"));
-        world.DrawBackEnd = backEnd;
 
         var main = new SceneObject("Main Camera", world) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         main.Orthographic = true;

@@ -7,15 +7,15 @@ using Widgets;
 // The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
 // render texture's pixels did not read back as drawn; 4: a camera rendered on demand did not;
 // 5: the depth test let a far quad drawn later cover a near one, or a depth-only clear did not clear depth.
-// With "--input" it checks the window's mouse and keyboard instead (InputProbe); with "--blur PNG" the
-// blurred scene snapshot (BlurProbe).
+// With "--input" it checks the window's mouse and keyboard instead (InputProbe).
 if (args.Length > 0 && args[0] == "--input") return InputProbe.Run();
-if (args.Length > 1 && args[0] == "--blur") return BlurProbe.Run(args[1]);
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
 using var backEnd = RaylibBackEnd.Open(ProbeScene.Width, ProbeScene.Height, "probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
 world.DrawBackEnd = backEnd;
+// "--blur PNG": the blurred scene snapshot on this window and world instead (BlurProbe).
+if (args.Length > 1 && args[0] == "--blur") return BlurProbe.Run(world, backEnd, args[1]);
 var target = ProbeScene.Build(world);
 
 // A disabled camera rendered on demand, outside the frame, into its own target, read back at once.
