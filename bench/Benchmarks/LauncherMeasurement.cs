@@ -53,8 +53,10 @@ public static class LauncherMeasurement
             VersionMgr.SetUpdateUrls(url + "res/", url + "ver/", url + "res/", url + "ver/");
 
             var launcher = AssetsBehaviour.instance;
-            AssetMgr.useUpdate = false; // the panel's template from the built-in folder (no bundles here)
             launcher.Init(true);
+            // The update engine's start turns update-mode lookups on; this tree has no bundles, so the panel's
+            // template comes from the built-in folder.
+            AssetMgr.useUpdate = false;
             launcher._loadPanel = SplashPanelHelper.GetUI(AssetsBehaviour.LoadPanelPath)!.GetComponent<LoadingPanel>();
             VersionMgr.SetUpdateUrls(url + "res/", url + "ver/", url + "res/", url + "ver/");
 

@@ -71,14 +71,32 @@ public sealed class WebLoaderTests : IDisposable
     }
 
     [Fact]
-    public void FreshDownloadIsByteEqualAndEachStepWritesAtMostAQuarterMegabyte()
+    public void FreshDownloadFillsTheFileWithoutStepsAndTheNextStepReportsIt()
     {
-        var run = Load();
-        Assert.True(run.Result);
+        var progress = new List<(int, int)>();
+        bool? result = null;
+        var loader = new WebLoader();
+        loader.OnUpdateProcess = (c, t) => progress.Add((c, t));
+        loader.LoadAssets(Url, Target, ok => result = ok, 1024, 3, true);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        // Steps only until one has checked the answer headers.
+        while (progress.Count == 0 && DateTime.UtcNow < until)
+        {
+            loader.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal((0, _data.Length), progress.Single());
+        // No step from here on: the whole body still reaches the file.
+        while ((File.Exists(Target) ? new FileInfo(Target).Length : 0) < _data.Length && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.Equal(_data, File.ReadAllBytes(Target));
-        Assert.All(run.Progress.Zip(run.Progress.Skip(1)), p => Assert.True(p.Second.Item1 - p.First.Item1 <= 262144));
-        Assert.Equal((_data.Length, _data.Length), run.Progress[^1]);
+        Assert.Single(progress);
+        Assert.Null(result);
+
+        loader.Step();
+        Assert.True(result);
+        Assert.Equal((_data.Length, _data.Length), progress[^1]);
         Assert.Null(_server.Requests.Single().Range);
+        loader.Clear();
     }
 
     [Theory]
