@@ -279,13 +279,13 @@ namespace Core
         private void Read()
         {
             var t = _transfer;
-            if (countLength >= 0 && currentLength >= countLength)
-            {
-                isDone = true;
-                return;
-            }
             if (t == null)
             {
+                if (countLength >= 0 && currentLength >= countLength)
+                {
+                    isDone = true;
+                    return;
+                }
                 Close();
                 Err("--read--", null);
                 return;
@@ -298,10 +298,10 @@ namespace Core
             {
                 currentLength = now;
                 OnUpdateProcess?.Invoke((int)currentLength, (int)Math.Max(countLength, currentLength));
-                if (countLength >= 0 && currentLength >= countLength) isDone = true;
-                return;
             }
-            if (!ended) return; // nothing new yet
+            // Completion waits for the task's end, which comes after it closed the file: the owner may open
+            // the file at once, and the close (which can start the file's write-back) stays off this thread.
+            if (!ended) return;
             if (t.Failure != null)
             {
                 var f = t.Failure;
@@ -314,9 +314,9 @@ namespace Core
                 else Err("--read--", f);
                 return;
             }
-            if (countLength < 0)
+            if (countLength < 0) countLength = currentLength;
+            if (currentLength >= countLength)
             {
-                countLength = currentLength;
                 isDone = true;
                 return;
             }
@@ -325,8 +325,8 @@ namespace Core
             Err("--read--", null);
         }
 
-        // Waits for a file write in progress on the reading task (one piece at most) and closes the file, so
-        // that a resume or the owner reads the file's final length.
+        // Stops the reading task. It may still be closing the file, but no byte reaches the file after this, so
+        // a resume reads the file's final length.
         private void Close()
         {
             _transfer?.Dispose();
@@ -374,10 +374,10 @@ namespace Core
 
             private readonly CancellationTokenSource _cancel = new();
             private readonly int _timeout;
-            // Guards the file between the reading task (open, writes, close at its end) and Dispose on the
-            // stepping thread: after Dispose no byte reaches the file, so a resume can trust the file's length.
+            // Guards the closed flag between the reading task's open and writes and Dispose on the stepping
+            // thread: after Dispose no byte reaches the file, so a resume can trust the file's length. Only the
+            // reading task opens and closes the file.
             private readonly object _fileGate = new();
-            private FileStream? _file;
             private bool _closed;
             private long _written;
             private Task<HttpResponseMessage>? _headers;
@@ -441,6 +441,7 @@ namespace Core
                 var token = _cancel.Token;
                 var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 var stage = Stage.Read;
+                FileStream? file = null;
                 using var readTime = CancellationTokenSource.CreateLinkedTokenSource(token);
                 try
                 {
@@ -449,8 +450,8 @@ namespace Core
                     lock (_fileGate)
                     {
                         if (_closed) return;
-                        _file = new FileStream(path, appendAt >= 0 ? FileMode.Open : FileMode.Truncate, FileAccess.Write, FileShare.Read, 1);
-                        if (appendAt >= 0) _file.Position = appendAt;
+                        file = new FileStream(path, appendAt >= 0 ? FileMode.Open : FileMode.Truncate, FileAccess.Write, FileShare.Read, 1);
+                        if (appendAt >= 0) file.Position = appendAt;
                     }
                     long written = 0;
                     while (limit < 0 || written < limit)
@@ -465,7 +466,7 @@ namespace Core
                         lock (_fileGate)
                         {
                             if (_closed) return;
-                            _file!.Write(buffer, 0, n);
+                            file.Write(buffer, 0, n);
                         }
                         written += n;
                         // Published after the bytes are in the file: a step never reports bytes not yet written.
@@ -483,27 +484,22 @@ namespace Core
                 }
                 finally
                 {
-                    CloseFile();
+                    CloseFile(file);
                     ArrayPool<byte>.Shared.Return(buffer);
                     // Last: a step that sees the end finds the file closed and every count final.
                     _ended = true;
                 }
             }
 
-            private void CloseFile()
+            private static void CloseFile(FileStream? file)
             {
-                lock (_fileGate)
+                try
                 {
-                    _closed = true;
-                    try
-                    {
-                        _file?.Dispose();
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        Logger.LogError(string.Format("WebLoader.Clear,msg={0}", e.Message));
-                    }
-                    _file = null;
+                    file?.Dispose();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Logger.LogError(string.Format("WebLoader.Clear,msg={0}", e.Message));
                 }
             }
 
@@ -514,7 +510,8 @@ namespace Core
                     _cancel.Cancel();
                     Response?.Dispose(); // a response still on its way is disposed where it arrives
                 }
-                CloseFile();
+                // Waits for a write in progress (one piece at most); the reading task then closes the file.
+                lock (_fileGate) _closed = true;
             }
         }
     }
