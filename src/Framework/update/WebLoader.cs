@@ -457,9 +457,11 @@ namespace Core
                     while (limit < 0 || written < limit)
                     {
                         stage = Stage.Read;
+                        // Re-armed for each read (resetting it instead costs an allocation a read); it fires only
+                        // when one read and its write took the whole time-out.
                         readTime.CancelAfter(_timeout);
                         int n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), readTime.Token).ConfigureAwait(false);
-                        if (!readTime.TryReset()) throw new OperationCanceledException();
+                        if (readTime.IsCancellationRequested) throw new OperationCanceledException();
                         if (n <= 0) break;
                         if (limit >= 0) n = (int)Math.Min(n, limit - written);
                         stage = Stage.Write;

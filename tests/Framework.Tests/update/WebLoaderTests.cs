@@ -216,6 +216,30 @@ public sealed class WebLoaderTests : IDisposable
     }
 
     [Fact]
+    public void BodyStallingMidwayTimesOutKeepingItsBytesAndTheNextLoaderResumes()
+    {
+        _server.AddFault(new UpdateServer.Fault("/f.bin", UpdateServer.FaultKind.StallBody, 100_000, Times: 1));
+        var run = new Run();
+        var loader = new WebLoader { timeout = 300 };
+        loader.OnUpdateError = e => run.Failure = e;
+        loader.LoadAssets(Url, Target, ok => run.Result = ok, 1024, 2, true);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (run.Result == null && DateTime.UtcNow < until)
+        {
+            loader.Step();
+            Thread.Sleep(5);
+        }
+        Assert.False(run.Result);
+        Assert.Equal("--Timeout--", run.Failure);
+        Assert.Equal(100_000, new FileInfo(Target).Length);
+
+        var second = Load();
+        Assert.True(second.Result);
+        Assert.Equal(_data, File.ReadAllBytes(Target));
+        Assert.Equal("bytes=100000-", _server.Requests[^1].Range);
+    }
+
+    [Fact]
     public void PauseClosesTheTransferAndResumeAsksFromTheFileLength()
     {
         bool paused = false;
