@@ -44,10 +44,10 @@ public sealed class WebLoaderTests : IDisposable
     }
 
     // Steps until the loader reports (or a time limit); a short sleep per step stands for a frame.
-    private Run Load(int loadGap = 3, Action<WebLoader, Run>? eachStep = null, string? url = null)
+    private Run Load(int loadGap = 3, Action<WebLoader, Run>? eachStep = null, string? url = null, int timeout = 10000)
     {
         var run = new Run();
-        var loader = new WebLoader();
+        var loader = new WebLoader { timeout = timeout };
         loader.OnUpdateProcess = (c, t) => run.Progress.Add((c, t));
         loader.OnUpdateError = e => { run.Failure = e; run.FailureStep = run.Steps + 1; };
         loader.LoadAssets(url ?? Url, Target, ok => run.Result = ok, 1024, loadGap, true);
@@ -148,13 +148,15 @@ public sealed class WebLoaderTests : IDisposable
         Assert.Equal(30, run.FailureStep - run.FirstErrorStep);
     }
 
-    [Fact]
-    public void BodyEndingEarlyFailsAsReadAndTheNextLoaderResumesFromThoseBytes()
+    [Theory]
+    [InlineData(UpdateServer.FaultKind.Cut, "--read--")]
+    [InlineData(UpdateServer.FaultKind.StallBody, "--Timeout--")]
+    public void BodyEndingOrStallingMidwayFailsKeepingItsBytesAndTheNextLoaderResumes(UpdateServer.FaultKind kind, string failure)
     {
-        _server.AddFault(new UpdateServer.Fault("/f.bin", UpdateServer.FaultKind.Cut, 100_000, Times: 1));
-        var run = Load();
+        _server.AddFault(new UpdateServer.Fault("/f.bin", kind, 100_000, Times: 1));
+        var run = Load(timeout: 300);
         Assert.False(run.Result, string.Join("\n", _server.Requests) + " " + run.Failure);
-        Assert.Equal("--read--", run.Failure);
+        Assert.Equal(failure, run.Failure);
         Assert.Equal(100_000, new FileInfo(Target).Length);
 
         var second = Load();
@@ -213,30 +215,6 @@ public sealed class WebLoaderTests : IDisposable
         Assert.False(run.Result);
         Assert.Equal("--Timeout--", run.Failure!.Split("System.")[0]);
         Assert.True(longest < TimeSpan.FromMilliseconds(250), "longest step " + longest); // a blocking step would wait out the 300 ms
-    }
-
-    [Fact]
-    public void BodyStallingMidwayTimesOutKeepingItsBytesAndTheNextLoaderResumes()
-    {
-        _server.AddFault(new UpdateServer.Fault("/f.bin", UpdateServer.FaultKind.StallBody, 100_000, Times: 1));
-        var run = new Run();
-        var loader = new WebLoader { timeout = 300 };
-        loader.OnUpdateError = e => run.Failure = e;
-        loader.LoadAssets(Url, Target, ok => run.Result = ok, 1024, 2, true);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (run.Result == null && DateTime.UtcNow < until)
-        {
-            loader.Step();
-            Thread.Sleep(5);
-        }
-        Assert.False(run.Result);
-        Assert.Equal("--Timeout--", run.Failure);
-        Assert.Equal(100_000, new FileInfo(Target).Length);
-
-        var second = Load();
-        Assert.True(second.Result);
-        Assert.Equal(_data, File.ReadAllBytes(Target));
-        Assert.Equal("bytes=100000-", _server.Requests[^1].Range);
     }
 
     [Fact]
