@@ -103,9 +103,11 @@ public static class DownloadServiceMeasurements
             while (seconds < 0)
             {
                 var st = vm.state;
+                int collections = GC.CollectionCount(0);
                 var f = Frames(vm, 1)[0];
                 frames.Add(f);
-                if (f > 8 && Environment.GetEnvironmentVariable("BENCH_TRACE") != null) Console.WriteLine($"  frame {frames.Count} in {st}: {f:F2} ms");
+                if (f > 8 && Environment.GetEnvironmentVariable("BENCH_TRACE") != null)
+                    Console.WriteLine($"  frame {frames.Count} in {st}: {f:F2} ms{(GC.CollectionCount(0) != collections ? " (collection)" : "")}");
             }
             unpack = Math.Min(unpack, seconds);
             worstFrame = Math.Max(worstFrame, frames.Max());

@@ -30,9 +30,17 @@ public static class LauncherMeasurement
             File.WriteAllText(Path.Combine(tree, "ver", "and", "auditVersion.txt"), "");
             File.WriteAllText(Path.Combine(tree, "ver", "and", "versionData.txt"), "and;1;1.0.0;1=0,2=" + ArchiveSize + ";1.1.2;");
             Directory.CreateDirectory(Path.Combine(tree, "res", "and"));
-            var bytes = new byte[ArchiveSize];
-            new Random(5).NextBytes(bytes);
-            File.WriteAllBytes(Path.Combine(tree, "res", "and", "update.upk1"), bytes);
+            // Written in pieces: one 64 MiB array would put a full collection into the measured frames.
+            using (var archive = File.Create(Path.Combine(tree, "res", "and", "update.upk1")))
+            {
+                var piece = new byte[1 << 16];
+                var random = new Random(5);
+                for (int done = 0; done < ArchiveSize; done += piece.Length)
+                {
+                    random.NextBytes(piece);
+                    archive.Write(piece);
+                }
+            }
             using var nginx = NginxServer.Start(tree);
 
             EngineLog.Quiet = true;
@@ -53,9 +61,15 @@ public static class LauncherMeasurement
             VersionMgr.SetUpdateUrls(url + "res/", url + "ver/", url + "res/", url + "ver/");
 
             var launcher = AssetsBehaviour.instance;
-            AssetMgr.useUpdate = false; // the panel's template from the built-in folder (no bundles here)
             launcher.Init(true);
-            launcher._loadPanel = SplashPanelHelper.GetUI(AssetsBehaviour.LoadPanelPath)!.GetComponent<LoadingPanel>();
+            // The SDK adapter's ready notice starts a run at the end of Init, with the loading panel. The
+            // anchor needs the launcher idle, so that run stops before its first step; the measured run is
+            // started again below.
+            VersionMgr.instance.Clear();
+            // The update engine's start turns update-mode lookups on; this tree has no bundles, so templates
+            // come from the built-in folder.
+            AssetMgr.useUpdate = false;
+            if (launcher._loadPanel == null) throw new InvalidOperationException("the launcher made no loading panel");
             VersionMgr.SetUpdateUrls(url + "res/", url + "ver/", url + "res/", url + "ver/");
 
             void Frame()
@@ -65,6 +79,9 @@ public static class LauncherMeasurement
             }
 
             for (int i = 0; i < 200; i++) Frame(); // warm-up
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var anchor = new List<double>();
             for (int i = 0; i < AnchorFrames; i++) anchor.Add(Time(Frame));
 
@@ -82,17 +99,26 @@ public static class LauncherMeasurement
                               + $"(bar, marker and status refilled) {Median(changed) * 1000:F3} ms");
 
             launcher.SetSdkState();
+            AssetMgr.useUpdate = false;
             var download = new List<double>();
             var deadline = Stopwatch.StartNew();
             while (VersionMgr.instance.state != VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 30) Frame();
-            while (VersionMgr.instance.state == VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 60) download.Add(Time(Frame));
+            var gcFrames = new HashSet<int>();
+            while (VersionMgr.instance.state == VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 60)
+            {
+                int gcs = GC.CollectionCount(0);
+                download.Add(Time(Frame));
+                if (GC.CollectionCount(0) != gcs) gcFrames.Add(download.Count - 1);
+            }
 
             double a = Median(anchor), d = Median(download), worst = download.Count > 0 ? download.Max() : 0;
             Console.WriteLine($"launcher-frames: anchor (launcher idle, panel shown) median {a * 1000:F3} ms over {anchor.Count} frames; "
                               + $"during a 64 MiB download median {d * 1000:F3} ms over {download.Count} frames ({d / a:F2}x, goal <= 1.2x); "
                               + $"slowest download frame {worst * 1000:F3} ms ({worst / a:F1}x the anchor's median, goal <= 3x)");
-            var slowest = download.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5).Select(x => $"#{x.i} {x.t * 1000:F2} ms");
+            var slowest = download.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5).Select(x => $"#{x.i} {x.t * 1000:F2} ms{(gcFrames.Contains(x.i) ? " (collection)" : "")}");
             Console.WriteLine("launcher-frames: slowest download frames " + string.Join(", ", slowest));
+            Console.WriteLine($"launcher-frames: for comparison the anchor's slowest frame {anchor.Max() * 1000:F3} ms; 99th percentile anchor "
+                              + $"{Percentile(anchor, 0.99) * 1000:F3} ms, download {Percentile(download, 0.99) * 1000:F3} ms; {gcFrames.Count} download frames held a collection");
             VersionMgr.instance.Clear();
             Threader.Clear();
             return 0;
@@ -110,10 +136,12 @@ public static class LauncherMeasurement
         return Stopwatch.GetElapsedTime(t).TotalSeconds;
     }
 
-    private static double Median(List<double> xs)
+    private static double Median(List<double> xs) => Percentile(xs, 0.5);
+
+    private static double Percentile(List<double> xs, double p)
     {
         if (xs.Count == 0) return 0;
         var s = xs.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
+        return s[Math.Min(s.Count - 1, (int)(s.Count * p))];
     }
 }

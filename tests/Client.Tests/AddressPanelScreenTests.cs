@@ -47,6 +47,10 @@ public sealed class AddressPanelScreenTests : IDisposable
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.True(YellowPixels(img, 20, 530, 620, 570) > 100, "no \"adjust download URL :\" box text");
         Assert.True(YellowPixels(img, 20, 630, 330, 670) > 100, "no Reset / Read / Save row");
+        // The first controls of a pass are as bright as the later ones: nothing of an older pass is drawn
+        // over their texts.
+        Assert.True(YellowPixels(img, 100, 60, 540, 100) > 100, "the first row's text is dimmed");
+        Assert.True(YellowPixels(img, 20, 450, 645, 490) > 200, "the version row's button texts are dimmed");
         Assert.Equal(0, YellowPixels(img, 0, 0, 1280, 55)); // nothing above the panel's first row
     }
 }

@@ -42,7 +42,9 @@ public sealed class AppSplitRunTests : IDisposable
         File.WriteAllText(_dir["split/kept.txt"], "new");
         File.WriteAllBytes(_dir["split/split/deep/b.bin"], big);
         Assert.Equal(0, PackTool.Program.Main(new[] { "split", _dir["split"], Path.Combine(tree, "res/and/appSpliteUpk1") }));
-        using var nginx = NginxServer.Start(tree);
+        // The pack arrives over about a second (nginx sends a second's worth at once, then 2 MB/s), so the
+        // probe's pause on the first progress report lands mid-body.
+        using var nginx = NginxServer.Start(tree, serverConfig: "location /res/and/appSpliteUpk1 { limit_rate 2m; }");
 
         var first = Run(nginx.BaseUrl, "app_split_probe.lua");
         string all = string.Join("\n", first.Out);

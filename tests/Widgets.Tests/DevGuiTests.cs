@@ -50,6 +50,18 @@ public class DevGuiTests : IDisposable
         DevGui.LastPassItems.Single(i => i.TextRuns.Any(r => r.Text == text));
 
     [Fact]
+    public void ItemsHandedBackByThePoolDrawOnlyTheirOwnPass()
+    {
+        // Items are reused from two passes back in reverse order, so text items get former quad items and
+        // the other way round; a stale quad drawn at a text's turn covers the texts drawn before it.
+        for (int i = 0; i < 4; i++) _host.Step();
+        var items = DevGui.LastPassItems;
+        Assert.All(items.Where(i => i.VertexCount > 0), i => Assert.Empty(i.TextRuns));
+        // The two text fields and the button: one background each.
+        Assert.Equal(3, items.Sum(i => i.VertexCount / 4));
+    }
+
+    [Fact]
     public void TextFieldEditsOnlyWhileFocusedAndAClickElsewhereMovesTheFocus()
     {
         _host.Step();

@@ -25,6 +25,8 @@ public sealed class UpdateServer : IDisposable
         NoLength,
         /// <summary>Answers 200 with the whole file whatever the Range asks.</summary>
         IgnoreRange,
+        /// <summary>Sends the headers with the full length, then <see cref="Fault.Arg"/> body bytes, then nothing more until the server stops.</summary>
+        StallBody,
     }
 
     /// <summary>A fault on one path, for its first <see cref="Times"/> requests (0: every request).</summary>
@@ -182,9 +184,10 @@ public sealed class UpdateServer : IDisposable
             : null;
         bool noLength = fault?.Kind == FaultKind.NoLength;
         await Head(stream, path, query, range, partial ? 206 : 200, noLength ? -1 : length, extra).ConfigureAwait(false);
-        int send = fault?.Kind == FaultKind.Cut ? Math.Min(fault.Arg, length) : length;
+        int send = fault?.Kind is FaultKind.Cut or FaultKind.StallBody ? Math.Min(fault.Arg, length) : length;
         await stream.WriteAsync(body.AsMemory((int)from, send), _stop.Token).ConfigureAwait(false);
         await stream.FlushAsync().ConfigureAwait(false);
+        if (fault?.Kind == FaultKind.StallBody) await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
     }
 
     private async Task Head(NetworkStream stream, string path, string query, string? range, int status, long length, string? extra)

@@ -104,7 +104,7 @@ namespace Core
                     if (original >= bufferSize)
                     {
                         if (reportLarge) Print(label + " max file={0},extra size={1}", name, original);
-                        GC.Collect();
+                        AskForCollection();
                     }
                     progress?.Invoke(ToInt(upkSize), total);
                     upkSize += stored.Length;
@@ -113,11 +113,15 @@ namespace Core
                 }
             }
             Print(label + " upk size={0},extra size={1}", upkSize, extraSize);
-            GC.Collect();
+            AskForCollection();
             progress?.Invoke(total, total);
         }
 
         public static void Print(string format, params object?[] args) => Logger.Log(format, args);
+
+        // Unpacking runs beside the game's frames: a blocking full collection asked for here would stop the
+        // main thread too, so the collection runs in the background.
+        private static void AskForCollection() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
 
         private static int PackCore(string folderpath, string upkfilepath, string[]? excludes, Func<byte[], byte[]>? compressFunc, bool createFolder)
         {

@@ -165,8 +165,11 @@ namespace Core
             {
                 PackFolder.Unpack(job.Pack, cacheRoot, (done, total) => SetProgressPercent(job, done, total),
                     LZ4Helper.DeCompress, job.Names, false, true);
-                // Here rather than on the main thread: thousands of names cost a frame.
+                // Here rather than on the main thread: thousands of names cost a frame, and the pack's
+                // deletion takes milliseconds.
                 job.Paths = CachePaths(job.Names);
+                if (job.Cancelled) return; // a cleared run keeps its pack for the next one
+                DeleteFile(job.Pack);
                 job.Unpacked = true;
             }
             catch (Exception e)
@@ -191,9 +194,9 @@ namespace Core
             if (!job.Unpacked) return;
             Logger.LogWarning(string.Format("AppSplitComplete:appShowVersion={0}", installVD.appShowVersion));
             _split = null;
-            DeleteFile(job.Pack);
             if (job.Paths != null) _newVersion.AddRange(job.Paths);
-            Util.SetString(LOCAL_APP_SPLIT_FLG, installVD.appShowVersion);
+            // The flag's file flush takes milliseconds: it runs on a pool thread, the value is set now.
+            Util.SetStringSavedInBackground(LOCAL_APP_SPLIT_FLG, installVD.appShowVersion);
             _appSplitLoaded = true;
             Done();
         }

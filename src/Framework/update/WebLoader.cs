@@ -1,35 +1,38 @@
 using System.Buffers;
 using System.Globalization;
 using System.Net;
-using System.Threading.Channels;
 
 namespace Core
 {
     /// <summary>
     /// A resumable download of one address into one file, advanced in steps by its owner (once a frame on the
     /// main thread) or by a thread of its own (<see cref="ThreadRun"/>). It asks for the bytes from the file's
-    /// length on, writes at most <see cref="readSize"/> bytes a step and holds a failure back for a number of
-    /// steps before reporting it, so that the owner can switch hosts.
+    /// length on and holds a failure back for a number of steps before reporting it, so that the owner can
+    /// switch hosts.
     ///
-    /// No step waits on the network: the request, the answer headers and the body reads run on the HTTP
-    /// client's threads, which fill a bounded queue of chunks; a step only looks at what has arrived and
-    /// appends it to the file. A stalled connection therefore costs a step nothing; it fails after
-    /// <see cref="timeout"/> without a byte.
+    /// No step waits on the network or writes the file: the request and the answer headers run on the HTTP
+    /// client's threads, and once a step has checked the headers, one reading task reads the body and appends
+    /// it to the file. A step only compares counters the reading task publishes, reports progress and raises
+    /// the callbacks on the stepping thread. A stalled connection therefore costs a step nothing; it fails
+    /// after <see cref="timeout"/> without a byte.
     /// </summary>
     public class WebLoader
     {
-        private const int ChunkSize = 64 * 1024;   // one network read (below the large-object size)
-        private const int QueueChunks = 64;        // about 4 MiB read ahead of the file
+        private const int ChunkSize = 64 * 1024;   // one network read and file write (below the large-object size)
 
         private Action<bool>? _onComplete;
         private int _bufferSize;
         private int _errorDelay;
         private int _loadGap = 10;
-        private FileStream? _fileStream;
         private Transfer? _transfer;
         private long _fileLen;
+        private long _writeBase; // where the reading task's writes start: the file length for a 206, else 0
         private bool _isStart;
 
+        /// <summary>
+        /// Kept for owners that set it. A step writes nothing, so it no longer bounds a step's work; the reading
+        /// task writes in pieces of 64 KiB.
+        /// </summary>
         public int readSize = 262144;
         public int timeout = 10000;
         public int readSleep = 300;
@@ -123,6 +126,8 @@ namespace Core
                 // The request or its headers are still on their way.
                 if (!t.HeadersArrived) return;
                 TakeHeaders(t);
+                // A good answer has just handed the file to the reading task: its bytes show from the next step.
+                if (error == null && !isDone) return;
             }
             if (error != null)
             {
@@ -228,60 +233,45 @@ namespace Core
                 return;
             }
             long len = resp.Content.Headers.ContentLength ?? -1;
-            try
+            bool append;
+            if (L > 0)
             {
-                if (L > 0)
+                bool partial = status == (int)HttpStatusCode.PartialContent;
+                if ((!partial && status != (int)HttpStatusCode.OK) || len < 0)
                 {
-                    bool partial = status == (int)HttpStatusCode.PartialContent;
-                    if ((!partial && status != (int)HttpStatusCode.OK) || len < 0)
-                    {
-                        DeleteTarget();
-                        Close();
-                        Err("--ContentLength=" + len.ToString(CultureInfo.InvariantCulture) + ",fileLen=" + L.ToString(CultureInfo.InvariantCulture), null);
-                        return;
-                    }
-                    if (partial && resp.Content.Headers.ContentRange?.From != L)
-                    {
-                        // Bytes from elsewhere in the resource would corrupt the file.
-                        long from = resp.Content.Headers.ContentRange?.From ?? -1;
-                        DeleteTarget();
-                        Close();
-                        Err("--ContentRange=" + from.ToString(CultureInfo.InvariantCulture) + ",fileLen=" + L.ToString(CultureInfo.InvariantCulture), null);
-                        return;
-                    }
-                    _fileStream = new FileStream(saveFile!, partial ? FileMode.Open : FileMode.Truncate, FileAccess.Write, FileShare.Read, 1);
-                    if (partial)
-                    {
-                        _fileStream.Position = L;
-                        countLength = len + L;
-                        currentLength = L;
-                    }
-                    else
-                    {
-                        countLength = len;
-                        currentLength = 0;
-                    }
+                    DeleteTarget();
+                    Close();
+                    Err("--ContentLength=" + len.ToString(CultureInfo.InvariantCulture) + ",fileLen=" + L.ToString(CultureInfo.InvariantCulture), null);
+                    return;
                 }
-                else
+                if (partial && resp.Content.Headers.ContentRange?.From != L)
                 {
-                    if (status != (int)HttpStatusCode.OK && !(status == (int)HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From is null or 0))
-                    {
-                        Close();
-                        Err("--StatusCode=" + status.ToString(CultureInfo.InvariantCulture) + ",fileLen=0", null);
-                        return;
-                    }
-                    _fileStream = new FileStream(saveFile!, FileMode.Truncate, FileAccess.Write, FileShare.Read, 1);
-                    countLength = len; // -1: unknown, read to the end of the body
-                    currentLength = 0;
+                    // Bytes from elsewhere in the resource would corrupt the file.
+                    long from = resp.Content.Headers.ContentRange?.From ?? -1;
+                    DeleteTarget();
+                    Close();
+                    Err("--ContentRange=" + from.ToString(CultureInfo.InvariantCulture) + ",fileLen=" + L.ToString(CultureInfo.InvariantCulture), null);
+                    return;
                 }
-                t.StartReading();
-                OnUpdateProcess?.Invoke((int)currentLength, (int)Math.Max(0, countLength));
+                append = partial;
+                countLength = partial ? len + L : len;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            else
             {
-                Close();
-                Err("--GetResponseStream--", e);
+                if (status != (int)HttpStatusCode.OK && !(status == (int)HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From is null or 0))
+                {
+                    Close();
+                    Err("--StatusCode=" + status.ToString(CultureInfo.InvariantCulture) + ",fileLen=0", null);
+                    return;
+                }
+                append = false;
+                countLength = len; // -1: unknown, read to the end of the body
             }
+            _writeBase = append ? L : 0;
+            currentLength = _writeBase;
+            // From here the reading task owns the file until the transfer is closed; steps only read its counters.
+            t.StartReading(saveFile!, append ? L : -1, len);
+            OnUpdateProcess?.Invoke((int)currentLength, (int)Math.Max(0, countLength));
         }
 
         // ---- reading ----
@@ -289,69 +279,56 @@ namespace Core
         private void Read()
         {
             var t = _transfer;
-            if (countLength >= 0 && currentLength >= countLength)
+            if (t == null)
+            {
+                if (countLength >= 0 && currentLength >= countLength)
+                {
+                    isDone = true;
+                    return;
+                }
+                Close();
+                Err("--read--", null);
+                return;
+            }
+            // The end flag is read before the count: once the task has ended its count is final, so a step
+            // that sees the end never misses bytes written just before it.
+            bool ended = t.Ended;
+            long now = _writeBase + t.Written;
+            if (now != currentLength)
+            {
+                currentLength = now;
+                OnUpdateProcess?.Invoke((int)currentLength, (int)Math.Max(countLength, currentLength));
+            }
+            // Completion waits for the task's end, which comes after it closed the file: the owner may open
+            // the file at once, and the close (which can start the file's write-back) stays off this thread.
+            if (!ended) return;
+            if (t.Failure != null)
+            {
+                var f = t.Failure;
+                Close();
+                if (t.FailedAt == Transfer.Stage.Open) Err("--GetResponseStream--", f);
+                else if (t.FailedAt == Transfer.Stage.Write) Err("--read--", f);
+                else if (f is OperationCanceledException) Err("--Timeout--", null);
+                else if (f is HttpIOException { HttpRequestError: HttpRequestError.ResponseEnded }) Err("--read--", null); // body shorter than its length
+                else if (f is HttpRequestException or IOException) Err("--WebException--", f);
+                else Err("--read--", f);
+                return;
+            }
+            if (countLength < 0) countLength = currentLength;
+            if (currentLength >= countLength)
             {
                 isDone = true;
                 return;
             }
-            if (t == null || _fileStream == null)
-            {
-                Close();
-                Err("--read--", null);
-                return;
-            }
-            long budget = Math.Min(Math.Min(readSize, Math.Max(1, _bufferSize)), countLength >= 0 ? countLength - currentLength : long.MaxValue);
-            int got;
-            try
-            {
-                got = t.Take(_fileStream, (int)Math.Min(budget, int.MaxValue));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Close();
-                Err("--read--", e);
-                return;
-            }
-            if (got == 0)
-            {
-                if (!t.Ended) return; // nothing arrived yet
-                if (t.Failure != null)
-                {
-                    var f = t.Failure;
-                    Close();
-                    if (f is OperationCanceledException) Err("--Timeout--", null);
-                    else if (f is HttpIOException { HttpRequestError: HttpRequestError.ResponseEnded }) Err("--read--", null); // body shorter than its length
-                    else if (f is HttpRequestException or IOException) Err("--WebException--", f);
-                    else Err("--read--", f);
-                    return;
-                }
-                if (countLength < 0)
-                {
-                    countLength = currentLength;
-                    isDone = true;
-                    return;
-                }
-                // The body ended before its length: a failure, never an endless wait.
-                Close();
-                Err("--read--", null);
-                return;
-            }
-            currentLength = _fileStream.Length;
-            OnUpdateProcess?.Invoke((int)currentLength, (int)Math.Max(countLength, currentLength));
-            if (countLength >= 0 && currentLength >= countLength) isDone = true;
+            // The body ended before its length: a failure, never an endless wait.
+            Close();
+            Err("--read--", null);
         }
 
+        // Stops the reading task. It may still be closing the file, but no byte reaches the file after this, so
+        // a resume reads the file's final length.
         private void Close()
         {
-            try
-            {
-                _fileStream?.Dispose();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Logger.LogError(string.Format("WebLoader.Clear,msg={0}", e.Message));
-            }
-            _fileStream = null;
             _transfer?.Dispose();
             _transfer = null;
         }
@@ -387,17 +364,23 @@ namespace Core
         }
 
         /// <summary>
-        /// One request in flight: the headers and the body are read on the HTTP client's threads into a bounded
-        /// queue of pooled chunks; the loader's steps take from the queue. Disposing cancels everything.
+        /// One request in flight. The headers arrive on the HTTP client's threads; once the loader has checked
+        /// them, one reading task reads the body and appends it to the file, publishing the bytes written and
+        /// its end. Disposing cancels the request and closes the file after any write in progress.
         /// </summary>
         private sealed class Transfer : IDisposable
         {
+            public enum Stage { Read, Open, Write }
+
             private readonly CancellationTokenSource _cancel = new();
-            private readonly Channel<(byte[] Bytes, int Count)> _chunks =
-                Channel.CreateBounded<(byte[], int)>(new BoundedChannelOptions(QueueChunks) { SingleReader = true, SingleWriter = true });
             private readonly int _timeout;
+            // Guards the closed flag between the reading task's open and writes and Dispose on the stepping
+            // thread: after Dispose no byte reaches the file, so a resume can trust the file's length. Only the
+            // reading task opens and closes the file.
+            private readonly object _fileGate = new();
+            private bool _closed;
+            private long _written;
             private Task<HttpResponseMessage>? _headers;
-            private (byte[] Bytes, int Count, int Offset)? _partial;
             private volatile Exception? _failure;
             private volatile bool _ended;
             private volatile bool _headersDone;
@@ -411,8 +394,14 @@ namespace Core
 
             public Exception? Failure => _failure;
 
-            /// <summary>The body has ended (completely or with <see cref="Failure"/>) and the queue is empty.</summary>
-            public bool Ended => _ended && _partial == null && _chunks.Reader.Count == 0;
+            /// <summary>Where <see cref="Failure"/> happened: the body's read, the file's open or a write.</summary>
+            public Stage FailedAt { get; private set; }
+
+            /// <summary>Bytes the reading task has appended to the file.</summary>
+            public long Written => Interlocked.Read(ref _written);
+
+            /// <summary>The reading task has ended (completely or with <see cref="Failure"/>) and closed the file.</summary>
+            public bool Ended => _ended;
 
             public static Transfer Start(Uri address, long from, int timeout)
             {
@@ -421,6 +410,8 @@ namespace Core
                 var headerTime = CancellationTokenSource.CreateLinkedTokenSource(t._cancel.Token);
                 headerTime.CancelAfter(timeout);
                 t._headers = UpdateHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headerTime.Token);
+                // Runs on the HTTP client's thread that completes the headers: it only parks the answer for the
+                // stepping thread, which checks it in its next step (statuses, ranges, lengths).
                 t._headers.ContinueWith(task =>
                 {
                     headerTime.Dispose();
@@ -436,40 +427,57 @@ namespace Core
                 return t;
             }
 
-            public void StartReading() => _ = Pump(Response!);
+            /// <summary>
+            /// Hands the file to a reading task: appended from <paramref name="appendAt"/>, or emptied first when
+            /// that is -1; at most <paramref name="limit"/> bytes (-1: to the end of the body).
+            /// </summary>
+            public void StartReading(string path, long appendAt, long limit) =>
+                // A task of its own, never the caller: the body's first reads often complete at once, and
+                // awaiting them here would run the first writes on the stepping (main) thread.
+                _ = Task.Run(() => Pump(Response!, path, appendAt, limit));
 
-            private async Task Pump(HttpResponseMessage response)
+            private async Task Pump(HttpResponseMessage response, string path, long appendAt, long limit)
             {
                 var token = _cancel.Token;
+                var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                var stage = Stage.Read;
+                FileStream? file = null;
                 using var readTime = CancellationTokenSource.CreateLinkedTokenSource(token);
                 try
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    while (true)
+                    stage = Stage.Open;
+                    lock (_fileGate)
                     {
-                        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                        if (_closed) return;
+                        file = new FileStream(path, appendAt >= 0 ? FileMode.Open : FileMode.Truncate, FileAccess.Write, FileShare.Read, 1);
+                        if (appendAt >= 0) file.Position = appendAt;
+                    }
+                    long written = 0;
+                    while (limit < 0 || written < limit)
+                    {
+                        stage = Stage.Read;
+                        // Re-armed for each read (resetting it instead costs an allocation a read); it fires only
+                        // when one read and its write took the whole time-out.
                         readTime.CancelAfter(_timeout);
-                        int n;
-                        try
+                        int n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), readTime.Token).ConfigureAwait(false);
+                        if (readTime.IsCancellationRequested) throw new OperationCanceledException();
+                        if (n <= 0) break;
+                        if (limit >= 0) n = (int)Math.Min(n, limit - written);
+                        stage = Stage.Write;
+                        lock (_fileGate)
                         {
-                            n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), readTime.Token).ConfigureAwait(false);
+                            if (_closed) return;
+                            file.Write(buffer, 0, n);
                         }
-                        catch
-                        {
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            throw;
-                        }
-                        if (!readTime.TryReset()) throw new OperationCanceledException();
-                        if (n <= 0)
-                        {
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            break;
-                        }
-                        await _chunks.Writer.WriteAsync((buffer, n), token).ConfigureAwait(false);
+                        written += n;
+                        // Published after the bytes are in the file: a step never reports bytes not yet written.
+                        Interlocked.Exchange(ref _written, written);
                     }
                 }
                 catch (Exception e) when (!token.IsCancellationRequested)
                 {
+                    FailedAt = stage;
                     _failure = e;
                 }
                 catch (Exception)
@@ -478,33 +486,23 @@ namespace Core
                 }
                 finally
                 {
+                    CloseFile(file);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    // Last: a step that sees the end finds the file closed and every count final.
                     _ended = true;
-                    _chunks.Writer.TryComplete();
                 }
             }
 
-            /// <summary>Appends up to <paramref name="max"/> bytes that have arrived to the file; answers how many.</summary>
-            public int Take(FileStream file, int max)
+            private static void CloseFile(FileStream? file)
             {
-                int written = 0;
-                while (written < max)
+                try
                 {
-                    byte[] bytes;
-                    int count, offset;
-                    if (_partial is { } p) (bytes, count, offset) = p;
-                    else if (_chunks.Reader.TryRead(out var c)) (bytes, count, offset) = (c.Bytes, c.Count, 0);
-                    else break;
-                    int n = Math.Min(count - offset, max - written);
-                    file.Write(bytes, offset, n);
-                    written += n;
-                    if (offset + n < count) _partial = (bytes, count, offset + n);
-                    else
-                    {
-                        _partial = null;
-                        ArrayPool<byte>.Shared.Return(bytes);
-                    }
+                    file?.Dispose();
                 }
-                return written;
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Logger.LogError(string.Format("WebLoader.Clear,msg={0}", e.Message));
+                }
             }
 
             public void Dispose()
@@ -514,9 +512,8 @@ namespace Core
                     _cancel.Cancel();
                     Response?.Dispose(); // a response still on its way is disposed where it arrives
                 }
-                while (_chunks.Reader.TryRead(out var c)) ArrayPool<byte>.Shared.Return(c.Bytes);
-                if (_partial is { } p) ArrayPool<byte>.Shared.Return(p.Bytes);
-                _partial = null;
+                // Waits for a write in progress (one piece at most); the reading task then closes the file.
+                lock (_fileGate) _closed = true;
             }
         }
     }

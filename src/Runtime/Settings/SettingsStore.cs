@@ -65,8 +65,36 @@ public sealed class SettingsStore
     /// <summary>Writes every value; answers false (logged) when the file cannot be written.</summary>
     public bool Save()
     {
+        var (values, order) = Snapshot();
+        bool ok = Write(values, order);
+        if (ok) IsDirty = false;
+        return ok;
+    }
+
+    /// <summary>
+    /// Writes every value as it is now, on a pool thread: the caller pays for a copy of the values, not for
+    /// the file's text and its flush to disk. A save started later (either way) always wins over this one.
+    /// Until it has finished, the store still counts as changed, so the quit notice saves again.
+    /// </summary>
+    public Task<bool> SaveInBackground()
+    {
+        var (values, order) = Snapshot();
+        // The values were copied here, on the owner's thread; the pool thread reads only the copy and the file.
+        return Task.Run(() => Write(values, order));
+    }
+
+    // Serialises the file writes of Save and SaveInBackground; the order numbers let the newest copy win.
+    private readonly object _fileLock = new();
+    private long _lastOrder;
+    private long _writtenOrder;
+
+    // The values are ints, floats and strings, none of them changed in place: a shallow copy is a snapshot.
+    private (KeyValuePair<string, object>[] Values, long Order) Snapshot() => (_values.ToArray(), ++_lastOrder);
+
+    private static void WriteJson(Stream output, KeyValuePair<string, object>[] values)
+    {
         var root = new JsonObject();
-        foreach (var (k, v) in _values)
+        foreach (var (k, v) in values)
         {
             root[k] = v switch
             {
@@ -76,28 +104,37 @@ public sealed class SettingsStore
                 _ => new JsonObject { ["string"] = (string)v },
             };
         }
-        string tmp = FilePath + ".tmp";
-        try
+        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        root.WriteTo(w);
+        w.Flush();
+    }
+
+    private bool Write(KeyValuePair<string, object>[] values, long order)
+    {
+        lock (_fileLock)
         {
-            Directory.CreateDirectory(Folder);
-            if (_fileWasBad && File.Exists(FilePath)) File.Copy(FilePath, FilePath + ".bad", overwrite: true);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (order < _writtenOrder) return true; // a newer copy is already in the file
+            string tmp = FilePath + ".tmp";
+            try
             {
-                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
-                root.WriteTo(w);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
+                Directory.CreateDirectory(Folder);
+                if (_fileWasBad && File.Exists(FilePath)) File.Copy(FilePath, FilePath + ".bad", overwrite: true);
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    WriteJson(fs, values);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, FilePath, overwrite: true);
+                _fileWasBad = false;
+                _writtenOrder = order;
+                return true;
             }
-            File.Move(tmp, FilePath, overwrite: true);
-            _fileWasBad = false;
-            IsDirty = false;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"settings not saved to {FilePath}: {ex.Message}");
-            try { File.Delete(tmp); } catch (Exception) { }
-            return false;
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"settings not saved to {FilePath}: {ex.Message}");
+                try { File.Delete(tmp); } catch (Exception) { }
+                return false;
+            }
         }
     }
 

@@ -158,7 +158,9 @@ public static class DevGui
         }, text);
         float top = centre ? r.Y + MathF.Max(0, (r.Height - layout.PrintedSize.Y) / 2) : r.Y;
         var item = NewItem(UiDrawItemKind.DevGui);
-        item.VertexCount = layout.GlyphCount * 4;
+        // The glyphs travel as text runs; the item draws no quads (a pooled item may still hold a former
+        // quad's corners, which would otherwise be drawn over the texts before it).
+        item.VertexCount = 0;
         foreach (var run in layout.Runs)
             item.TextRuns.Add(run with { Position = new Vector2(r.X + run.Position.X, -top + run.Position.Y) });
         item.Name = "devgui-text";

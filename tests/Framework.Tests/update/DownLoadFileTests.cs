@@ -133,7 +133,8 @@ public sealed class DownLoadFileTests : IDisposable
     public void AgainstNginxAPausedRangedDownloadContinuesWithARangedRequest()
     {
         if (NginxServer.Executable == null) return; // installed by scripts/test.sh
-        using var nginx = NginxServer.Start(_dir["www"]);
+        // nginx sends one second's worth at once, then 400 KB/s: the pause lands mid-body.
+        using var nginx = NginxServer.Start(_dir["www"], serverConfig: "limit_rate 400k;");
         string target = Cache("dl/f.bin");
         Assert.True(DownLoadFile.DownLoadEx(nginx.BaseUrl + "f.bin", target, 20));
         DownLoadFile.StartDownThreader();

@@ -83,6 +83,8 @@ public sealed class VersionMgrArchiveTests : IDisposable
         _s.Server.AddFault(new DevServers.UpdateServer.Fault("/res/and/update.upk1", DevServers.UpdateServer.FaultKind.Stall, 400));
         _s.Start(onChecked: _ => _s.Vm.UpdateNextVersion());
         _s.StepUntil(() => _s.Vm.state == VersionMgr.UpdateState.load);
+        // Well inside the server's stall, so the request has reached it before the clear.
+        Thread.Sleep(150);
         _s.Vm.Clear();
         int seen = _s.Events.Count;
         for (int i = 0; i < 100; i++)

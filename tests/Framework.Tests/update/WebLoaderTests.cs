@@ -44,10 +44,10 @@ public sealed class WebLoaderTests : IDisposable
     }
 
     // Steps until the loader reports (or a time limit); a short sleep per step stands for a frame.
-    private Run Load(int loadGap = 3, Action<WebLoader, Run>? eachStep = null, string? url = null)
+    private Run Load(int loadGap = 3, Action<WebLoader, Run>? eachStep = null, string? url = null, int timeout = 10000)
     {
         var run = new Run();
-        var loader = new WebLoader();
+        var loader = new WebLoader { timeout = timeout };
         loader.OnUpdateProcess = (c, t) => run.Progress.Add((c, t));
         loader.OnUpdateError = e => { run.Failure = e; run.FailureStep = run.Steps + 1; };
         loader.LoadAssets(url ?? Url, Target, ok => run.Result = ok, 1024, loadGap, true);
@@ -71,14 +71,32 @@ public sealed class WebLoaderTests : IDisposable
     }
 
     [Fact]
-    public void FreshDownloadIsByteEqualAndEachStepWritesAtMostAQuarterMegabyte()
+    public void FreshDownloadFillsTheFileWithoutStepsAndTheNextStepReportsIt()
     {
-        var run = Load();
-        Assert.True(run.Result);
+        var progress = new List<(int, int)>();
+        bool? result = null;
+        var loader = new WebLoader();
+        loader.OnUpdateProcess = (c, t) => progress.Add((c, t));
+        loader.LoadAssets(Url, Target, ok => result = ok, 1024, 3, true);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        // Steps only until one has checked the answer headers.
+        while (progress.Count == 0 && DateTime.UtcNow < until)
+        {
+            loader.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal((0, _data.Length), progress.Single());
+        // No step from here on: the whole body still reaches the file.
+        while ((File.Exists(Target) ? new FileInfo(Target).Length : 0) < _data.Length && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.Equal(_data, File.ReadAllBytes(Target));
-        Assert.All(run.Progress.Zip(run.Progress.Skip(1)), p => Assert.True(p.Second.Item1 - p.First.Item1 <= 262144));
-        Assert.Equal((_data.Length, _data.Length), run.Progress[^1]);
+        Assert.Single(progress);
+        Assert.Null(result);
+
+        loader.Step();
+        Assert.True(result);
+        Assert.Equal((_data.Length, _data.Length), progress[^1]);
         Assert.Null(_server.Requests.Single().Range);
+        loader.Clear();
     }
 
     [Theory]
@@ -130,13 +148,15 @@ public sealed class WebLoaderTests : IDisposable
         Assert.Equal(30, run.FailureStep - run.FirstErrorStep);
     }
 
-    [Fact]
-    public void BodyEndingEarlyFailsAsReadAndTheNextLoaderResumesFromThoseBytes()
+    [Theory]
+    [InlineData(UpdateServer.FaultKind.Cut, "--read--")]
+    [InlineData(UpdateServer.FaultKind.StallBody, "--Timeout--")]
+    public void BodyEndingOrStallingMidwayFailsKeepingItsBytesAndTheNextLoaderResumes(UpdateServer.FaultKind kind, string failure)
     {
-        _server.AddFault(new UpdateServer.Fault("/f.bin", UpdateServer.FaultKind.Cut, 100_000, Times: 1));
-        var run = Load();
+        _server.AddFault(new UpdateServer.Fault("/f.bin", kind, 100_000, Times: 1));
+        var run = Load(timeout: 300);
         Assert.False(run.Result, string.Join("\n", _server.Requests) + " " + run.Failure);
-        Assert.Equal("--read--", run.Failure);
+        Assert.Equal(failure, run.Failure);
         Assert.Equal(100_000, new FileInfo(Target).Length);
 
         var second = Load();

@@ -48,6 +48,31 @@ public class SettingsTests
     }
 
     [Fact]
+    public async Task BackgroundSaveWritesTheValuesOfItsCallAndNeverOverwritesALaterSave()
+    {
+        using var dir = new TempFolder();
+        var s = new SettingsStore(dir.Path);
+        s.SetString("flag", "1.0.0");
+        var first = s.SaveInBackground();
+        s.SetString("flag", "2.0.0"); // after the copy: not part of that write
+        Assert.True(await first.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal("1.0.0", new SettingsStore(dir.Path).GetString("flag"));
+        Assert.True(s.IsDirty);
+
+        // However the pool thread is scheduled, the newest copy is the one left in the file.
+        for (int i = 0; i < 20; i++)
+        {
+            s.SetInt("n", i);
+            var early = s.SaveInBackground();
+            s.SetInt("n", i + 100);
+            Assert.True(s.Save());
+            Assert.True(await early.WaitAsync(TimeSpan.FromSeconds(5)));
+            Assert.Equal(i + 100, new SettingsStore(dir.Path).GetInt("n"));
+        }
+        Assert.False(File.Exists(s.FilePath + ".tmp"));
+    }
+
+    [Fact]
     public void DeleteAllIsWrittenOnlyOnSave()
     {
         using var dir = new TempFolder();

@@ -108,6 +108,18 @@ public partial class Util
         Settings.Save();
     }
 
+    /// <summary>
+    /// <see cref="SetString"/> for steps that must stay short: the value is set at once, the file is written
+    /// (and flushed to disk) on a pool thread.
+    /// </summary>
+    public static void SetStringSavedInBackground(string key, string value)
+    {
+        string k = GetKey(key);
+        Settings.DeleteKey(k);
+        Settings.SetString(k, value);
+        _ = Settings.Store.SaveInBackground();
+    }
+
     public static void SetFloat(string key, float value)
     {
         string k = GetKey(key);
