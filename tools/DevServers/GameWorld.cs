@@ -121,8 +121,8 @@ public sealed class GameWorld
     }
 
     /// <summary>
-    /// Fifty villagers standing in rows on the east side of the sample map (x 1 to 13.6, z -10 to -2, all on
-    /// walkable cells of its walk map), ids from 1001.
+    /// Fifty villagers standing in five rows in the north of the sample map's west area (x -14.5 to -2.8,
+    /// z 5 to 9.8, all on walkable cells of its walk map), ids from 1001.
     /// </summary>
     public static JsonArray Others()
     {
@@ -133,8 +133,8 @@ public sealed class GameWorld
             {
                 ["id"] = 1001 + i,
                 ["name"] = $"villager-{i + 1:00}",
-                ["x"] = 1 + 1.4 * (i % 10),
-                ["z"] = -10 + 2 * (i / 10),
+                ["x"] = Math.Round(-14.5 + 1.3 * (i % 10), 2),
+                ["z"] = Math.Round(5 + 1.2 * (i / 10), 2),
             });
         }
         return others;

@@ -1,0 +1,26 @@
+-- The sample game's sounds through the sound facade: button clicks are UI sounds (the facade hands them to
+-- GameSoundMgr.PlayUISound), footsteps play at the hero. Both clips live in "Sounds/". The counters let
+-- probes hear what played where no audio device exists. Plain Lua 5.1.
+
+local S = Common.Asset.SoundManager
+
+GameSound = { clicks = 0, steps = 0 }
+
+-- The scripts' own sound manager, which the facade calls for UI sounds.
+GameSoundMgr = GameSoundMgr or {}
+function GameSoundMgr.PlayUISound(name)
+    GameSound.clicks = GameSound.clicks + 1
+    local at = Runtime.SceneObject.FindWithTag("MainCamera")
+    if at ~= nil then S.instance:PlayAudioByGameObject(at, name, "Sounds/") end
+end
+
+function GameSound.Click()
+    S.instance:PlayAudio("sample_click")
+end
+
+function GameSound.Step(hero)
+    GameSound.steps = GameSound.steps + 1
+    S.instance:PlayAudioByGameObject(hero, "sample_step", "Sounds/")
+end
+
+return GameSound
