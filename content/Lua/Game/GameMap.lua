@@ -53,6 +53,7 @@ function GameMap.OnLoaded(x, z)
     GameMap.hero, GameMap.avatar = hero, avatar
     GameMap.path, GameMap.walking = nil, false
 
+    GameMap.UncoverUi()
     local camObj = Runtime.SceneObject.FindWithTag("MainCamera")
     GameMap.camera = camObj:GetComponent("Camera")
     local follow = camObj:AddComponent("LockTargetCamera")
@@ -90,6 +91,20 @@ function GameMap.PlaceHero(x, z)
     if GameMap.hero == nil or not GameMap.terrain:IsWalkable(V(x, 0, z)) then return end
     GameMap.hero.Position = V(x, 0, z)
     GameMap.Stop()
+end
+
+-- The first scene's UI camera paints the splash and clears the screen under the widgets; on the map the
+-- widgets draw over the map camera's picture instead. The UI camera sees every layer (the panels are on the
+-- default one), so the UI root moves far below the town, where its small orthographic view holds only widgets.
+function GameMap.UncoverUi()
+    local ui = Runtime.SceneObject.Find("UIRootPrefab")
+    local camObj = ui and ui:Find("Camera")
+    if camObj == nil then return end
+    local splash = camObj:GetComponent("SplashView")
+    if splash ~= nil then splash.Enabled = false end
+    local cam = camObj:GetComponent("Camera")
+    if cam ~= nil then cam.Clear = Runtime.ClearMode.DepthOnly end
+    ui.Position = V(0, -10000, 0)
 end
 
 -- A full-screen catcher under every other widget: a click that no button takes lands on the ground.
@@ -160,6 +175,7 @@ function GameMap.Update(dt)
         local goal = GameMap.path[GameMap.next]
         local dx, dz = goal.x - pos.x, goal.z - pos.z
         local d = math.sqrt(dx * dx + dz * dz)
+        -- The model faces its local -z, so it looks away from the way it goes.
         if d > 1e-4 then hero:LookAt(V(pos.x - dx, pos.y, pos.z - dz)) end
         if d <= left then
             pos = V(goal.x, 0, goal.z)
