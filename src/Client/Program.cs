@@ -59,6 +59,7 @@ public static class Program
                 return 1;
             }
             world.DrawBackEnd = backEnd;
+            Screen.ScreenshotWriter = backEnd.Window.RequestScreenshot;
         }
         else
         {

@@ -30,23 +30,25 @@ end
 -- items: the bag's list ({id, kind, count} tables in order).
 function BagPanel.Open(items)
     if BagPanel.panel ~= nil then return BagPanel.panel end
-    local panel = UI.Panel(nil, "BagPanel", 30, 820, 560)
+    -- Below the map HUD: 520 high, its top at y 235 of the 720-high screen.
+    local panel = UI.Panel(nil, "BagPanel", 30, 820, 520)
     if panel == nil then return nil end
+    UI.Place(panel, 0, -25)
     BagPanel.panel, BagPanel.items = panel, items
-    BagPanel.title = UI.Label(panel, "Title", 0, 245, 26, GameText.Get("game_bag_title", tostring(#items)))
-    BagPanel.btnClose = UI.Button(panel, "btn_close", 290, 245, GameText.Get("game_close"))
+    BagPanel.title = UI.Label(panel, "Title", -120, 205, 26, GameText.Get("game_bag_title", tostring(#items)))
+    BagPanel.btnClose = UI.Button(panel, "btn_close", 290, 205, GameText.Get("game_close"))
     BagPanel.btnClose:RegisterDelegate("OnClick", function()
         GameSound.Click()
         BagPanel.Close()
     end)
 
     local holder = Runtime.SceneObject("Grid", panel.Owner)
-    holder.LocalPosition = Runtime.Vector3(0, -30, 0)
+    holder.LocalPosition = Runtime.Vector3(0, -40, 0)
     local o = Runtime.SceneObject("List", holder)
     o:SetActive(false)
     local clip = o:AddComponent("ClipPanel")
     clip.Clipping = Widgets.PanelClipping.SoftClip
-    clip.BaseClipRegion = Runtime.Vector4(0, 0, 760, 440)
+    clip.BaseClipRegion = Runtime.Vector4(0, 0, 760, 400)
     clip.ClipSoftness = Runtime.Vector2(0, 8)
     clip.Depth = 31
     local scroll = o:AddComponent("ScrollView")
