@@ -42,6 +42,8 @@ function BagPanel.Open(items)
         BagPanel.Close()
     end)
 
+    -- Shown before the grid makes its items, so that their widgets find their panel as they are made.
+    UI.Show(panel)
     local holder = Runtime.SceneObject("Grid", panel.Owner)
     holder.LocalPosition = Runtime.Vector3(0, -40, 0)
     local o = Runtime.SceneObject("List", holder)
@@ -70,7 +72,16 @@ function BagPanel.Open(items)
         label.Owner:GetComponent("SymbolLabel"):UpdateLabel()
     end)
     BagPanel.grid = grid
-    UI.Show(panel)
+    -- The clip panel draws the items made with it only once its content has moved in a later frame: the
+    -- next two frames move it a unit and back.
+    local frames = 0
+    local function nudge()
+        frames = frames + 1
+        if BagPanel.grid ~= grid then return UpdateBeat:Remove(nudge) end
+        grid:SetScrollOffset(frames == 1 and 1 or 0)
+        if frames >= 2 then UpdateBeat:Remove(nudge) end
+    end
+    UpdateBeat:Add(nudge)
     printf("BagPanel: %d items", #items)
     return panel
 end
