@@ -21,12 +21,14 @@ public sealed class SampleGameRunTests : IDisposable
         _data.Dispose();
     }
 
-    private string[] Args(string probe, int frames) =>
+    private static string Probe(string name) => ProbeFiles.RepoFile("tests", "Client.Tests", "probes", name);
+
+    private string[] Args(string probeFile, int frames) =>
     [
         "--data", _data.Path, "--dt", "0.016", "--frames", frames.ToString(CultureInfo.InvariantCulture),
         "--host-scenario", ProbeFiles.RepoFile("content", "host", "sample_scenario.json"),
         "--game-server", "127.0.0.1:" + _server.Port,
-        "--exec", ProbeFiles.RepoFile("tests", "Client.Tests", "probes", probe),
+        "--exec", probeFile,
     ];
 
     private static string Line(ClientProcess.Result r, string prefix) =>
@@ -36,7 +38,7 @@ public sealed class SampleGameRunTests : IDisposable
     [WindowFact]
     public void TheWalkthroughLogsInWalksTheRouteAndScrollsTheBag()
     {
-        var r = ClientProcess.Run(Args("walkthrough_probe.lua", 700), window: true, timeoutSeconds: 90);
+        var r = ClientProcess.Run(Args(Probe("walkthrough_probe.lua"), 700), window: true, timeoutSeconds: 90);
         Assert.True(r.All.Contains("PROBE walkthrough OK"), r.All);
         Assert.DoesNotContain("PROBE FAIL", r.All);
         Assert.Contains("PROBE bag shows", r.All);
@@ -54,10 +56,11 @@ public sealed class SampleGameRunTests : IDisposable
         // The hero's shirt at the screen point the probe gave for its chest, on the map and while walking.
         foreach (var stage in new[] { "map", "walk" })
         {
-            var hero = Regex.Match(Line(r, "PROBE shot " + stage + " "), @"hero (\d+) (\d+)");
+            string line = Line(r, "PROBE shot " + stage + " ");
+            var hero = Regex.Match(line, @"hero (\d+) (\d+)");
             var img = Load(Shot(stage));
             int hx = int.Parse(hero.Groups[1].Value), hy = int.Parse(hero.Groups[2].Value);
-            Assert.True(Count(img, hx - 8, hx + 8, hy - 8, hy + 8, IsShirt) > 20, $"no hero at ({hx}, {hy}) on the {stage} screenshot");
+            Assert.True(Count(img, hx - 8, hx + 8, hy - 8, hy + 8, IsShirt) > 20, $"no hero on the {stage} screenshot: {line}");
             Assert.True(Count(img, 0, 1280, 360, 720, IsGrass) > 50000, $"no ground on the {stage} screenshot");
         }
 
@@ -68,6 +71,41 @@ public sealed class SampleGameRunTests : IDisposable
         var scrolled = Load(Shot("bag900"));
         Assert.True(Count(scrolled, 820, 1010, 225, 300, (p, q, s) => Near(p, q, s, 240, 200, 40)) > 300, "item 900's symbol is not in the first row's last cell");
         Assert.True(Count(scrolled, 260, 1020, 225, 625, (p, q, s) => p > 220 && q > 220 && s > 220) > 2000, "no item labels");
+    }
+
+    [Fact]
+    public void WithoutAServerTheLoginOffersTheMapOfflineWithLocalVillagersAndBag()
+    {
+        _server.Dispose(); // nothing listens on its port any more
+        string probe = Path.Combine(_data.Path, "offline.lua");
+        File.WriteAllText(probe, """
+            local step, waited = "start", 0
+            UpdateBeat:Add(function()
+              waited = waited + 1
+              if step == "start" and SdkLogin.userId ~= nil then
+                SampleGame.Play()
+                step = "tip"
+              elseif step == "tip" and TipDialog.IsOpen() then
+                print("PROBE tip " .. TipDialog.text)
+                local x, y = Core.Common.UIFactory.ScreenPoint(TipDialog.btnOk)
+                Core.Common.ScriptedPointer.Use()
+                Core.Common.ScriptedPointer.Down(x, y)
+                step = "up"
+              elseif step == "up" then
+                Core.Common.ScriptedPointer.Up()
+                step = "map"
+              elseif step == "map" and GameMap.hero ~= nil and #(GameMap.others or {}) == 50 then
+                GameMap.onBag()
+                print(string.format("PROBE offline map %s, %d others, bag %d, status %s", tostring(SampleGame.online),
+                  #GameMap.others, #BagPanel.items, GameMap.statusText))
+                step = "done"
+              end
+            end)
+            """);
+        var r = ClientProcess.Run(Args(probe, 400).Prepend("--headless"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("PROBE tip The game server cannot be reached. You can walk the map offline.", r.All);
+        Assert.Contains("PROBE offline map false, 50 others, bag 1000, status Offline", r.All);
     }
 
     [Fact]
@@ -91,7 +129,7 @@ public sealed class SampleGameRunTests : IDisposable
         };
         try
         {
-            var r = ClientProcess.Run(Args("reconnect_probe.lua", 900).Prepend("--headless"), timeoutSeconds: 90);
+            var r = ClientProcess.Run(Args(Probe("reconnect_probe.lua"), 900).Prepend("--headless"), timeoutSeconds: 90);
             Assert.True(r.All.Contains("PROBE reconnect OK"), r.All);
             Assert.DoesNotContain("PROBE FAIL", r.All);
             Assert.True(restarted.IsSet);

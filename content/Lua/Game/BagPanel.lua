@@ -74,13 +74,21 @@ function BagPanel.Open(items)
     BagPanel.grid = grid
     -- The clip panel draws the items made with it only once its content has moved in a later frame: the
     -- next two frames move it a unit and back.
-    local frames = 0
+    -- A scroll of its own (BagPanel.ScrollTo) ends the nudge.
+    local frames, from = 0, 0
     local function nudge()
         frames = frames + 1
-        if BagPanel.grid ~= grid then return UpdateBeat:Remove(nudge) end
-        grid:SetScrollOffset(frames == 1 and 1 or 0)
-        if frames >= 2 then UpdateBeat:Remove(nudge) end
+        if BagPanel.nudge ~= nudge or BagPanel.grid ~= grid then return UpdateBeat:Remove(nudge) end
+        if frames == 1 then
+            from = grid:GetScrollOffset()
+            grid:SetScrollOffset(from + 1)
+        else
+            grid:SetScrollOffset(from)
+            BagPanel.nudge = nil
+            UpdateBeat:Remove(nudge)
+        end
     end
+    BagPanel.nudge = nudge
     UpdateBeat:Add(nudge)
     printf("BagPanel: %d items", #items)
     return panel
@@ -90,7 +98,12 @@ function BagPanel.IsOpen() return BagPanel.panel ~= nil end
 
 -- Scrolls so that the item of 1-based number n is in the first shown row.
 function BagPanel.ScrollTo(n)
-    if BagPanel.grid ~= nil then BagPanel.grid:GotoIndex(n - 1) end
+    if BagPanel.grid == nil then return end
+    if BagPanel.nudge ~= nil then
+        UpdateBeat:Remove(BagPanel.nudge)
+        BagPanel.nudge = nil
+    end
+    BagPanel.grid:GotoIndex(n - 1)
 end
 
 -- The numbers (1-based) of the items whose objects are shown now, in order (probes).

@@ -24,6 +24,8 @@ local function onMessage(tcpId, status, cmd, body)
     if tcpId ~= id() then return end
     local h = GameNet.handler
     if status == 0 then
+        -- Only the game's commands carry JSON (the connection's heartbeats pass by here too).
+        if cmd < GameNet.LOGIN or cmd > GameNet.ERROR then return end
         local answer, err = json.decode(body or "")
         if type(answer) ~= "table" then
             printf("GameNet: unreadable answer to %d: %s", cmd, tostring(err))

@@ -60,7 +60,9 @@ end
 
 local function screenOf(world)
     local s = GameMap.camera:WorldToScreenPoint(world)
-    return string.format("%d %d", math.floor(s.x + 0.5), math.floor(s.y + 0.5))
+    local c = GameMap.camera.Owner.Position
+    return string.format("%d %d (world %.2f %.2f, camera %.2f %.2f %.2f)", math.floor(s.x + 0.5), math.floor(s.y + 0.5),
+        world.x, world.z, c.x, c.y, c.z)
 end
 
 local steps = {}
@@ -140,8 +142,13 @@ function steps.open_bag()
 end
 
 function steps.bag()
-    if not BagPanel.IsOpen() or waited < 3 then return end
+    if not BagPanel.IsOpen() or waited < 4 then return end
     shot("bag", "first " .. BagPanel.ItemText(BagPanel.items[1]))
+    go("scroll")
+end
+
+-- A frame later: the screenshot is taken at the end of the frame that asked for it.
+function steps.scroll()
     BagPanel.ScrollTo(900)
     go("bag900")
 end
