@@ -226,7 +226,10 @@ function GameMap.MakeHud()
     GameMap.hud = panel
 end
 
-function GameMap.SetStatus(text)
+-- The status line from a text key (and its argument), shown again in the other language on a switch.
+function GameMap.SetStatus(key, arg)
+    GameMap.statusKey, GameMap.statusArg = key, arg
+    local text = GameText.Get(key, arg)
     GameMap.statusText = text
     if GameMap.status ~= nil then UI.SetText(GameMap.status, text) end
     print("GameMap: status " .. text)
@@ -238,6 +241,7 @@ GameText.OnChange(function()
         UI.SetText(GameMap.btnBag.Owner:Find("Label"):GetComponent("Label"), GameText.Get("game_bag"))
         UI.SetText(GameMap.btnLanguage.Owner:Find("Label"):GetComponent("Label"), GameText.Get("game_language"))
     end
+    if GameMap.statusKey ~= nil then GameMap.SetStatus(GameMap.statusKey, GameMap.statusArg) end
 end)
 
 function GameMap.Leave()

@@ -63,7 +63,7 @@ function SampleGame.PlayOffline()
     LoginPanel.Close()
     GameMap.Enter(nil, nil, function()
         GameMap.ShowOthers(SampleGame.LocalOthers())
-        GameMap.SetStatus(GameText.Get("game_offline"))
+        GameMap.SetStatus("game_offline")
     end)
 end
 
@@ -87,7 +87,7 @@ end
 function SampleGame.OnDisconnect()
     if SampleGame.online then
         SampleGame.online = false
-        GameMap.SetStatus(GameText.Get("game_disconnected"))
+        GameMap.SetStatus("game_disconnected")
     end
     SampleGame.retryAt = Runtime.Time.RealSinceStart + SampleGame.RETRY_SECONDS
 end
@@ -117,7 +117,7 @@ answers[GameNet.LOGIN] = function(a)
         SampleGame.state = "map"
         LoginPanel.Close()
         GameMap.Enter(a.x, a.z, function()
-            GameMap.SetStatus(GameText.Get("game_online", tostring(a.player and a.player.name)))
+            GameMap.SetStatus("game_online", tostring(a.player and a.player.name))
             GameNet.EnterMap(GameMap.NAME)
         end)
         return
@@ -129,7 +129,7 @@ answers[GameNet.LOGIN] = function(a)
     local p = GameMap.hero and GameMap.hero.Position
     if p ~= nil then GameNet.Move(p.x, p.z) end
     SampleGame.reconnecting = false
-    GameMap.SetStatus(GameText.Get("game_reconnected"))
+    GameMap.SetStatus("game_reconnected")
 end
 
 answers[GameNet.ENTER_MAP] = function(a)
