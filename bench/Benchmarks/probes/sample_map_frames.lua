@@ -1,5 +1,5 @@
--- Frame times and scene switches of the sample game, run by the client in a window with --dt 0.016 --fast
--- (frames back to back, so a frame's real time is its cost). In order:
+-- Frame times and scene switches of the sample game, run by the client in a window on the real clock with
+-- the frame rate cap lifted (frames back to back, so a frame's real time is its cost). In order:
 --   the first scene (splash and login panel), 300 frames;
 --   switches to the empty scene "Loading" and to the map "sample_map", three of each, alternating;
 --   the map offline with the hero walking back and forth and the 50 villagers standing, 300 frames.
@@ -9,6 +9,7 @@ local V = Runtime.Vector3
 local now = function() return Runtime.Time.RealSinceStart end
 local MEASURED, WARM = 300, 60
 
+Runtime.Time.TargetFrameRate = 100000
 local step, frames, last = "wait", 0, nil
 local times = {}
 local switches = { "Loading", "sample_map", "Loading", "sample_map", "Loading", "sample_map" }
