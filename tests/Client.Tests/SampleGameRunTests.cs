@@ -99,6 +99,7 @@ public sealed class SampleGameRunTests : IDisposable
                 print(string.format("PROBE offline map %s, %d others, bag %d, status %s", tostring(SampleGame.online),
                   #GameMap.others, #BagPanel.items, GameMap.statusText))
                 step = "done"
+                os.exit()
               end
             end)
             """);

@@ -2,7 +2,7 @@
 -- new one on the same port a moment later). Expected: the HUD shows the disconnect status while the hero
 -- walks on, the game reconnects, logs in again and restores its session (map and position) on the new server,
 -- and the walk ends where it was going. Prints "PROBE disconnect shown", "PROBE reconnected at X Z",
--- "PROBE reconnect OK X Z"; "PROBE FAIL <why>" otherwise. Plain Lua 5.1.
+-- "PROBE reconnect OK X Z" (then the client quits); "PROBE FAIL <why>" otherwise. Plain Lua 5.1.
 
 local V = Runtime.Vector3
 local TARGET = V(-14, 0, 10)
@@ -11,6 +11,7 @@ local step, waited, failed = "start", 0, false
 local function fail(why)
     failed = true
     print("PROBE FAIL " .. why)
+    os.exit()
 end
 
 UpdateBeat:Add(function()
@@ -44,5 +45,6 @@ UpdateBeat:Add(function()
         if m == nil or math.abs(m.x - p.x) > 0.01 or math.abs(m.z - p.z) > 0.01 then return end
         printf("PROBE reconnect OK %.2f %.2f", p.x, p.z)
         step = "done"
+        os.exit()
     end
 end)

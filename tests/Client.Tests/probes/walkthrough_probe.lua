@@ -7,7 +7,7 @@
 --   4. opens the bag, scrolls to item 900, closes it.
 -- Each stage writes a screenshot "walkthrough_<stage>.png" into the data folder and prints "PROBE shot <stage>
 -- <file> ..." with what the test looks for in it. "PROBE walkthrough OK" at the end, "PROBE FAIL <why>" on a
--- broken expectation (the probe then stops). Plain Lua 5.1.
+-- broken expectation. Either way the client then quits. Plain Lua 5.1.
 
 local P = Core.Common.ScriptedPointer
 local UI = Core.Common.UIFactory
@@ -25,6 +25,7 @@ local expectedRoute, routePoints, maxOff, walkFrames, shotWalk = nil, nil, 0, 0,
 local function fail(why)
     failed = true
     print("PROBE FAIL " .. why)
+    os.exit()
 end
 
 local function shot(stage, extra)
@@ -174,7 +175,8 @@ function steps.closed()
     go("done")
 end
 
-function steps.done() end
+-- A frame later, so that the last screenshot is written: the client quits.
+function steps.done() os.exit() end
 
 UpdateBeat:Add(function()
     if failed then return end
