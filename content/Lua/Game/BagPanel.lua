@@ -36,11 +36,7 @@ function BagPanel.Open(items)
     UI.Place(panel, 0, -25)
     BagPanel.panel, BagPanel.items = panel, items
     BagPanel.title = UI.Label(panel, "Title", -120, 205, 26, GameText.Get("game_bag_title", tostring(#items)))
-    BagPanel.btnClose = UI.Button(panel, "btn_close", 290, 205, GameText.Get("game_close"))
-    BagPanel.btnClose:RegisterDelegate("OnClick", function()
-        GameSound.Click()
-        BagPanel.Close()
-    end)
+    BagPanel.btnClose = GameSound.Button(panel, "btn_close", 290, 205, GameText.Get("game_close"), BagPanel.Close)
 
     -- Shown before the grid makes its items, so that their widgets find their panel as they are made.
     UI.Show(panel)

@@ -212,16 +212,10 @@ function GameMap.MakeHud()
     name.Owner:AddComponent("UILocalize").key = "UI_SAMPLE_TOWN"
     GameMap.status = UI.Label(panel, "Status", -60, 0, 20, "")
     GameMap.status.Width = 520
-    GameMap.btnBag = UI.Button(panel, "btn_bag", 510, 0, GameText.Get("game_bag"))
-    GameMap.btnBag:RegisterDelegate("OnClick", function()
-        GameSound.Click()
+    GameMap.btnBag = GameSound.Button(panel, "btn_bag", 510, 0, GameText.Get("game_bag"), function()
         if GameMap.onBag then GameMap.onBag() end
     end)
-    GameMap.btnLanguage = UI.Button(panel, "btn_language", 290, 0, GameText.Get("game_language"))
-    GameMap.btnLanguage:RegisterDelegate("OnClick", function()
-        GameSound.Click()
-        GameText.Toggle()
-    end)
+    GameMap.btnLanguage = GameSound.Button(panel, "btn_language", 290, 0, GameText.Get("game_language"), GameText.Toggle)
     UI.Show(panel)
     GameMap.hud = panel
 end

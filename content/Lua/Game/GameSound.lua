@@ -23,4 +23,14 @@ function GameSound.Step(hero)
     S.instance:PlayAudioByGameObject(hero, "sample_step", "Sounds/")
 end
 
+-- A button of the UI factory whose click plays the click sound, then runs onClick.
+function GameSound.Button(parent, name, x, y, caption, onClick)
+    local button = Core.Common.UIFactory.Button(parent, name, x, y, caption)
+    button:RegisterDelegate("OnClick", function()
+        GameSound.Click()
+        onClick()
+    end)
+    return button
+end
+
 return GameSound

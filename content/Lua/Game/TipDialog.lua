@@ -15,9 +15,7 @@ function TipDialog.Show(text, onOk)
     UI.Label(panel, "Title", 0, 80, 26, GameText.Get("game_tip"))
     local message = UI.Label(panel, "Message", 0, 10, 22, text)
     message.Width = 560
-    TipDialog.btnOk = UI.Button(panel, "btn_ok", 0, -70, GameText.Get("game_ok"))
-    TipDialog.btnOk:RegisterDelegate("OnClick", function()
-        GameSound.Click()
+    TipDialog.btnOk = GameSound.Button(panel, "btn_ok", 0, -70, GameText.Get("game_ok"), function()
         TipDialog.Close()
         if onOk then onOk() end
     end)

@@ -144,6 +144,7 @@ end
 
 function steps.bag()
     if not BagPanel.IsOpen() or waited < 4 then return end
+    if GameMap.walking then return fail("the bag button's click reached the ground too") end
     shot("bag", "first " .. BagPanel.ItemText(BagPanel.items[1]))
     go("scroll")
 end
