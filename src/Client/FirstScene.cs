@@ -92,6 +92,9 @@ internal static class FirstScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
+        // Widgets lie at z 0; one moved out to z -11 (a tutorial mask's focus) leaves this camera's range.
+        camera.NearClip = -10f;
+        camera.FarClip = 10f;
         camera.Clear = ClearMode.SolidColor;
         camera.BackgroundColor = SplashView.Background.ToColor();
         cameraObject.AddComponent<Widgets.EventCamera>();

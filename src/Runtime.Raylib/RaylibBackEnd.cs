@@ -38,15 +38,17 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly List<RenderTexture> _drawnTargets = new();
     private readonly GpuMeshes _meshes = new();
     private readonly MeshDrawer _meshDrawer;
+    private readonly GpuShaders _shaders = new();
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
     {
         Window = window;
         Text = text;
         Fonts = new FontPainters(text);
-        _painter = new DrawListPainter(_textures, Fonts);
+        var binder = new PassBinder(_shaders, _textures);
+        _painter = new DrawListPainter(_textures, Fonts, binder);
         _ui = new UiPainter(_textures, text);
-        _meshDrawer = new MeshDrawer(_meshes, _textures);
+        _meshDrawer = new MeshDrawer(_meshes, _textures, binder);
         _audio = audio;
         Screen.Width = window.Width;
         Screen.Height = window.Height;
@@ -133,6 +135,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Window.EndFrame();
         _textures.Sweep();
         _meshes.Sweep();
+        _shaders.Sweep();
     }
 
     private void RenderOnDemand(Camera cam)
@@ -153,6 +156,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
 
     private void DrawCamera(Camera cam)
     {
+        if (CameraDepthTexture.Wants(cam)) DrawDepthTexture(cam);
         // A camera with picture effects draws into a pooled texture that the effects carry to its target.
         var effects = _nesting == 0 ? ImageEffectChain.EffectsOf(cam) : [];
         if (effects.Count == 0) { DrawCameraPass(cam); return; }
@@ -165,6 +169,30 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         try { ImageEffectChain.Run(cam, picture, target); }
         finally { RenderTexture.ReleaseTemporary(picture); }
         if (target != null && !_drawnTargets.Contains(target)) _drawnTargets.Add(target);
+    }
+
+    private bool _depthPrepass;
+
+    /// <summary>
+    /// The camera's renderers once more, before its colour pass, with the depth shader into its depth texture;
+    /// no draw list, UI, post-render hooks or will-render notices in this pass.
+    /// </summary>
+    private void DrawDepthTexture(Camera cam)
+    {
+        var rt = CameraDepthTexture.Prepare(cam, cam.TargetTexture?.Width ?? Window.Width, cam.TargetTexture?.Height ?? Window.Height);
+        var (target, clear, background, shader, tag) = (cam.TargetTexture, cam.Clear, cam.BackgroundColor, cam.ReplacementShader, cam.ReplacementTag);
+        cam.TargetTexture = rt;
+        cam.Clear = ClearMode.SolidColor;
+        cam.BackgroundColor = new Color(1, 1, 1, 1);
+        cam.SetReplacementShader(CameraDepthTexture.Shader, null);
+        _depthPrepass = true;
+        try { DrawCameraPass(cam); }
+        finally
+        {
+            _depthPrepass = false;
+            (cam.TargetTexture, cam.Clear, cam.BackgroundColor) = (target, clear, background);
+            cam.SetReplacementShader(shader, tag);
+        }
     }
 
     /// <summary>Copies one picture into another (null: the screen), the whole of each.</summary>
@@ -216,26 +244,29 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             Rect? bounds = whole ? null : pixels;
             _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
                 CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
-            // A depth-only replacement lays down the scene's depth and leaves the colour as cleared.
-            bool depthOnly = cam.ReplacementShader is { WritesColor: false };
-            if (depthOnly) { Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(false, false, false, false); }
-            try { DrawRenderers(cam, pixels, toViewport, bounds); }
-            finally { if (depthOnly) { _painter.LeaveWorld(); Rlgl.DrawRenderBatchActive(); Rlgl.ColorMask(true, true, true, true); } }
-            _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
-            DrawUi(cam);
-            var immediate = new DrawList();
-            // A camera rendered from a hook draws over what the hooks before it drew, so those go first.
-            var outerFlush = _flushImmediate;
-            _flushImmediate = () =>
+            // A replacement shader draws every renderer with its passes (a depth-only one lays down depth alone).
+            var outerReplacement = _painter.Replacement;
+            _painter.Replacement = cam.ReplacementShader is { IsAlive: true } rs ? (rs, cam.ReplacementTag) : null;
+            try { DrawRenderers(cam, pixels, toViewport, bounds, notify: !_depthPrepass); }
+            finally { _painter.Replacement = outerReplacement; }
+            if (!_depthPrepass)
             {
+                _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
+                DrawUi(cam);
+                var immediate = new DrawList();
+                // A camera rendered from a hook draws over what the hooks before it drew, so those go first.
+                var outerFlush = _flushImmediate;
+                _flushImmediate = () =>
+                {
+                    _painter.Draw(immediate, pixels, toViewport, bounds);
+                    immediate.Clear();
+                    Rlgl.DrawRenderBatchActive();
+                };
+                try { cam.RunPostRender(immediate); }
+                finally { _flushImmediate = outerFlush; }
                 _painter.Draw(immediate, pixels, toViewport, bounds);
-                immediate.Clear();
                 Rlgl.DrawRenderBatchActive();
-            };
-            try { cam.RunPostRender(immediate); }
-            finally { _flushImmediate = outerFlush; }
-            _painter.Draw(immediate, pixels, toViewport, bounds);
-            Rlgl.DrawRenderBatchActive();
+            }
         }
         finally
         {
@@ -255,7 +286,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private void DrawUi(Camera cam)
     {
         if (_world == null || (_uiCamera == null && cam.IsActiveAndEnabled)) return;
-        var items = cam == _uiCamera ? ScreenOverlay.For(_world) : ScreenOverlay.ForCamera(_world, cam);
+        var items = ScreenOverlay.ForCamera(_world, cam);
         if (items.Count == 0) return;
         _painter.LeaveWorld(); // the screen items need the target's own matrices, not the 3D pass's
         Rlgl.DrawRenderBatchActive();
@@ -275,7 +306,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Color? colour = cam.Clear switch
         {
             ClearMode.SolidColor => cam.BackgroundColor,
-            ClearMode.Skybox => cam.GetComponent<Skybox>()?.Material?.Color ?? cam.BackgroundColor,
+            ClearMode.Skybox => Skybox.ClearColorOf(cam),
             _ => null,
         };
         bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
@@ -305,14 +336,14 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         if (!whole) RL.EndScissorMode();
     }
 
-    private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds)
+    private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds, bool notify)
     {
         long frame = cam.Owner.World.Time.FrameCount;
-        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && r.DrawnWithUiFrame != frame)
+        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && r.DrawnWithUiFrame != frame && PassSelection.For(r.Material, cam).Draws)
             .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i);
         foreach (var (r, _) in seen)
         {
-            r.NotifyWillRender(cam);
+            if (notify) r.NotifyWillRender(cam);
             if (_meshDrawer.TryDraw(r, _painter)) continue;
             var item = RendererItems.For(r);
             if (item != null) _painter.DrawItem(item, pixels, toViewport, bounds);
@@ -339,6 +370,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Text.Dispose();
         _meshDrawer.Dispose();
         _meshes.Dispose();
+        _shaders.Dispose();
         _textures.Dispose();
         if (Camera.OnDemandRenderer == RenderOnDemand) Camera.OnDemandRenderer = null;
         if (Graphics.Blitter == Blit) Graphics.Blitter = null;

@@ -53,6 +53,18 @@ public class BackEndDrawingTests
         Assert.True(label > 250, $"only {label} pixels of the widget label");
     }
 
+    [WindowFact]
+    public void ShaderPassesBindTheirUniformsAndStateAndABrokenPassFallsBackWithOneLine()
+    {
+        // The probe checks every pixel itself (see ShaderProbe) and exits 6 listing the wrong ones.
+        var r = ClientProcess.RunProgram(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), ["--shaders"], window: true);
+        Assert.True(r.ExitCode == 0, r.All);
+        var lines = r.All.Split('\n').Where(l => l.Contains("did not compile", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Contains("shader Probe/Broken pass Main", line);
+        Assert.Contains("error", line); // the compiler's own message
+    }
+
     private static int CountLight(ImageResult img, int x0, int x1, int y0, int y1)
     {
         int n = 0;

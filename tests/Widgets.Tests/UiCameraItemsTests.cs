@@ -5,8 +5,9 @@ using Widgets.Testing;
 namespace Widgets.Tests;
 
 /// <summary>
-/// What each camera draws of the UI: the UI camera all of it; a second UI camera with clip planes behind it only
-/// the widgets moved into that range, each cut from its shared batch; a camera without an event camera nothing.
+/// What each camera draws of the UI: the UI camera what lies inside its clip planes (all of it, as built, while
+/// nothing has left them); a second UI camera with clip planes behind it only the widgets moved into that
+/// range, each cut from its shared batch; a camera without an event camera nothing.
 /// </summary>
 public class UiCameraItemsTests
 {
@@ -16,6 +17,8 @@ public class UiCameraItemsTests
         var host = new UiTestHost();
         var uiCamera = host.CameraObject.AddComponent<Camera>();
         uiCamera.Orthographic = true;
+        uiCamera.NearClip = -10;
+        uiCamera.FarClip = 10;
         var panel = host.AddPanel("Panel");
         var a = host.AddWidget<TextureWidget>("a", panel.Owner, 100, 40, new Vector3(-200, 0, 0));
         var b = host.AddWidget<TextureWidget>("b", panel.Owner, 60, 30, new Vector3(0, 0, 0));
@@ -46,6 +49,10 @@ public class UiCameraItemsTests
         // b's own quad, cut from the shared batch, placed as the batch places it.
         Assert.Equal(batch.Vertices.Skip(b.BatchOffset).Take(4).Select(v => v.Position), only.Vertices.Take(4).Select(v => v.Position));
         Assert.Equal(batch.ToScreen, only.ToScreen);
+        // The UI camera now draws c alone: a and b have left its range.
+        var main = Assert.Single(ScreenOverlay.ForCamera(host.World, uiCamera));
+        Assert.Equal(batch.Vertices.Skip(12 - 4).Take(4).Select(v => v.Position), main.Vertices.Take(4).Select(v => v.Position));
+        Assert.Equal(12, batch.VertexCount); // the batch itself is untouched by the cuts
 
         var plain = host.Add("plain").AddComponent<Camera>();
         Assert.Empty(ScreenOverlay.ForCamera(host.World, plain));

@@ -26,6 +26,7 @@ namespace Bindings
                 {
                     SceneObject go => CameraActiveMgr.TestPlanesAABB(go),
                     Vector3 p => CameraActiveMgr.TestPlanesAABB(p),
+                    Bounds box => CameraActiveMgr.TestPlanesAABB(box),
                     _ => false,
                 })
                 .Static("Clear", () => CameraActiveMgr.Clear());

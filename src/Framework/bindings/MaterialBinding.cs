@@ -13,6 +13,7 @@ namespace Bindings
                 .Ctor((string shaderName) => new Material(shaderName))
                 .Ctor((Material source) => new Material(source))
                 .Property("ShaderName", m => m.ShaderName)
+                .Property("shader", m => m.Shader, (m, v) => { if (v != null) m.Shader = v; })
                 .Property("RenderQueue", m => m.RenderQueue, (m, v) => m.RenderQueue = v)
                 .Property("Color", m => m.Color, (m, v) => m.Color = v)
                 .Property("MainTexture", m => m.MainTexture, (m, v) => m.MainTexture = v)

@@ -16,11 +16,24 @@ internal sealed class DrawListPainter
 {
     private readonly GpuTextures _textures;
     private readonly FontPainters _fonts;
+    private readonly PassBinder _binder;
 
-    public DrawListPainter(GpuTextures textures, FontPainters fonts)
+    public DrawListPainter(GpuTextures textures, FontPainters fonts, PassBinder binder)
     {
         _textures = textures;
         _fonts = fonts;
+        _binder = binder;
+    }
+
+    /// <summary>The drawing camera's replacement shader and tag while it draws its renderers; null otherwise.</summary>
+    public (Shader Shader, string? Tag)? Replacement { get; set; }
+
+    /// <summary>The shader and passes an item draws with: the replacement's for world items under one, else its material's.</summary>
+    private PassSelection.Choice ChoiceFor(DrawItem item)
+    {
+        if (item.Space == DrawSpace.World && Replacement is { } r) return PassSelection.For(item.Material, r.Shader, r.Tag);
+        var choice = PassSelection.For(item.Material, null, null);
+        return item.Pass >= 0 && item.Pass < choice.Shader.DrawPasses.Count ? choice with { Passes = [item.Pass] } : choice;
     }
 
     /// <summary>
@@ -62,11 +75,19 @@ internal sealed class DrawListPainter
         {
             if (item.Vertices.Count > 0 && item.Indices.Count >= 3)
             {
-                bool additive = Blending.IsAdditive(item.Material?.ShaderName);
-                if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                if (item.Space == DrawSpace.World && World is WorldView wv) DrawWorldTriangles(item, wv);
-                else DrawTriangles(item, viewport, worldToViewport);
-                if (additive) RL.EndBlendMode();
+                var choice = ChoiceFor(item);
+                bool inWorld = item.Space == DrawSpace.World && World != null;
+                foreach (int pass in choice.Passes)
+                {
+                    if (inWorld) EnterWorld(World!, item.RenderQueue >= RenderQueues.Transparent);
+                    var bound = _binder.Begin(item.Material, choice.Shader, pass, inWorld);
+                    try
+                    {
+                        if (inWorld) DrawWorldTriangles(item, World!);
+                        else DrawTriangles(item, viewport, worldToViewport);
+                    }
+                    finally { _binder.End(bound, this); }
+                }
             }
             if (item.Text is TextRun run)
             {
@@ -165,6 +186,14 @@ internal sealed class DrawListPainter
         if (want == WorldPass.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
         _pass = want;
         _passView = wv;
+    }
+
+    /// <summary>The depth test and writes of the current world pass again, after a shader pass changed them.</summary>
+    internal void RestoreWorldState()
+    {
+        if (_pass == WorldPass.Off) return;
+        Rlgl.EnableDepthTest();
+        if (_pass == WorldPass.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
     }
 
     /// <summary>Back to the target's pixel space without depth test; called before screen items and at a camera's end.</summary>

@@ -16,12 +16,15 @@ internal sealed class MeshDrawer : IDisposable
 {
     private readonly GpuMeshes _meshes;
     private readonly GpuTextures _textures;
+    private readonly PassBinder _binder;
     private RMaterial? _material;
+    private Raylib_cs.Shader _defaultShader;
 
-    public MeshDrawer(GpuMeshes meshes, GpuTextures textures)
+    public MeshDrawer(GpuMeshes meshes, GpuTextures textures, PassBinder binder)
     {
         _meshes = meshes;
         _textures = textures;
+        _binder = binder;
     }
 
     /// <summary>True when the renderer is one this drawer handles (drawn or skipped); false leaves it to the draw-item path.</summary>
@@ -58,17 +61,33 @@ internal sealed class MeshDrawer : IDisposable
         if (mesh == null || mesh.Vertices.Length == 0) return;
         var parts = _meshes.For(mesh, first?.ShaderName == GpuMeshes.LitShader);
         if (parts.Count == 0) return;
-        var material = _material ??= RL.LoadMaterialDefault();
+        if (_material == null)
+        {
+            _material = RL.LoadMaterialDefault();
+            _defaultShader = _material.Value.Shader;
+        }
+        var material = _material.Value;
         var model = Matrix4x4.Transpose(world); // the native side multiplies column vectors
         foreach (var part in parts)
         {
             var m = materialFor(part.SubMesh);
             bool transparent = (m?.RenderQueue ?? RenderQueues.Geometry) >= RenderQueues.Transparent;
-            painter.EnterWorld(wv, transparent);
-            SetMaterial(ref material, m);
-            RL.DrawMesh(part.Native, material, model);
-            _meshes.CountDraw();
+            var choice = painter.Replacement is { } r ? PassSelection.For(m, r.Shader, r.Tag) : PassSelection.For(m, null, null);
+            foreach (int pass in choice.Passes)
+            {
+                painter.EnterWorld(wv, transparent);
+                var bound = _binder.Begin(m, choice.Shader, pass, world: true);
+                try
+                {
+                    material.Shader = bound.Program?.Native ?? _defaultShader;
+                    SetMaterial(ref material, m);
+                    RL.DrawMesh(part.Native, material, model);
+                    _meshes.CountDraw();
+                }
+                finally { _binder.End(bound, painter); }
+            }
         }
+        _material = material with { Shader = _defaultShader };
     }
 
     private unsafe void SetMaterial(ref RMaterial material, Material? m)

@@ -54,18 +54,9 @@ public static class AssetReader
         if (kind == typeof(AnimationData))
             return new AnimationData(name, bytes, fileName.EndsWith(".controller", StringComparison.OrdinalIgnoreCase) ? "controller" : "clip");
         if (kind == typeof(Mesh)) return MeshJson.Read(new TextAsset(name, bytes).Text, name);
-        if (kind == typeof(Shader)) return Shader.Find(ShaderName(bytes, path));
+        if (kind == typeof(Shader)) return Shader.FromSource(new TextAsset(name, bytes).Text, path);
         if (kind == typeof(Material)) return MaterialJson.Read(new TextAsset(name, bytes).Text, name);
         if (kind == typeof(Template)) return TemplateJson.ReadTemplate(new TextAsset(name, bytes).Text, name);
         return null;
-    }
-
-    // A shader file names itself on its first line as: Shader "Name"; otherwise the path names it.
-    private static string ShaderName(byte[] bytes, string path)
-    {
-        var text = new TextAsset("", bytes).Text;
-        int q1 = text.IndexOf('"');
-        int q2 = q1 >= 0 ? text.IndexOf('"', q1 + 1) : -1;
-        return text.TrimStart().StartsWith("Shader", StringComparison.Ordinal) && q2 > q1 ? text[(q1 + 1)..q2] : path;
     }
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Runtime;
 
 /// <summary>
-/// A shader with named parameters: colours, floats, vectors and textures ("_Color", "_MainTex", "_Area"...).
+/// A shader with named parameters: colours, floats, vectors, textures and matrices ("_Color", "_MainTex", "_Area"...),
+/// which its passes' programs receive as uniforms of the same names.
 /// The render queue is the shader's unless set. Copying a material copies its parameter tables.
 /// </summary>
 public sealed class Material : Asset
@@ -15,6 +16,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private int _renderQueue = -1;
 
@@ -46,7 +48,8 @@ public sealed class Material : Asset
     public Color Color { get => GetColor(MainColorName); set => SetColor(MainColorName, value); }
 
     public bool HasProperty(string name) =>
-        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name)
+        || _matrices.ContainsKey(name);
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color value) => _colors[name] = value;
@@ -58,6 +61,13 @@ public sealed class Material : Asset
 
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    /// <summary>
+    /// A matrix parameter in the engine's row-vector form (p × M), identity when unset; programs receive its transpose,
+    /// so in GLSL it reads as <c>M * v</c>.
+    /// </summary>
+    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
+    public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
 
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? Alive.OrNull(t) : null;
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
@@ -89,6 +99,7 @@ public sealed class Material : Asset
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => _matrices;
 
     public void EnableKeyword(string k) => _keywords.Add(k);
     public void DisableKeyword(string k) => _keywords.Remove(k);
@@ -100,6 +111,7 @@ public sealed class Material : Asset
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._matrices) _matrices[k] = v;
         foreach (var k in source._keywords) _keywords.Add(k);
     }
 }

@@ -8,7 +8,7 @@ namespace Runtime;
 /// the target (the screen, or <see cref="TargetTexture"/>). Enabled cameras draw in <see cref="Depth"/> order.
 /// After drawing, the back end runs the post-render hooks (highest priority first) with an immediate draw list.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -60,6 +60,12 @@ public sealed class Camera : Component
     /// <summary>Shader that replaces every material's while this camera draws (null: none).</summary>
     public Shader? ReplacementShader { get; set; }
 
+    /// <summary>With a replacement shader: the tag whose values pair a material's shader with replacement passes (null: every pass).</summary>
+    public string? ReplacementTag { get; set; }
+
+    /// <summary>Whether this camera also makes a depth picture of what it draws for shaders to read.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
     /// <summary>Screen-space items (the widget toolkit fills it each frame) drawn after the camera's renderers.</summary>
     public DrawList DrawList { get; } = new();
 
@@ -71,6 +77,8 @@ public sealed class Camera : Component
         _fieldOfView = other._fieldOfView; _near = other._near; _far = other._far; _target = other._target;
         ViewMatrixOverride = other.ViewMatrixOverride;
         ProjectionMatrixOverride = other.ProjectionMatrixOverride;
+        _aspect = other._aspect;
+        DepthTextureMode = other.DepthTextureMode;
         Owner.Position = other.Owner.Position;
         Owner.Rotation = other.Owner.Rotation;
     }
@@ -118,13 +126,19 @@ public sealed class Camera : Component
 
     public void Render() => OnDemandRenderer?.Invoke(this);
 
-    public void RenderWithShader(Shader shader)
+    /// <summary>Draws once now with <paramref name="shader"/> replacing materials' shaders, paired by <paramref name="tag"/>.</summary>
+    public void RenderWithShader(Shader shader, string? tag = null)
     {
-        var old = ReplacementShader;
-        ReplacementShader = shader;
+        var (old, oldTag) = (ReplacementShader, ReplacementTag);
+        (ReplacementShader, ReplacementTag) = (shader, tag);
         try { Render(); }
-        finally { ReplacementShader = old; }
+        finally { (ReplacementShader, ReplacementTag) = (old, oldTag); }
     }
+
+    /// <summary>Draws with <paramref name="shader"/> replacing materials' shaders from now on, paired by <paramref name="tag"/>.</summary>
+    public void SetReplacementShader(Shader? shader, string? tag) => (ReplacementShader, ReplacementTag) = (shader, tag);
+
+    public void ResetReplacementShader() => (ReplacementShader, ReplacementTag) = (null, null);
 
     // ---- lookups ----
 
@@ -164,14 +178,21 @@ public sealed class Camera : Component
     /// <summary>Whether the camera asked for deferred lighting; stored, every camera draws forward.</summary>
     public bool DeferredLighting { get; set; }
 
+    private float? _aspect;
+
+    /// <summary>Width over height: the viewport's in target pixels unless set (<see cref="ResetAspect"/> goes back).</summary>
     public float Aspect
     {
         get
         {
+            if (_aspect is float set) return set;
             var r = PixelRect;
             return r.Height <= 0 ? 1f : r.Width / r.Height;
         }
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : null;
     }
+
+    public void ResetAspect() => _aspect = null;
 
     /// <summary>A world point in view space: x right, y up, z forward (the distance in front of the camera).</summary>
     public Vector3 WorldToView(Vector3 world)

@@ -10,6 +10,9 @@ public sealed class DrawItem
     public DrawSpace Space { get; set; } = DrawSpace.Screen;
     public Texture? Texture { get; set; }
     public Material? Material { get; set; }
+
+    /// <summary>The pass of the material's shader this item draws with (immediate quads choose theirs); -1: every pass in turn.</summary>
+    public int Pass { get; set; } = -1;
     public Rect? Clip { get; set; }
     public List<DrawVertex> Vertices { get; } = new();
     public List<int> Indices { get; } = new();

@@ -56,7 +56,7 @@ public static class ImmediateMode
     public static void BeginQuads()
     {
         Pending.Clear();
-        _open = new DrawItem { Space = DrawSpace.Normalized, Material = _material, Texture = _material?.MainTexture, Source = "immediate" };
+        _open = new DrawItem { Space = DrawSpace.Normalized, Material = _material, Pass = _pass, Texture = _material?.MainTexture, Source = "immediate" };
         if (_material != null) _open.RenderQueue = _material.RenderQueue;
     }
 

@@ -7,10 +7,18 @@ namespace Runtime;
 /// per enabled camera by depth, its clear, the renderers it sees (by render queue, then sorting order), its draw
 /// list, its image effects, then its post-render hooks' immediate items (a camera rendered from a hook after the
 /// items drawn before it), and last the end-of-frame routines' items. Renderers get their will-render notice.
+/// Beside each frame, <see cref="Bindings"/> lists the program and state each draw with a material binds
+/// (<see cref="PassSelection"/>): a renderer a tagged replacement shader has no pass for is not drawn.
 /// </summary>
 public sealed class RecordingBackEnd : IDrawBackEnd
 {
     public List<List<string>> Frames { get; } = new();
+
+    /// <summary>Per frame, one line per pass drawn: "bind WHAT shader NAME pass I STATE uniforms ...".</summary>
+    public List<List<string>> Bindings { get; } = new();
+
+    /// <summary>The bindings of the last frame drawn.</summary>
+    public List<string> LastBindings => Bindings.Count > 0 ? Bindings[^1] : new List<string>();
 
     /// <summary>The lines of the last frame drawn.</summary>
     public List<string> Last => Frames.Count > 0 ? Frames[^1] : new List<string>();
@@ -18,9 +26,9 @@ public sealed class RecordingBackEnd : IDrawBackEnd
     /// <summary>Also records on-demand camera renders (<see cref="Camera.Render"/>) into the current frame.</summary>
     public void HandleOnDemandRenders() => Camera.OnDemandRenderer = c =>
     {
-        if (Frames.Count == 0) Frames.Add(new List<string>());
+        if (Frames.Count == 0) { Frames.Add(new List<string>()); Bindings.Add(new List<string>()); }
         _flushImmediate?.Invoke();
-        DrawCamera(c, Frames[^1], onDemand: true);
+        DrawCamera(c, Frames[^1], Bindings[^1], onDemand: true);
     };
 
     // While a camera's post-render hooks run: writes out the items they drew so far, since a camera rendered
@@ -30,8 +38,10 @@ public sealed class RecordingBackEnd : IDrawBackEnd
     public void DrawFrame(World world)
     {
         var lines = new List<string>();
+        var bound = new List<string>();
         Frames.Add(lines);
-        foreach (var cam in Camera.AllCameras) DrawCamera(cam, lines, onDemand: false);
+        Bindings.Add(bound);
+        foreach (var cam in Camera.AllCameras) DrawCamera(cam, lines, bound, onDemand: false);
     }
 
     /// <summary>Lists the end-of-frame routines' items as "end ..." lines after the cameras.</summary>
@@ -41,11 +51,16 @@ public sealed class RecordingBackEnd : IDrawBackEnd
         foreach (var item in world.EndOfFrameItems.InDrawOrder()) Frames[^1].Add(Describe(item, "end "));
     }
 
-    private static void DrawCamera(Camera cam, List<string> lines, bool onDemand)
+    private static void DrawCamera(Camera cam, List<string> lines, List<string> bound, bool onDemand)
     {
+        if (CameraDepthTexture.Wants(cam))
+        {
+            var depth = CameraDepthTexture.Prepare(cam, cam.TargetTexture?.Width ?? Screen.Width, cam.TargetTexture?.Height ?? Screen.Height);
+            lines.Add(F($"depth {cam.Name} -> {CameraDepthTexture.GlobalName} {depth.Width}x{depth.Height}"));
+        }
         string shader = cam.ReplacementShader != null ? " shader " + cam.ReplacementShader.Name : "";
         lines.Add(F($"{(onDemand ? "render" : "camera")} {cam.Name} depth {cam.Depth} clear {cam.Clear} target {cam.TargetTexture?.Name ?? "screen"}{shader}"));
-        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer))
+        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && PassSelection.For(r.Material, cam).Draws)
             .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i).Select(p => p.r);
         foreach (var r in seen)
         {
@@ -57,6 +72,8 @@ public sealed class RecordingBackEnd : IDrawBackEnd
                 SkinnedMeshRenderer k => F($"skinned {k.Name} queue {k.RenderQueue} order {k.SortingOrder} triangles {(k.SharedMesh?.Triangles.Length ?? 0) / 3} bones {k.Bones.Length}"),
                 _ => F($"{r.GetType().Name} {r.Name} queue {r.RenderQueue} order {r.SortingOrder}"),
             });
+            var choice = PassSelection.For(r.Material, cam);
+            foreach (int pass in choice.Passes) bound.Add(DescribeBinding(r.Name, choice.Shader, pass, r.Material));
         }
         foreach (var item in cam.DrawList.InDrawOrder()) lines.Add(Describe(item, ""));
         var effects = ImageEffectChain.EffectsOf(cam);
@@ -64,14 +81,40 @@ public sealed class RecordingBackEnd : IDrawBackEnd
         if (effects.Count > 0) RunImageEffects(cam, lines);
         var immediate = new DrawList();
         var outer = _flushImmediate;
-        _flushImmediate = () =>
-        {
-            foreach (var item in immediate.InDrawOrder()) lines.Add(Describe(item, "post "));
-            immediate.Clear();
-        };
+        _flushImmediate = () => WriteImmediate(immediate, lines, bound);
         try { cam.RunPostRender(immediate); }
         finally { _flushImmediate = outer; }
-        foreach (var item in immediate.InDrawOrder()) lines.Add(Describe(item, "post "));
+        WriteImmediate(immediate, lines, bound);
+    }
+
+    private static void WriteImmediate(DrawList immediate, List<string> lines, List<string> bound)
+    {
+        foreach (var item in immediate.InDrawOrder())
+        {
+            lines.Add(Describe(item, "post "));
+            if (item.Material is not { } m) continue;
+            if (item.Pass >= 0) bound.Add(DescribeBinding("post " + item.Source, m.Shader, item.Pass, m));
+            else for (int pass = 0; pass < m.Shader.DrawPasses.Count; pass++) bound.Add(DescribeBinding("post " + item.Source, m.Shader, pass, m));
+        }
+        immediate.Clear();
+    }
+
+    /// <summary>"bind WHAT shader NAME pass I (PASS) blend A,B ztest T zwrite W cull C program|default k=v ...".</summary>
+    public static string DescribeBinding(string what, Shader shader, int pass, Material? material)
+    {
+        var passes = shader.DrawPasses;
+        if ((uint)pass >= (uint)passes.Count) return F($"bind {what} shader {shader.Name} pass {pass} missing");
+        var p = passes[pass];
+        string blend = p.BlendOff ? "off" : p.Blend is { } b ? F($"{b.Source},{b.Destination}") : "alpha";
+        string zwrite = p.ZWrite is bool w ? (w ? "On" : "Off") : "queue";
+        var sb = new System.Text.StringBuilder(F($"bind {what} shader {shader.Name} pass {pass}"));
+        if (p.Name.Length > 0) sb.Append(" (").Append(p.Name).Append(')');
+        sb.Append(F($" blend {blend} ztest {p.ZTest} zwrite {zwrite} cull {p.Cull}"));
+        if (!p.WritesColor) sb.Append(" colormask 0");
+        sb.Append(p.HasProgram ? " program" : " default");
+        if (p.HasProgram)
+            foreach (var (k, v) in PassSelection.Uniforms(material, shader)) sb.Append(' ').Append(k).Append('=').Append(v);
+        return sb.ToString();
     }
 
     // The camera's picture is a pooled texture named after it; every blit the effects make is listed.

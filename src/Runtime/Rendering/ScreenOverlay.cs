@@ -16,6 +16,9 @@ public static class ScreenOverlay
     /// <summary>The camera the UI draws through, or null (drawn over all cameras).</summary>
     public static Func<World, Camera?>? DrawingCamera { get; set; }
 
+    /// <summary>What the drawing camera draws of the items (those inside its near and far planes); all of them by default.</summary>
+    public static Func<World, Camera, IReadOnlyList<IScreenItem>>? DrawingCameraItems { get; set; }
+
     /// <summary>The items a camera other than the drawing camera draws again; none by default.</summary>
     public static Func<World, Camera, IReadOnlyList<IScreenItem>>? CameraItems { get; set; }
 
@@ -31,5 +34,7 @@ public static class ScreenOverlay
 
     /// <summary>What a camera draws of the UI: everything for the drawing camera, its own share for another.</summary>
     public static IReadOnlyList<IScreenItem> ForCamera(World world, Camera camera) =>
-        camera == CameraFor(world) ? For(world) : CameraItems?.Invoke(world, camera) ?? [];
+        camera == CameraFor(world)
+            ? DrawingCameraItems?.Invoke(world, camera) ?? For(world)
+            : CameraItems?.Invoke(world, camera) ?? [];
 }

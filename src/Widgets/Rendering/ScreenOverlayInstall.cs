@@ -14,6 +14,7 @@ internal static class ScreenOverlayInstall
         // The UI draws through the camera on its main event camera's object, when there is one.
         ScreenOverlay.DrawingCamera ??= static w => EventCamera.FindForDrawing(w)?.GetComponent<Camera>();
         ScreenOverlay.CameraItems ??= UiCameraItems.For;
+        ScreenOverlay.DrawingCameraItems ??= UiCameraItems.ForDrawing;
     }
 #pragma warning restore CA2255
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Runtime;
 
@@ -8,6 +9,8 @@ namespace Widgets.Rendering;
 /// through) draws when it is rendered: the widgets whose world z lies inside its near and far planes (which may
 /// be negative: such a camera sees what lies behind it), each as its own item cut from its batch, in the UI's
 /// draw order. A widget moved forward into that range is thus drawn again, above whatever was drawn in between.
+/// The camera the UI draws through keeps to its planes too: while every widget lies inside them it draws the
+/// whole list as built; otherwise only the widgets inside, cut from their batches the same way.
 /// </summary>
 internal static class UiCameraItems
 {
@@ -16,15 +19,39 @@ internal static class UiCameraItems
     private sealed class Cache
     {
         public readonly List<UiDrawItem> Items = new();
+        // Only the cut copies are reused: the list also holds the frame's own items, which must stay untouched.
+        public readonly List<UiDrawItem> Copies = new();
         public readonly List<UiDrawItem> Spare = new();
     }
 
     public static IReadOnlyList<IScreenItem> For(World world, Camera camera)
     {
         if (camera.Owner.GetComponent<EventCamera>() == null) return [];
-        var ordered = UiDrawList.Build(world); // brings every batch up to date for this frame
+        return Select(world, camera, UiDrawList.Build(world), keepUnbatched: false); // the build brings every batch up to date for this frame
+    }
+
+    /// <summary>What the drawing camera draws: the whole list while every widget lies inside its planes.</summary>
+    public static IReadOnlyList<IScreenItem> ForDrawing(World world, Camera camera)
+    {
+        var ordered = UiDrawList.Build(world);
+        var range = new ClipRange(camera);
+        foreach (var p in ClipPanel.All)
+        {
+            if (p.World != world) continue;
+            foreach (var b in p.DrawCalls)
+                foreach (var w in b.Members)
+                    if (w.IsActiveAndEnabled && !range.Contains(w.Owner)) return Select(world, camera, ordered, keepUnbatched: true);
+        }
+        return ordered;
+    }
+
+    // Items outside every panel's batches (the developer GUI) are the drawing camera's alone.
+    private static IReadOnlyList<IScreenItem> Select(World world, Camera camera, IReadOnlyList<UiDrawItem> ordered, bool keepUnbatched)
+    {
+        var range = new ClipRange(camera);
         var cache = PerCamera.GetValue(camera, _ => new Cache());
-        cache.Spare.AddRange(cache.Items);
+        cache.Spare.AddRange(cache.Copies);
+        cache.Copies.Clear();
         cache.Items.Clear();
         var batches = new Dictionary<UiDrawItem, DrawBatch>(ReferenceEqualityComparer.Instance);
         foreach (var p in ClipPanel.All)
@@ -32,10 +59,14 @@ internal static class UiCameraItems
                 foreach (var b in p.DrawCalls) batches[b.Item] = b;
         foreach (var item in ordered)
         {
-            if (!batches.TryGetValue(item, out var batch)) continue;
+            if (!batches.TryGetValue(item, out var batch))
+            {
+                if (keepUnbatched) cache.Items.Add(item);
+                continue;
+            }
             foreach (var w in batch.Members)
             {
-                if (!w.IsActiveAndEnabled || !InRange(camera, w.Owner)) continue;
+                if (!w.IsActiveAndEnabled || !range.Contains(w.Owner)) continue;
                 if (item.Kind == UiDrawItemKind.Text || batch.Members.Count == 1) { cache.Items.Add(item); break; }
                 cache.Items.Add(Cut(cache, item, w.BatchOffset, w.BatchCount));
             }
@@ -43,10 +74,18 @@ internal static class UiCameraItems
         return cache.Items;
     }
 
-    private static bool InRange(Camera camera, SceneObject o)
+    /// <summary>A camera's near and far planes as a test on world points (the view's z along its forward).</summary>
+    private readonly struct ClipRange(Camera camera)
     {
-        float z = camera.WorldToView(o.Position).Z;
-        return z >= camera.NearClip && z <= camera.FarClip;
+        private readonly Vector3 _eye = camera.Owner.Position;
+        private readonly Vector3 _forward = Vector3.Transform(Vector3.UnitZ, camera.Owner.Rotation);
+        private readonly float _near = camera.NearClip, _far = camera.FarClip;
+
+        public bool Contains(SceneObject o)
+        {
+            float z = Vector3.Dot(o.Position - _eye, _forward);
+            return z >= _near && z <= _far;
+        }
     }
 
     private static UiDrawItem Cut(Cache cache, UiDrawItem from, int offset, int count)
@@ -54,6 +93,7 @@ internal static class UiCameraItems
         UiDrawItem copy;
         if (cache.Spare.Count > 0) { copy = cache.Spare[^1]; cache.Spare.RemoveAt(cache.Spare.Count - 1); }
         else copy = new UiDrawItem();
+        cache.Copies.Add(copy);
         copy.Kind = from.Kind;
         copy.RenderQueue = from.RenderQueue;
         copy.SortingOrder = from.SortingOrder;

@@ -7,8 +7,9 @@ using Widgets;
 // The scene and the pixel positions the window tests check are described in ProbeScene. Exit code 3: the
 // render texture's pixels did not read back as drawn; 4: a camera rendered on demand did not;
 // 5: the depth test let a far quad drawn later cover a near one, or a depth-only clear did not clear depth.
-// With "--input" it checks the window's mouse and keyboard instead (InputProbe).
+// With "--input" it checks the window's mouse and keyboard instead (InputProbe); with "--shaders", shader passes (ShaderProbe).
 if (args.Length > 0 && args[0] == "--input") return InputProbe.Run();
+if (args.Length > 0 && args[0] == "--shaders") return ShaderProbe.Run();
 string shot = args.Length > 0 ? args[0] : "probe.png";
 var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;

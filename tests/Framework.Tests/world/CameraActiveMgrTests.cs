@@ -184,6 +184,32 @@ public sealed class CameraActiveMgrTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsTestBoxesAgainstTheManagersPlanesAndAgainstPlanesTheyCalculate()
+    {
+        _lua.Binder.Bind(new Vector3Binding());
+        _lua.Binder.Bind(new BoundsBinding());
+        _lua.Binder.Bind(new CameraBinding());
+        _lua.Binder.Bind(new FrustumPlanesBinding());
+        Assert.True(_lua.DoString("""
+            local V, B, F = Runtime.Vector3, Runtime.Bounds, Runtime.FrustumPlanes
+            local ahead, behind = B(V(0, 0, 10), V(1, 1, 1)), B(V(0, 0, -10), V(1, 1, 1))
+            local planes = F.Calculate(Runtime.Camera.Main)
+            count = #planes
+            seen, hidden = F.TestPlanesAABB(planes, ahead), F.TestPlanesAABB(planes, behind)
+            tooFew = F.TestPlanesAABB({ planes[1] }, ahead)
+            mgrSeen, mgrHidden = Core.CameraActiveMgr.TestPlanesAABB(ahead), Core.CameraActiveMgr.TestPlanesAABB(behind)
+            size = ahead.size.x
+            """));
+        Assert.Equal(6.0, _lua.GetValue("count"));
+        Assert.Equal(true, _lua.GetValue("seen"));
+        Assert.Equal(false, _lua.GetValue("hidden"));
+        Assert.Equal(false, _lua.GetValue("tooFew"));
+        Assert.Equal(true, _lua.GetValue("mgrSeen"));
+        Assert.Equal(false, _lua.GetValue("mgrHidden"));
+        Assert.Equal(1.0, Convert.ToDouble(_lua.GetValue("size")), 5);
+    }
+
+    [Fact]
     public void TestsBeforeAnyUpdateUseTheCurrentCameraAndWithoutOneAnswerFalse()
     {
         Assert.True(CameraActiveMgr.TestPlanesAABB(new Vector3(0, 0, 10)));

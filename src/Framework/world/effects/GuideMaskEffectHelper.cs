@@ -120,7 +120,23 @@ namespace CAMERA_EFFECT
         }
 
         /// <summary>One pass: no depth test or write, no culling, alpha blending, a constant half-transparent black.</summary>
-        private static Material VeilMaterial() =>
-            new(new Shader(VeilShaderName, RenderQueues.Overlay), VeilShaderName) { Color = new Color(0, 0, 0, 0.5f) };
+        public const string VeilShaderSource = """
+            Shader "Hidden/uiGrayMask"
+            Queue Overlay
+            Tags RenderType=Overlay
+            Pass "Veil"
+              ZTest Always
+              Cull Off
+              ZWrite Off
+              Blend SrcAlpha OneMinusSrcAlpha
+              Fragment
+                #version 330
+                out vec4 finalColor;
+                void main() { finalColor = vec4(0.0, 0.0, 0.0, 0.5); }
+              EndFragment
+            EndPass
+            """;
+
+        private static Material VeilMaterial() => new(Shader.FromSource(VeilShaderSource, VeilShaderName), VeilShaderName);
     }
 }

@@ -70,7 +70,7 @@ public class GuideSceneMaskEffect : PostRenderEffectBase
 
     protected override void OnWake()
     {
-        sd = Resourcer.GetShader(DepthOnlyShaderName) ?? new Shader(DepthOnlyShaderName) { WritesColor = false };
+        sd = Resourcer.GetShader(DepthOnlyShaderName) ?? BuiltInShader(DepthOnlyShaderName);
         cacheCamera = GuideMainCamera.current;
         if (cacheCamera != null)
         {
@@ -86,8 +86,14 @@ public class GuideSceneMaskEffect : PostRenderEffectBase
             _afterScene = (_, _) => RenderVeil();
             cacheCamera.AddPostRender(_afterScene);
         }
-        cutoutMaskMat ??= new Material(Resourcer.GetShader(CutoutShaderName) ?? new Shader(CutoutShaderName, RenderQueues.Overlay), CutoutShaderName);
+        // Laid over the finished screen whatever queue a stand-in shader of the name would guess.
+        cutoutMaskMat ??= new Material(Resourcer.GetShader(CutoutShaderName) ?? BuiltInShader(CutoutShaderName), CutoutShaderName)
+            { RenderQueue = RenderQueues.Overlay };
     }
+
+    // Before the shader table is warm the shipped asset is read (files are named after the shader, '/' as '-').
+    private static Shader BuiltInShader(string name) =>
+        BuiltInResources.Load<Shader>("Shader/" + name.Replace('/', '-')) ?? Shader.Find(name);
 
     protected override void OnEnable() =>
         AddPostRenderEffect(UIUtil.GetMainUICamera()?.GetComponent<Camera>(), CameraPostRender.PostRenderPriority.GuideSceneMaskEffect);
@@ -105,7 +111,8 @@ public class GuideSceneMaskEffect : PostRenderEffectBase
         c.TargetTexture = _rt;
         c.Clear = ClearMode.SolidColor;
         c.BackgroundColor = VeilColour;
-        c.RenderWithShader(sd!); // the scene's depth under the dark colour
+        c.DepthTextureMode = DepthTextureMode.Depth;
+        c.RenderWithShader(sd!, Shader.RenderTypeTag); // the scene's depth under the dark colour
         c.CullingMask = 1 << DISPLAY_LAYER;
         c.Clear = ClearMode.Nothing;
         c.Render(); // the target, hidden where the scene stands in front of it

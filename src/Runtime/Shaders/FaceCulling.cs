@@ -1,0 +1,9 @@
+namespace Runtime;
+
+/// <summary>Which faces a pass leaves out.</summary>
+public enum FaceCulling
+{
+    Back,
+    Front,
+    Off,
+}
