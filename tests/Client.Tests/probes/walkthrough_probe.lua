@@ -82,9 +82,13 @@ function steps.press_login()
     if waited == 2 then tap(LoginPanel.btnLogin) elseif waited == 3 then P.Up() go("map") end
 end
 
+local settled = 0
+
 function steps.map()
     if GameMap.hero == nil or not SampleGame.online or #(GameMap.others or {}) < 50 then return end
-    if waited < 20 then return end -- the villagers' first poses settle
+    -- The follow camera and the villagers' first poses settle.
+    settled = settled + 1
+    if settled < 20 then return end
     local h = GameMap.hero.Position
     shot("map", "hero " .. screenOf(V(h.x, 1.4, h.z)))
     go("click")
