@@ -110,6 +110,45 @@ public sealed class SampleGameRunTests : IDisposable
     }
 
     [Fact]
+    public void ASecondStartLogsInToTheMapWhereTheLastSessionEndedWithChineseTexts()
+    {
+        string probe = Path.Combine(_data.Path, "second.lua");
+        File.WriteAllText(probe, """
+            local step = "start"
+            UpdateBeat:Add(function()
+              if step == "start" and SdkLogin.userId ~= nil then
+                SampleGame.Play()
+                step = "map"
+              elseif step == "map" and GameMap.hero ~= nil and #(GameMap.others or {}) == 50 then
+                local p = GameMap.hero.Position
+                print(string.format("PROBE start at %.2f %.2f, language %s", p.x, p.z, GameText.language))
+                if GameText.language == "en" then
+                  GameMap.WalkTo(Runtime.Vector3(-12, 0, 3))
+                  GameText.SetLanguage("zh")
+                  step = "walk"
+                else
+                  GameMap.onBag()
+                  step = "bag"
+                end
+              elseif step == "walk" and not GameMap.walking and SampleGame.lastMove ~= nil
+                  and math.abs(SampleGame.lastMove.z - 3) < 0.01 then
+                os.exit()
+              elseif step == "bag" and BagPanel.IsOpen() then
+                print("PROBE status " .. GameMap.statusText .. " | " .. BagPanel.ItemText(BagPanel.items[1]))
+                os.exit()
+              end
+            end)
+            """);
+        string[] args = [.. Args(probe, 900).Prepend("--headless")];
+        var first = ClientProcess.Run(args);
+        Assert.Contains("PROBE start at -6.00 -9.00, language en", first.All); // a fresh session: the spawn point
+        var second = ClientProcess.Run(args);
+        // The server kept the session, the settings store the language.
+        Assert.Contains("PROBE start at -12.00 3.00, language zh", second.All);
+        Assert.Contains("PROBE status 在线：sample-player | #01# 疗伤草 x38", second.All);
+    }
+
+    [Fact]
     public void TheServerGoingAwayWhileWalkingShowsTheDisconnectAndAReconnectRestoresTheSession()
     {
         int port = _server.Port;
