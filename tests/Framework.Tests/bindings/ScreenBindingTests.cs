@@ -2,7 +2,7 @@ using Bindings;
 using Core.Utilities;
 using Scripting;
 
-namespace Framework.Tests.bindings;
+namespace Framework.Tests.Bindings;
 
 /// <summary>Screenshots asked for by scripts land only inside the client's writable folders.</summary>
 public sealed class ScreenBindingTests : IDisposable
