@@ -78,6 +78,7 @@ function handler.OnStatus(status)
         -- No server: the tip, then the map offline.
         SampleGame.state = "login"
         GameNet.handler = nil
+        say(GameText.Get("game_offline"))
         TipDialog.Show(GameText.Get("game_offline_tip"), SampleGame.PlayOffline)
     elseif SampleGame.state == "map" and status ~= "event_connection_succeed" then
         SampleGame.OnDisconnect()
