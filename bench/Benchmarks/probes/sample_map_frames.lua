@@ -2,7 +2,8 @@
 -- the frame rate cap lifted (frames back to back, so a frame's real time is its cost). In order:
 --   the first scene (splash and login panel), 300 frames;
 --   switches to the empty scene "Loading" and to the map "sample_map", three of each, alternating;
---   the map offline with the hero walking back and forth and the 50 villagers standing, 300 frames.
+--   the login with the game server (connect and login answer) and the map's entry (switch, hero, villagers);
+--   the map with the hero walking back and forth and the 50 villagers standing, 300 frames.
 -- Prints "BENCH ..." lines and "BENCH done". Plain Lua 5.1.
 
 local V = Runtime.Vector3
@@ -16,6 +17,7 @@ local switches = { "Loading", "sample_map", "Loading", "sample_map", "Loading", 
 local switchIndex, switchStart, switchFrames = 0, nil, 0
 local results = { Loading = {}, sample_map = {} }
 local targets, leg = { V(-13, 0, -10), V(-3, 0, 9) }, 1
+local loginStart, loggedIn
 
 local function report(name, list)
     table.sort(list)
@@ -60,11 +62,15 @@ UpdateBeat:Add(function()
         if not nextSwitch() then
             local function mean(l) local s = 0 for _, v in ipairs(l) do s = s + v end return s / #l end
             printf("BENCH switch mean Loading %.1f ms, sample_map %.1f ms", mean(results.Loading), mean(results.sample_map))
-            step = "enter"
-            SampleGame.PlayOffline()
+            step, loginStart = "enter", now()
+            LoginPanel.Open()
+            SampleGame.Play()
         end
     elseif step == "enter" then
+        if SampleGame.online and loggedIn == nil then loggedIn = now() end
         if GameMap.hero == nil or #(GameMap.others or {}) < 50 then return end
+        printf("BENCH login %.1f ms, then the map with hero and villagers %.1f ms", (loggedIn - loginStart) * 1000,
+            (now() - loggedIn) * 1000)
         step, frames, times = "map", 0, {}
     elseif step == "map" then
         if not GameMap.walking then
