@@ -206,8 +206,10 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         if (destination is RenderTexture2D d) RL.BeginTextureMode(d);
         float w = call.Destination?.Width ?? Window.Width, h = call.Destination?.Height ?? Window.Height;
         // Render textures are stored bottom-up: read them flipped. The picture replaces what was there.
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        // Factors first: switching to the custom mode applies the factors set before it, so the other order
+        // blended the very first copy with the previous factors instead of replacing.
         Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         var tex = source.Texture;
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
@@ -357,7 +359,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private void NoteImageEffects(List<IImageEffect> effects)
     {
         foreach (var e in effects)
-            if (_effectsNoted.Add(e.GetType()))
+            if (e is not BlurImageEffect && _effectsNoted.Add(e.GetType())) // the blur makes plain copies only
                 EngineLog.Info($"image effect {e.GetType().Name}: its material passes draw as plain copies on this back end");
     }
 
