@@ -2,6 +2,7 @@
 
 require("UI.LoginPanel")
 require("UI.SdkLogin")
+require("Game.SampleGame")
 
 print("Main.lua loaded")
 
@@ -27,12 +28,14 @@ function Main(isSkipLogin)
     Core.Manager.OTManager.instance:LoadDefaultOT()
     LoginPanel.Open()
     SdkLogin.Start()
+    SampleGame.Start()
 end
 
 -- Called once when the script host goes away (restart or quit), while the state still runs.
 function DisposeGame()
     print("DisposeGame()")
     LoginPanel.Close()
+    GameNet.Close()
 end
 
 -- Called after every scene load.

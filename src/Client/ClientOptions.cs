@@ -28,6 +28,8 @@ internal sealed class ClientOptions
     public bool? AnswerDialogs { get; private set; }
     /// <summary>Forced reachability answer; null asks the system.</summary>
     public Runtime.Reachability? Network { get; private set; }
+    /// <summary>The sample game's server ("--game-server HOST:PORT"), or null for the client settings.</summary>
+    public (string Host, int Port)? GameServer { get; private set; }
     /// <summary>Window size, or the screen size headless; 1280 x 720 when not given.</summary>
     public (int Width, int Height) Size { get; private set; } = (1280, 720);
 
@@ -47,6 +49,7 @@ internal sealed class ClientOptions
         "  --sample-screen      show the widget sample screen on the UI root\n" +
         "  --answer-dialogs ok|cancel  press that button of every launcher dialog a few frames after it opens\n" +
         "  --network lan|carrier|none  force the network reachability answer\n" +
+        "  --game-server HOST:PORT  the sample game's server (default: client settings game.host, game.port)\n" +
         "  --size WxH           window size (the screen size when headless), e.g. 1920x1080\n" +
         "  --help               show this text";
 
@@ -113,6 +116,10 @@ internal sealed class ClientOptions
                 case "--size":
                     if (ParseSize(Value()) is not { } size) { error = "--size needs WIDTHxHEIGHT, each from 1 to 16384, e.g. 1920x1080"; return null; }
                     o.Size = size;
+                    break;
+                case "--game-server":
+                    if (Core.GameServerAddress.Parse(Value()) is not { } address) { error = "--game-server needs HOST:PORT, e.g. 127.0.0.1:4100"; return null; }
+                    o.GameServer = address;
                     break;
                 case "--screenshot":
                     if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }

@@ -31,6 +31,7 @@ public static class Program
     {
         if (options.DataDir != null) AppState.UseDataFolder(options.DataDir);
         if (options.Network is Reachability forced) AppState.ReachabilityOverride = forced;
+        if (options.GameServer is var (host, port)) Core.GameServerAddress.Override(host, port);
         if (options.ConfigFile != null && !File.Exists(options.ConfigFile))
         {
             EngineLog.Error($"--config: \"{options.ConfigFile}\" not found");
@@ -58,6 +59,7 @@ public static class Program
                 return 1;
             }
             world.DrawBackEnd = backEnd;
+            Screen.ScreenshotWriter = backEnd.Window.RequestScreenshot;
         }
         else
         {

@@ -7,7 +7,7 @@ public class ClientOptionsTests
     {
         var o = ClientOptions.Parse(["--headless", "--frames", "120", "--dt", "0.016", "--fast", "--data", "d",
                                      "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks", "--size", "2400x1080",
-                                     "--host-scenario", "h.json"], out var error);
+                                     "--host-scenario", "h.json", "--game-server", "127.0.0.1:4321"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless);
@@ -21,6 +21,7 @@ public class ClientOptionsTests
         Assert.True(o.TraceTicks);
         Assert.Equal((2400, 1080), o.Size);
         Assert.Equal("h.json", o.HostScenarioFile);
+        Assert.Equal(("127.0.0.1", 4321), o.GameServer);
     }
 
     [Theory]
@@ -67,6 +68,11 @@ public class ClientOptionsTests
     [InlineData("--size", "0x1080")]
     [InlineData("--size", "-5x10")]
     [InlineData("--size", "20000x10")]
+    [InlineData("--game-server")]
+    [InlineData("--game-server", "127.0.0.1")]
+    [InlineData("--game-server", "127.0.0.1:0")]
+    [InlineData("--game-server", "127.0.0.1:70000")]
+    [InlineData("--game-server", "bad host:80")]
     [InlineData("--windowed")]            // unknown
     public void RefusesBadCommandLines(params string[] args)
     {

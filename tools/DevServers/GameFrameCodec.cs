@@ -67,6 +67,27 @@ public static class GameFrameCodec
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The payload of a received body: as it is when the flag is 0, else unpacked with zlib up to
+    /// <paramref name="limit"/> bytes; a damaged or oversized stream gives an empty payload.
+    /// </summary>
+    public static byte[] Inflated(byte[] body, byte flag, int limit)
+    {
+        if (flag == 0) return body;
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(body), CompressionMode.Decompress);
+            var buffer = new byte[limit + 1];
+            int n = 0, r;
+            while (n < buffer.Length && (r = z.Read(buffer, n, buffer.Length - n)) > 0) n += r;
+            return n > limit ? [] : buffer[..n];
+        }
+        catch (InvalidDataException)
+        {
+            return [];
+        }
+    }
+
     /// <summary>Hand-written MessagePack of a small map with text keys and small int or text values.</summary>
     public static byte[] MsgPackMap(params (string Key, object Value)[] entries)
     {

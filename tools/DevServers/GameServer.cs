@@ -26,6 +26,9 @@ public sealed class GameServer : IDisposable
     public int Modulus { get; init; } = GameFrameCodec.DefaultModulus;
     public int MaxFrameLength { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>The sample game's sessions, played in <see cref="GameServerMode.Game"/>.</summary>
+    public GameWorld World { get; set; } = new();
+
     /// <summary>Frames of one burst reply.</summary>
     public int BurstCount { get; set; } = 250;
 
@@ -223,6 +226,15 @@ public sealed class GameServer : IDisposable
                 }
                 for (int i = 0; i < BurstCount; i++) c.Reply(f.Cmd, c.NextStamp(f.Cmd), f.Body);
                 c.FlushOut();
+                break;
+            case GameServerMode.Game:
+                if (heartbeat)
+                {
+                    c.Reply(HeartbeatCmd, 0, f.Body);
+                    break;
+                }
+                var (cmd, answer) = World.Handle(f.Cmd, GameFrameCodec.Inflated(f.Body, f.Flag, GameWorld.MaxBodyBytes), ref c.Player);
+                c.Reply(cmd, c.NextStamp(cmd), System.Text.Encoding.UTF8.GetBytes(answer));
                 break;
             case GameServerMode.CloseGraceful:
             case GameServerMode.CloseAbort:

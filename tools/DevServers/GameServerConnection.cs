@@ -26,6 +26,9 @@ public sealed class GameServerConnection : IDisposable
     /// <summary>Set by a message of <see cref="GameServer.SilenceCmd"/>: from then on nothing is answered.</summary>
     public volatile bool Silenced;
 
+    /// <summary>The player logged in on this connection in the game mode; 0 before the login.</summary>
+    public long Player;
+
     /// <summary>While set the reader takes nothing off the socket (a server that stops reading).</summary>
     public volatile bool PauseReading;
 

@@ -29,6 +29,8 @@ public enum GameServerMode
     /// Then echoes.
     /// </summary>
     Flood,
+    /// <summary>The sample game (<see cref="GameWorld"/>): login, enter map, move and bag in JSON; heartbeats answered.</summary>
+    Game,
     /// <summary>Echoes the first message, then closes with FIN.</summary>
     CloseGraceful,
     /// <summary>Echoes the first message, then resets the connection (RST).</summary>

@@ -3,8 +3,9 @@ namespace DevServers;
 /// <summary>
 /// Development servers on 127.0.0.1. Game server:
 ///   DevServers game [--port N] [--mode echo|greet|silent|ignore-heartbeat|stale-stamps|compressed|damaged|split|burst|flood|close-graceful|close-abort]
-///                   [--modulus M] [--seconds S] [--flood-seconds S] [--log]
-/// prints "port N" once listening and runs until stopped (or for S seconds).
+///                   [--modulus M] [--seconds S] [--flood-seconds S] [--token TEXT] [--log]
+/// prints "port N" once listening and runs until stopped (or for S seconds). The mode "game" plays the sample
+/// game (<see cref="GameWorld"/>) and takes the login token of --token (default "tok-SAMPLE-0001").
 /// Length-prefixed echo server (the scripts' second socket; control words in <see cref="SocketEchoServer.Words"/>):
 ///   DevServers socket [--port N] [--seconds S] [--log]
 /// HTTP voice and file store (voice messages by id, speech to text, word lists and other small files):
@@ -22,7 +23,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--flood-seconds S] [--log]");
+            Console.Error.WriteLine("usage: DevServers game [--port N] [--mode MODE] [--modulus M] [--seconds S] [--flood-seconds S] [--token TEXT] [--log]");
             Console.Error.WriteLine("       DevServers socket [--port N] [--seconds S] [--log]");
             Console.Error.WriteLine("       DevServers voice [--port N] [--files DIR] [--seconds S] [--log]");
             Console.Error.WriteLine("       DevServers update --files DIR [--port N] [--fault PATH:KIND[:ARG[:TIMES]]]... [--seconds S] [--log]");
@@ -65,6 +66,7 @@ public static class Program
         int port = 0, modulus = GameFrameCodec.DefaultModulus;
         double seconds = 0, floodSeconds = 12;
         bool log = false;
+        string token = GameWorld.DefaultToken;
         var mode = GameServerMode.Echo;
         for (int i = 0; i < args.Length; i++)
         {
@@ -76,12 +78,16 @@ public static class Program
                 case "--modulus": modulus = int.Parse(next()); break;
                 case "--seconds": seconds = double.Parse(next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--flood-seconds": floodSeconds = double.Parse(next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--token": token = next(); break;
                 case "--log": log = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         using var server = GameServer.Start(mode, port, modulus);
-        if (log) server.LogTo = Console.Out;
+        if (log) server.LogTo = TextWriter.Synchronized(Console.Out);
+        // The game's own lines (logins, never the token) go out even without --log.
+        var gameLog = TextWriter.Synchronized(Console.Out);
+        server.World = new GameWorld(token, line => gameLog.WriteLine(line));
         server.FloodSeconds = floodSeconds;
         server.Record = false;
         return Serve(server.Port, seconds);

@@ -7,7 +7,8 @@ namespace SampleContent;
 /// <summary>
 /// The sample avatar of type "sample_avatar": a skeleton with an animator, a body part of two materials and a
 /// head part of three, each part carrying its own copy of the bones it uses (the avatar matches them by name),
-/// and the clips "idle" (arms down, a slight sway) and "wave" (the right arm raised, its forearm swinging).
+/// and the clips "idle" (arms down, a slight sway), "wave" (the right arm raised, its forearm swinging) and
+/// "walk" (legs and arms swinging in strides).
 /// </summary>
 public static class Avatar
 {
@@ -83,7 +84,7 @@ public static class Avatar
         w.Text("Materials/sample_head_eyes.mat", Writer.Material(1f, 1f, 1f));
 
         w.Text($"{anim}/{Type}.controller",
-            "{\"default\": \"idle\",\n \"states\": [{\"name\": \"idle\", \"motion\": \"idle\"}, {\"name\": \"wave\", \"motion\": \"wave\"}],\n" +
+            "{\"default\": \"idle\",\n \"states\": [{\"name\": \"idle\", \"motion\": \"idle\"}, {\"name\": \"wave\", \"motion\": \"wave\"}, {\"name\": \"walk\", \"motion\": \"walk\"}],\n" +
             " \"transitions\": [{\"from\": \"wave\", \"to\": \"idle\", \"exitTime\": 4, \"duration\": 0.3}]}\n");
         w.Text($"{anim}/Animation/idle.anim", Clip("idle", 2, new()
         {
@@ -97,14 +98,27 @@ public static class Avatar
             ["Hips/Spine/ArmR"] = new[] { (0f, 60f), (1f, 60f) },
             ["Hips/Spine/ArmR/ForeArmR"] = new[] { (0f, 0f), (0.25f, 45f), (0.5f, 0f), (0.75f, 45f), (1f, 0f) },
         }));
+        // Legs and arms swing about x in opposite pairs, one stride every 0.8 s.
+        (float, Vector3)[] Swing(float z, float amount) =>
+            new[] { (0f, new Vector3(amount, 0, z)), (0.4f, new Vector3(-amount, 0, z)), (0.8f, new Vector3(amount, 0, z)) };
+        w.Text($"{anim}/Animation/walk.anim", ClipOf("walk", 0.8f, new Dictionary<string, (float T, Vector3 Rot)[]>
+        {
+            ["Hips/LegL"] = Swing(0, 30),
+            ["Hips/LegR"] = Swing(0, -30),
+            ["Hips/Spine/ArmL"] = Swing(72, -25),
+            ["Hips/Spine/ArmR"] = Swing(-72, 25),
+        }));
     }
 
     // Rotations about z only: enough for arms in the frontal plane.
-    private static string Clip(string name, float length, Dictionary<string, (float T, float Z)[]> tracks)
+    private static string Clip(string name, float length, Dictionary<string, (float T, float Z)[]> tracks) =>
+        ClipOf(name, length, tracks.ToDictionary(t => t.Key, t => t.Value.Select(k => (k.T, new Vector3(0, 0, k.Z))).ToArray()));
+
+    private static string ClipOf(string name, float length, Dictionary<string, (float T, Vector3 Rot)[]> tracks)
     {
         var sb = new StringBuilder($"{{\"name\": \"{name}\", \"length\": {Writer.F(length)}, \"loop\": true, \"tracks\": [\n");
         sb.Append(string.Join(",\n", tracks.Select(t => $"  {{\"path\": \"{t.Key}\", \"keys\": [" +
-            string.Join(", ", t.Value.Select(k => $"{{\"t\": {Writer.F(k.T)}, \"rot\": [0,0,{Writer.F(k.Z)}]}}")) + "]}")));
+            string.Join(", ", t.Value.Select(k => $"{{\"t\": {Writer.F(k.T)}, \"rot\": {Writer.V(k.Rot)}}}")) + "]}")));
         sb.Append("\n]}\n");
         return sb.ToString();
     }

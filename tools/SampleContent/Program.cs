@@ -35,6 +35,8 @@ public static class Program
 /// <summary>Writes files under the content folder, only when their text differs.</summary>
 public sealed class Writer(string root)
 {
+    public string Root => root;
+
     public int Written, Unchanged;
 
     public void Text(string relative, string text)

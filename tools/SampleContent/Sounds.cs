@@ -2,7 +2,8 @@ namespace SampleContent;
 
 /// <summary>
 /// The sound samples: the one-shot emitter template "Prefabs/Others/FollowAudio" (a 3D audio source with linear
-/// roll-off and the following component) and the short clip "Sounds/sample_hit.wav" (0.25 s, 440 Hz, fading).
+/// roll-off and the following component), the short clip "Sounds/sample_hit.wav" (0.25 s, 440 Hz, fading) and
+/// the sample game's "Sounds/sample_click.wav" and "Sounds/sample_step.wav".
 /// </summary>
 public static class Sounds
 {
@@ -11,6 +12,9 @@ public static class Sounds
         w.Text("Prefabs/Others/FollowAudio.template",
             "{\"name\": \"FollowAudio\", \"components\": [{\"type\": \"AudioSource\", \"fields\": {\"_rolloff\": \"Linear\", \"_spatialBlend\": 1, \"_maxDistance\": 60}}, {\"type\": \"FollowAudioSource\"}]}\n");
         w.Bytes("Sounds/sample_hit.wav", Tone(rate: 8000, seconds: 0.25f, hz: 440));
+        // The sample game's button click and footstep.
+        w.Bytes("Sounds/sample_click.wav", Tone(rate: 8000, seconds: 0.06f, hz: 1200));
+        w.Bytes("Sounds/sample_step.wav", Tone(rate: 8000, seconds: 0.08f, hz: 160));
     }
 
     /// <summary>A 16-bit mono PCM WAV of a sine that fades to silence.</summary>

@@ -1,7 +1,8 @@
 -- The sample login screen: a bar along the bottom of the start screen (under the splash image and its
 -- caption) with a title, a status label and two buttons. The button handlers talk to the panel through the
 -- event bus: "Log in" dispatches its event (delivered by the next drain), "Guest" triggers it at once.
--- Either way the panel's listener writes the answer into the status label. Above the bar's right end sits
+-- Either way the panel's listener writes the answer into the status label; "Log in" then starts the sample
+-- game's road (Game/SampleGame.lua: connect, log in with the SDK's token, the map). Above the bar's right end sits
 -- the sample screen template from the resource store, its title naming the sample texture (both from
 -- bundles in update mode, from the built-in resources otherwise).
 
@@ -82,6 +83,7 @@ function LoginPanel.OnLogin(name, isGuest)
     local text = OT.Get(isGuest and "login_guest" or "login_welcome", { name })
     UI.SetText(LoginPanel.status, text)
     print("LoginPanel: " .. text)
+    if not isGuest and SampleGame ~= nil then SampleGame.Play() end
 end
 
 function LoginPanel.StatusText()

@@ -23,6 +23,7 @@ namespace Core
             Logger.ResetForTests();
             OTManager.ResetForTests();
             CoreEnvironment.ResetForTests();
+            GameServerAddress.ResetForTests();
             ScriptFileAccess.ResetForTests();
             TickManager.GetIns().RemoveAll();
             Util.ResetWordFiltersForTests();
