@@ -351,6 +351,10 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         // Meshes queued from code this frame (afterimages) draw after the renderers, for cameras that see their layer.
         foreach (var q in Graphics.QueuedThisFrame)
             if (cam.IsVisibleLayer(q.Layer)) _meshDrawer.DrawQueued(q, _painter);
+        // Projectors draw the receivers this camera saw once more with their material.
+        if (_depthPrepass) return;
+        foreach (var (projector, receivers) in Projector.ForCamera(cam, seen.Select(p => p.r)))
+            foreach (var r in receivers) _meshDrawer.DrawWith(r, projector.Material!, _painter);
     }
 
     // Blits through a material copy the picture plainly until materials carry shader passes; said once per effect type.

@@ -50,6 +50,17 @@ internal sealed class MeshDrawer : IDisposable
         return true;
     }
 
+    /// <summary>A mesh or skinned renderer drawn again with another material for every sub-mesh (a projector's).</summary>
+    public void DrawWith(Renderer r, Material material, DrawListPainter painter)
+    {
+        if (painter.World is not DrawListPainter.WorldView wv) return;
+        switch (r)
+        {
+            case MeshRenderer m: Draw(m.Mesh, m.Owner.WorldMatrix, material, _ => material, wv, painter); break;
+            case SkinnedMeshRenderer s: Draw(s.PosedMesh, Matrix4x4.Identity, material, _ => material, wv, painter); break;
+        }
+    }
+
     /// <summary>A mesh queued from code for this frame, with one material for every sub-mesh.</summary>
     public void DrawQueued(Graphics.QueuedMesh q, DrawListPainter painter)
     {
