@@ -354,7 +354,40 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         // Projectors draw the receivers this camera saw once more with their material.
         if (_depthPrepass) return;
         foreach (var (projector, receivers) in Projector.ForCamera(cam, seen.Select(p => p.r)))
-            foreach (var r in receivers) _meshDrawer.DrawWith(r, projector.Material!, _painter);
+        {
+            // Only where the receivers meet the projector's volume can anything change: the rest is cut by the
+            // scissor, which spares filling whole receivers (a floor) again.
+            var cut = ScreenRectOf(projector.Footprint(receivers), pixels, toViewport);
+            if (cut is { Width: <= 0 } or { Height: <= 0 }) continue;
+            if (cut is Rect r)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RL.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            }
+            try { _meshDrawer.DrawAllWith(receivers, projector.Material!, _painter); }
+            finally { if (cut != null) { Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); } }
+        }
+    }
+
+    /// <summary>
+    /// The target-pixel rectangle around world points as the camera sees them, cut to its viewport; null (no cut)
+    /// when a point lies behind the camera.
+    /// </summary>
+    private static Rect? ScreenRectOf(List<Vector3> points, Rect viewport, Matrix4x4 toViewport)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            var v = Vector4.Transform(new Vector4(p, 1), toViewport);
+            if (v.W <= 1e-5f) return null;
+            float x = viewport.X + v.X / v.W, y = viewport.Y + v.Y / v.W;
+            (x0, y0, x1, y1) = (MathF.Min(x0, x), MathF.Min(y0, y), MathF.Max(x1, x), MathF.Max(y1, y));
+        }
+        x0 = MathF.Max(MathF.Floor(x0), viewport.X);
+        y0 = MathF.Max(MathF.Floor(y0), viewport.Y);
+        x1 = MathF.Min(MathF.Ceiling(x1), viewport.XMax);
+        y1 = MathF.Min(MathF.Ceiling(y1), viewport.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     // Blits through a material copy the picture plainly until materials carry shader passes; said once per effect type.

@@ -50,15 +50,54 @@ internal sealed class MeshDrawer : IDisposable
         return true;
     }
 
-    /// <summary>A mesh or skinned renderer drawn again with another material for every sub-mesh (a projector's).</summary>
-    public void DrawWith(Renderer r, Material material, DrawListPainter painter)
+    /// <summary>
+    /// Mesh and skinned renderers drawn again with one material for every sub-mesh (a projector's receivers): each
+    /// pass is bound once for all of them.
+    /// </summary>
+    public void DrawAllWith(IReadOnlyList<Renderer> receivers, Material material, DrawListPainter painter)
     {
-        if (painter.World is not DrawListPainter.WorldView wv) return;
-        switch (r)
+        if (painter.World is not DrawListPainter.WorldView wv || receivers.Count == 0) return;
+        var native = NativeMaterial();
+        var choice = PassSelection.For(material, null, null);
+        bool transparent = material.RenderQueue >= RenderQueues.Transparent;
+        foreach (int pass in choice.Passes)
         {
-            case MeshRenderer m: Draw(m.Mesh, m.Owner.WorldMatrix, material, _ => material, wv, painter); break;
-            case SkinnedMeshRenderer s: Draw(s.PosedMesh, Matrix4x4.Identity, material, _ => material, wv, painter); break;
+            painter.EnterWorld(wv, transparent);
+            var bound = _binder.Begin(material, choice.Shader, pass, world: true);
+            try
+            {
+                native.Shader = bound.Program?.Native ?? _defaultShader;
+                SetMaterial(ref native, material);
+                foreach (var r in receivers)
+                {
+                    var (mesh, world) = r switch
+                    {
+                        MeshRenderer m => (m.Mesh, m.Owner.WorldMatrix),
+                        SkinnedMeshRenderer k => (k.PosedMesh, Matrix4x4.Identity),
+                        _ => (null, Matrix4x4.Identity),
+                    };
+                    if (mesh == null || mesh.Vertices.Length == 0) continue;
+                    var model = Matrix4x4.Transpose(world);
+                    foreach (var part in _meshes.For(mesh, false))
+                    {
+                        RL.DrawMesh(part.Native, native, model);
+                        _meshes.CountDraw();
+                    }
+                }
+            }
+            finally { _binder.End(bound, painter); }
         }
+        _material = native with { Shader = _defaultShader };
+    }
+
+    private RMaterial NativeMaterial()
+    {
+        if (_material == null)
+        {
+            _material = RL.LoadMaterialDefault();
+            _defaultShader = _material.Value.Shader;
+        }
+        return _material.Value;
     }
 
     /// <summary>A mesh queued from code for this frame, with one material for every sub-mesh.</summary>
@@ -72,12 +111,7 @@ internal sealed class MeshDrawer : IDisposable
         if (mesh == null || mesh.Vertices.Length == 0) return;
         var parts = _meshes.For(mesh, first?.ShaderName == GpuMeshes.LitShader);
         if (parts.Count == 0) return;
-        if (_material == null)
-        {
-            _material = RL.LoadMaterialDefault();
-            _defaultShader = _material.Value.Shader;
-        }
-        var material = _material.Value;
+        var material = NativeMaterial();
         var model = Matrix4x4.Transpose(world); // the native side multiplies column vectors
         foreach (var part in parts)
         {

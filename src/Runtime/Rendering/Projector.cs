@@ -55,6 +55,83 @@ public sealed class Projector : Component
     public bool FallsOn(Renderer r, ReadOnlySpan<Plane> planes) =>
         (IgnoreLayers & (1 << r.Layer)) == 0 && r is MeshRenderer or SkinnedMeshRenderer && FrustumPlanes.TestPlanesAABB(planes, r.WorldBounds);
 
+    /// <summary>The eight corners of the projector's volume in world space (near four, then far four).</summary>
+    public Vector3[] VolumeCorners()
+    {
+        var corners = new Vector3[8];
+        float a = MathF.Max(AspectRatio, 1e-6f), t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        for (int i = 0; i < 8; i++)
+        {
+            float z = i < 4 ? NearClip : FarClip;
+            float halfH = Orthographic ? OrthographicSize : z * t, halfW = halfH * a;
+            var view = new Vector3((i & 1) == 0 ? -halfW : halfW, (i & 2) == 0 ? -halfH : halfH, z);
+            corners[i] = Owner.Position + Vector3.Transform(view, Owner.Rotation);
+        }
+        return corners;
+    }
+
+    /// <summary>
+    /// The corners of the parts of the receivers' boxes inside the projector's volume (the places its material
+    /// can change), in world space: each box face clipped by the volume's planes, and the volume's corners that
+    /// lie inside a box. A back end cuts its drawing to these points' screen rectangle.
+    /// </summary>
+    public List<Vector3> Footprint(IReadOnlyList<Renderer> receivers)
+    {
+        Span<Plane> planes = stackalloc Plane[FrustumPlanes.Count];
+        CalculatePlanes(planes);
+        var corners = VolumeCorners();
+        var points = new List<Vector3>();
+        var face = new List<Vector3>(8);
+        var next = new List<Vector3>(8);
+        foreach (var r in receivers)
+        {
+            var b = r.WorldBounds;
+            foreach (var c in corners)
+                if (b.Contains(c)) points.Add(c);
+            for (int axis = 0; axis < 3; axis++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                BoxFace(b, axis, side, face);
+                foreach (var plane in planes)
+                {
+                    ClipByPlane(face, plane, next);
+                    (face, next) = (next, face);
+                    if (face.Count == 0) break;
+                }
+                points.AddRange(face);
+            }
+        }
+        return points;
+    }
+
+    private static void BoxFace(Bounds b, int axis, int side, List<Vector3> face)
+    {
+        face.Clear();
+        int u = (axis + 1) % 3, v = (axis + 2) % 3;
+        Span<(float, float)> signs = [(-1, -1), (1, -1), (1, 1), (-1, 1)];
+        foreach (var (su, sv) in signs)
+        {
+            var offset = Vector3.Zero;
+            offset[axis] = side * b.Extents[axis];
+            offset[u] = su * b.Extents[u];
+            offset[v] = sv * b.Extents[v];
+            face.Add(b.Center + offset);
+        }
+    }
+
+    // One step of polygon clipping: the part of the polygon on the inner side of the plane.
+    private static void ClipByPlane(List<Vector3> polygon, Plane plane, List<Vector3> result)
+    {
+        result.Clear();
+        for (int i = 0; i < polygon.Count; i++)
+        {
+            Vector3 a = polygon[i], b = polygon[(i + 1) % polygon.Count];
+            float da = Vector3.Dot(plane.Normal, a) + plane.D, db = Vector3.Dot(plane.Normal, b) + plane.D;
+            if (da >= 0) result.Add(a);
+            if ((da >= 0) != (db >= 0)) result.Add(a + (b - a) * (da / (da - db)));
+        }
+    }
+
     /// <summary>The projector's six planes, as a camera's.</summary>
     public void CalculatePlanes(Span<Plane> planes) =>
         FrustumPlanes.Calculate(Owner.Position, Owner.Rotation, Orthographic, OrthographicSize, FieldOfView, AspectRatio, NearClip, FarClip, planes);

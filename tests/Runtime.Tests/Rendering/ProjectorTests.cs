@@ -54,6 +54,26 @@ public class ProjectorTests
     }
 
     [Fact]
+    public void TheFootprintIsWhereTheReceiversMeetTheVolume()
+    {
+        var projector = Make(orthographic: true); // 4 x 4 across, looking down from y 10, depth 1..11
+        var floor = new SceneObject("floor") { Position = new Vector3(0, -0.1f, 0) }.AddComponent<MeshRenderer>();
+        floor.Mesh = Mesh.Box(new Vector3(40, 0.2f, 40));
+        var points = projector.Footprint([floor]);
+        Assert.NotEmpty(points);
+        var box = points.Aggregate(new Bounds(points[0], Vector3.Zero), (b, p) => b.Encapsulate(p));
+        Assert.True(Vector3.Distance(new Vector3(-2, -0.2f, -2), box.Min) < 1e-3f && Vector3.Distance(new Vector3(2, 0, 2), box.Max) < 1e-3f, $"{box.Min} .. {box.Max}");
+
+        // A box wholly around the volume: the volume's own corners are the footprint.
+        var room = new SceneObject("room").AddComponent<MeshRenderer>();
+        room.Mesh = Mesh.Box(new Vector3(100, 100, 100));
+        Assert.Equal(8, projector.Footprint([room]).Count);
+        var far = new SceneObject("far") { Position = new Vector3(50, 0, 0) }.AddComponent<MeshRenderer>();
+        far.Mesh = Mesh.Box(Vector3.One);
+        Assert.Empty(projector.Footprint([far]));
+    }
+
+    [Fact]
     public void ReceiversInTheVolumeOnLayersNotIgnoredAreDrawnAgainWithTheMaterialAndMatrix()
     {
         var projector = Make(orthographic: true);
