@@ -306,7 +306,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Color? colour = cam.Clear switch
         {
             ClearMode.SolidColor => cam.BackgroundColor,
-            ClearMode.Skybox => cam.GetComponent<Skybox>()?.Material?.Color ?? cam.BackgroundColor,
+            ClearMode.Skybox => Skybox.ClearColorOf(cam),
             _ => null,
         };
         bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;

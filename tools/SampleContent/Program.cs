@@ -10,7 +10,7 @@ namespace SampleContent;
 /// Scenes/Loading.scene, Scenes/sample_map.scene (root "Scene" with the props of two materials),
 /// Prefabs/Others/Directional_light.template, Prefabs/Avatar/sample_skeleton|sample_body|sample_head.template,
 /// Meshes/*.mesh, Materials/*.mat, Animations/sample_avatar/ (controller, clips idle and wave),
-/// Prefabs/Others/FollowAudio.template and Sounds/sample_hit.wav.
+/// Prefabs/Others/FollowAudio.template, Sounds/sample_hit.wav and the mirror scene Scenes/sample_mirror.scene.
 /// Usage: SampleContent CONTENT_FOLDER. The output is deterministic, so re-running it changes no file.
 /// </summary>
 public static class Program
@@ -25,6 +25,7 @@ public static class Program
         var w = new Writer(args[0]);
         Avatar.Write(w);
         Map.Write(w);
+        MirrorScene.Write(w);
         Sounds.Write(w);
         Console.WriteLine($"SampleContent: {w.Written} file(s) written, {w.Unchanged} unchanged");
         return 0;

@@ -45,26 +45,7 @@ internal static class CameraProjection
     /// The camera's projection to OpenGL clip space (x, y, z in -1..1 after the divide, y up, depth from near
     /// to far), row-vector form, for drawing world geometry on the GPU with a depth buffer.
     /// </summary>
-    public static Matrix4x4 ViewToClip(Camera cam, float aspect)
-    {
-        if (cam.ProjectionMatrixOverride is Matrix4x4 projection) return projection;
-        float n = MathF.Max(cam.NearClip, 1e-4f), f = MathF.Max(cam.FarClip, n + 1e-3f);
-        if (cam.Orthographic)
-        {
-            float s = MathF.Max(cam.OrthographicSize, 1e-6f);
-            return new Matrix4x4(
-                1 / (s * aspect), 0, 0, 0,
-                0, 1 / s, 0, 0,
-                0, 0, 2 / (f - n), 0,
-                0, 0, -(f + n) / (f - n), 1);
-        }
-        float t = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        return new Matrix4x4(
-            1 / (t * aspect), 0, 0, 0,
-            0, 1 / t, 0, 0,
-            0, 0, (f + n) / (f - n), 1,
-            0, 0, -2 * f * n / (f - n), 0);
-    }
+    public static Matrix4x4 ViewToClip(Camera cam, float aspect) => cam.EngineProjection(aspect);
 
     /// <summary>World to the camera's view space (its hand-set view matrix when it has one).</summary>
     public static Matrix4x4 View(Camera cam) => cam.WorldToViewMatrix;

@@ -64,7 +64,9 @@ internal sealed class PassBinder
             {
                 Rlgl.EnableBackfaceCulling();
                 // Meshes turn their front faces clockwise as seen by the camera; GL's front is counter-clockwise.
-                Rlgl.SetCullFace(p.Cull == FaceCulling.Back ? CullFaceFront : CullFaceBack);
+                // A camera drawing through a reflection sees every winding turned over, so it culls the other side.
+                bool back = (p.Cull == FaceCulling.Back) != RenderState.InvertCulling;
+                Rlgl.SetCullFace(back ? CullFaceFront : CullFaceBack);
             }
         }
         if (!p.WritesColor || !shader.WritesColor) Rlgl.ColorMask(false, false, false, false);

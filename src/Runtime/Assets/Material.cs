@@ -62,6 +62,10 @@ public sealed class Material : Asset
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
 
+    /// <summary>
+    /// A matrix parameter in the engine's row-vector form (p × M), identity when unset; programs receive its transpose,
+    /// so in GLSL it reads as <c>M * v</c>.
+    /// </summary>
     public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
     public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
 

@@ -6,10 +6,18 @@ namespace Runtime;
 /// <summary>
 /// The JSON form of a material:
 /// {"shader": "Name", "renderQueue": 3000, "colors": {"_Color": [r,g,b,a] or "#RRGGBBAA"}, "floats": {"_Area": 0.5},
-///  "vectors": {"_Rect": [x,y,z,w]}, "textures": {"_MainTex": "built-in path"}, "keywords": ["K"]}.
+///  "vectors": {"_Rect": [x,y,z,w]}, "textures": {"_MainTex": "built-in path" or null for an empty slot}, "keywords": ["K"]}.
 /// </summary>
 public static class MaterialJson
 {
+    // A shader shipped in the built-in resources under its own name draws with its program; others by name only.
+    private static Shader ShaderNamed(string name)
+    {
+        var shader = Shader.Find(name);
+        if (shader.Passes.Count == 0 && name.Contains('/') && BuiltInResources.Exists(name)) return BuiltInResources.Load<Shader>(name) ?? shader;
+        return shader;
+    }
+
     public static Material? Read(string json, string name)
     {
         try
@@ -17,7 +25,7 @@ public static class MaterialJson
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             string shader = root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "Default";
-            var m = new Material(Shader.Find(shader), name);
+            var m = new Material(ShaderNamed(shader), name);
             if (root.TryGetProperty("renderQueue", out var q) && q.TryGetInt32(out var qi)) m.RenderQueue = qi;
             if (root.TryGetProperty("colors", out var colors))
                 foreach (var p in colors.EnumerateObject())
@@ -32,6 +40,7 @@ public static class MaterialJson
             if (root.TryGetProperty("textures", out var textures))
                 foreach (var p in textures.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String) m.SetTexture(p.Name, AssetReader.Lookup(p.Value.GetString()!, typeof(Texture)) as Texture);
+                    else if (p.Value.ValueKind == JsonValueKind.Null) m.SetTexture(p.Name, null); // a slot that code fills
             if (root.TryGetProperty("keywords", out var kw) && kw.ValueKind == JsonValueKind.Array)
                 foreach (var k in kw.EnumerateArray())
                     if (k.ValueKind == JsonValueKind.String) m.EnableKeyword(k.GetString()!);

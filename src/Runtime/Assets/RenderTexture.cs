@@ -27,6 +27,9 @@ public sealed class RenderTexture : Texture
     /// <summary>Whether targets of this format are drawn in that format; only 8-bit RGBA is.</summary>
     public static bool SupportsFormat(RenderTextureFormat format) => format is RenderTextureFormat.ARGB32 or RenderTextureFormat.Default;
 
+    /// <summary>Marks a target meant to have power-of-two sides (stored; every size is drawn as it is).</summary>
+    public bool IsPowerOfTwo { get; init; }
+
     /// <summary>Set by code that wants the drawn pixels on the CPU; the back end copies them and clears it.</summary>
     public bool ReadBackRequested { get; set; }
 

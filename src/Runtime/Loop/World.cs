@@ -47,6 +47,7 @@ public sealed class World
         MainThread.Clear();
         Input.Reset();
         QualitySettings.Reset();
+        RenderState.Reset();
         _current = new World(clock ?? new FixedStepClock(1.0 / 60.0));
         return _current;
     }

@@ -19,6 +19,9 @@ public abstract class EngineObject
 
     public virtual string Name { get; set; }
 
+    /// <summary>Set on helper objects made by code (reflection cameras, their textures): not listed, not saved.</summary>
+    public HideFlags HideFlags { get; set; }
+
     /// <summary>True until the object is destroyed (immediately or at the end of the frame it was destroyed in).</summary>
     public bool IsAlive => !IsDestroyed;
 

@@ -21,6 +21,17 @@ public static class QualitySettings
     public static float ShadowDistance { get; set; }
     public static int AntiAliasing { get; private set; }
 
+    /// <summary>How many lights may light a pixel each (the rest light per vertex or not at all); at least 0.</summary>
+    public static int PixelLightCount
+    {
+        get => _pixelLightCount;
+        set => _pixelLightCount = Math.Max(0, value);
+    }
+
+    private static int _pixelLightCount = DefaultPixelLightCount;
+
+    public const int DefaultPixelLightCount = 4;
+
     /// <summary>The levels' names, lowest first.</summary>
     public static string[] Names => Levels.Select(l => l.Name).ToArray();
 
@@ -43,6 +54,7 @@ public static class QualitySettings
     public static void Reset()
     {
         ShadowProjection = ShadowProjection.StableFit;
+        PixelLightCount = DefaultPixelLightCount;
         SetQualityLevel(3, applyExpensiveChanges: true);
     }
 

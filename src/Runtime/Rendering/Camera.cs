@@ -8,7 +8,7 @@ namespace Runtime;
 /// the target (the screen, or <see cref="TargetTexture"/>). Enabled cameras draw in <see cref="Depth"/> order.
 /// After drawing, the back end runs the post-render hooks (highest priority first) with an immediate draw list.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -77,6 +77,7 @@ public sealed class Camera : Component
         _fieldOfView = other._fieldOfView; _near = other._near; _far = other._far; _target = other._target;
         ViewMatrixOverride = other.ViewMatrixOverride;
         ProjectionMatrixOverride = other.ProjectionMatrixOverride;
+        _aspect = other._aspect;
         DepthTextureMode = other.DepthTextureMode;
         Owner.Position = other.Owner.Position;
         Owner.Rotation = other.Owner.Rotation;
@@ -177,14 +178,21 @@ public sealed class Camera : Component
     /// <summary>Whether the camera asked for deferred lighting; stored, every camera draws forward.</summary>
     public bool DeferredLighting { get; set; }
 
+    private float? _aspect;
+
+    /// <summary>Width over height: the viewport's in target pixels unless set (<see cref="ResetAspect"/> goes back).</summary>
     public float Aspect
     {
         get
         {
+            if (_aspect is float set) return set;
             var r = PixelRect;
             return r.Height <= 0 ? 1f : r.Width / r.Height;
         }
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : null;
     }
+
+    public void ResetAspect() => _aspect = null;
 
     /// <summary>A world point in view space: x right, y up, z forward (the distance in front of the camera).</summary>
     public Vector3 WorldToView(Vector3 world)

@@ -122,6 +122,9 @@ public abstract class Renderer : Component
     /// <summary>Raised by the back end just before a camera draws this renderer.</summary>
     public event Action<Renderer, Camera>? WillRender;
 
+    /// <summary>Whether something prepares this renderer per camera (it cannot then be drawn inside a static batch).</summary>
+    public bool HasWillRenderSteps => WillRender != null;
+
     public void NotifyWillRender(Camera camera)
     {
         try { WillRender?.Invoke(this, camera); }

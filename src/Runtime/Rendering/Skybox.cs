@@ -4,4 +4,11 @@ namespace Runtime;
 public sealed class Skybox : Component
 {
     public Material? Material;
+
+    /// <summary>
+    /// What a camera clearing with its sky box fills the picture with: the colour of its enabled sky box's
+    /// material; without one (or when it is switched off), its background colour.
+    /// </summary>
+    public static Color ClearColorOf(Camera camera) =>
+        camera.GetComponent<Skybox>() is { Enabled: true, Material: { } m } ? m.Color : camera.BackgroundColor;
 }

@@ -6,7 +6,8 @@ namespace Runtime;
 /// Static batching: the mesh renderers under a root that are drawing now are grouped by material and layer,
 /// their triangles baked into world space and merged into one mesh per group, drawn by a new object
 /// "Combined Mesh (material)" under the root. The originals stay (objects, components, meshes) but are no
-/// longer drawn, and are expected not to move. Renderers batched before, and the combined ones, are left alone.
+/// longer drawn, and are expected not to move. Renderers batched before, the combined ones and
+/// those prepared per camera before they draw (<see cref="Renderer.HasWillRenderSteps"/>) are left alone.
 /// </summary>
 public static class StaticBatcher
 {
@@ -22,6 +23,8 @@ public static class StaticBatcher
         foreach (var r in root!.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
         {
             if (r.IsStaticBatched || !r.IsActiveAndEnabled || r.Owner.Name.StartsWith(CombinedPrefix, StringComparison.Ordinal)) continue;
+            // A renderer prepared for each camera just before it draws (a mirror) must keep drawing on its own.
+            if (r.HasWillRenderSteps) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.Vertices.Length == 0) continue;
             for (int s = 0; s < mesh.SubMeshCount; s++)
