@@ -113,6 +113,21 @@ public sealed class Shader : Asset
         return shader;
     }
 
+    /// <summary>
+    /// The registered shader of this name, read from the built-in resources when it has no passes yet and a file
+    /// holds it: "Shader/Name" for the name "Shader/Name", or the shader folder's flat form with '/' as '-'
+    /// ("Shader/Shader-Name").
+    /// </summary>
+    public static Shader Shipped(string name)
+    {
+        var shader = Find(name);
+        if (shader.Passes.Count > 0 || name.Length == 0) return shader;
+        string flat = "Shader/" + name.Replace('/', '-');
+        foreach (var path in name.Contains('/') ? new[] { name, flat } : [flat])
+            if (BuiltInResources.Exists(path) && BuiltInResources.Load<Shader>(path) is { } read && read.Name == name) return read;
+        return shader;
+    }
+
     /// <summary>Prepares every known shader; programs are built on first draw.</summary>
     public static void WarmupAll() { }
 
