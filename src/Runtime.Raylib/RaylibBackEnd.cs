@@ -28,7 +28,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly DrawListPainter _painter;
     private readonly UiPainter _ui;
     private readonly RaylibAudio? _audio;
-    private readonly HashSet<Type> _effectsNoted = new();
+    private readonly HashSet<string> _plainBlitsNoted = new();
     private int _nesting;
     private Action? _flushImmediate;
     private bool _toTexture;
@@ -39,13 +39,14 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly MeshDrawer _meshDrawer;
     private readonly GpuShaders _shaders = new();
+    private readonly PassBinder _binder;
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
     {
         Window = window;
         Text = text;
         Fonts = new FontPainters(text);
-        var binder = new PassBinder(_shaders, _textures);
+        var binder = _binder = new PassBinder(_shaders, _textures);
         _painter = new DrawListPainter(_textures, Fonts, binder);
         _ui = new UiPainter(_textures, text);
         _meshDrawer = new MeshDrawer(_meshes, _textures, binder);
@@ -165,7 +166,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         cam.TargetTexture = picture;
         try { DrawCameraPass(cam); }
         finally { cam.TargetTexture = target; }
-        NoteImageEffects(effects);
         try { ImageEffectChain.Run(cam, picture, target); }
         finally { RenderTexture.ReleaseTemporary(picture); }
         if (target != null && !_drawnTargets.Contains(target)) _drawnTargets.Add(target);
@@ -205,14 +205,30 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (destination is RenderTexture2D d) RL.BeginTextureMode(d);
         float w = call.Destination?.Width ?? Window.Width, h = call.Destination?.Height ?? Window.Height;
-        // Render textures are stored bottom-up: read them flipped. The picture replaces what was there.
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
         var tex = source.Texture;
-        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
-        Rlgl.DrawRenderBatchActive();
+        // The source is the material's "_MainTex"; each pass draws it over the whole destination.
+        var material = call.Material;
+        material?.SetTexture(Material.MainTextureName, call.Source);
+        var shader = material?.Shader;
+        if (shader != null && !shader.Passes.Any(p => p.HasProgram) && _plainBlitsNoted.Add(shader.Name))
+            EngineLog.Info($"blit through {shader.Name}: the shader has no program, the picture is copied plainly");
+        int passCount = shader?.DrawPasses.Count ?? 1;
+        for (int pass = 0; pass < passCount; pass++)
+        {
+            if (call.Pass >= 0 && shader != null && pass != call.Pass) continue;
+            // The picture replaces what was there unless the pass blends.
+            Rlgl.SetBlendFactors(1, 0, 0x8006);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+            PassBinder.Bound? bound = shader != null ? _binder.Begin(material, shader, pass, world: false) : null;
+            // Render textures are stored bottom-up: read them flipped.
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            if (bound is { } b) _binder.End(b, _painter);
+        }
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        if (destination != null) RL.EndTextureMode();
+        if (destination == null) return;
+        RL.EndTextureMode();
+        ReadBackIfRequested(call.Destination!);
     }
 
     private void DrawCameraPass(Camera cam)
@@ -388,14 +404,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         x1 = MathF.Min(MathF.Ceiling(x1), viewport.XMax);
         y1 = MathF.Min(MathF.Ceiling(y1), viewport.YMax);
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-
-    // Blits through a material copy the picture plainly until materials carry shader passes; said once per effect type.
-    private void NoteImageEffects(List<IImageEffect> effects)
-    {
-        foreach (var e in effects)
-            if (_effectsNoted.Add(e.GetType()))
-                EngineLog.Info($"image effect {e.GetType().Name}: its material passes draw as plain copies on this back end");
     }
 
     internal static RColor ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
