@@ -9,7 +9,7 @@ namespace Benchmarks;
 /// <summary>
 /// The blob shadow in a window: the median frame of a scene (a floor, a figure of three boxes and 64 props spread
 /// 4 apart over the ground) with a SimpleShadowProjector following the figure, which moves every frame so its
-/// texture is redrawn every frame, against the same scene without it (at most 1.5x). "--still" leaves the
+/// texture is redrawn every frame, against the same scene without it (at most 1.5x), in blocks of 40 frames in turn. "--still" leaves the
 /// projector without a target (its volume still falls on the scene; its camera never renders). Needs a
 /// display: run under xvfb-run -a.
 /// Run: dotnet run -c Release --project bench/Benchmarks -- measure shadow-projector
@@ -33,7 +33,6 @@ public static class ShadowProjectorMeasurement
             var world = World.Current;
             world.DrawBackEnd = backEnd;
             var figure = BuildScene();
-            double off = FrameP50(world, figure);
             var o = new SceneObject("ShadowProjector") { Rotation = Quaternion.CreateFromYawPitchRoll(-0.9f, 0.7f, 0) };
             var projector = o.AddComponent<Projector>();
             projector.Material = new Material(Shader.FromSource(File.ReadAllText(Fixtures.ProbeFiles.RepoFile("content", "Shader", "Shader-ShadowProjector.shader"))));
@@ -44,7 +43,16 @@ public static class ShadowProjectorMeasurement
             shadow.offsetPos = new Vector3(0, 0, -10);
             world.Step();
             shadow.SetCullingMask(1 << 8);
-            double on = FrameP50(world, figure);
+            // Blocks of 40 frames with and without the shadow in turn, so both sides see the same machine load.
+            var with = new List<double>();
+            var without = new List<double>();
+            for (int block = 0; block < 8; block++)
+            {
+                bool shadowOn = block % 2 == 1;
+                projector.Enabled = shadow.Enabled = shadowOn;
+                Frames(world, figure, shadowOn ? with : without);
+            }
+            double off = Median(without), on = Median(with);
             double ratio = on / off;
             bool ok = ratio <= 1.5;
             Console.WriteLine($"shadow-projector: frame p50 without {off:F3} ms, with the projector {on:F3} ms, {ratio:F2}x {(ok ? "PASS" : "FAIL")}");
@@ -78,19 +86,22 @@ public static class ShadowProjectorMeasurement
         return o;
     }
 
-    // The figure walks to and fro, so a following shadow is redrawn every frame.
-    private static double FrameP50(World world, SceneObject figure)
+    // The figure walks to and fro, so a following shadow is redrawn every frame; the first frames of a block settle.
+    private static void Frames(World world, SceneObject figure, List<double> times)
     {
-        var times = new List<double>();
         var sw = new Stopwatch();
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 40; i++)
         {
-            figure.Position = new Vector3(MathF.Sin(i * 0.05f) * 2, 0, 0);
+            figure.Position = new Vector3(MathF.Sin(times.Count * 0.05f + i * 0.05f) * 2, 0, 0);
             sw.Restart();
             world.Step();
-            if (i >= 30) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (i >= 5) times.Add(sw.Elapsed.TotalMilliseconds);
         }
-        times.Sort();
-        return times[times.Count / 2];
+    }
+
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v[v.Count / 2];
     }
 }

@@ -36,7 +36,9 @@ Pass "Shadow"
         if (projected.w <= 0.0) discard;
         vec2 uv = projected.xy / projected.w;
         if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0 || projected.z < 0.0 || projected.z > 1.0) discard;
-        finalColor = vec4(_Color.rgb, texture(_ShadowTex, uv).a * _Color.a);
+        float a = texture(_ShadowTex, uv).a * _Color.a;
+        if (a < 0.004) discard; // most of the volume is no shadow: nothing to blend there
+        finalColor = vec4(_Color.rgb, a);
     }
   EndFragment
 EndPass
