@@ -30,25 +30,19 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>True when the renderer is one this drawer handles (drawn or skipped); false leaves it to the draw-item path.</summary>
     public bool TryDraw(Renderer r, DrawListPainter painter)
     {
-        Mesh? mesh;
-        Matrix4x4 world;
-        switch (r)
-        {
-            case MeshRenderer m:
-                mesh = m.Mesh;
-                world = m.Owner.WorldMatrix;
-                break;
-            case SkinnedMeshRenderer s:
-                mesh = s.PosedMesh;
-                world = Matrix4x4.Identity;
-                break;
-            default:
-                return false;
-        }
+        if (Geometry(r) is not var (mesh, world)) return false;
         if (painter.World is not DrawListPainter.WorldView wv) return false;
         Draw(mesh, world, r.Material, r.MaterialFor, wv, painter);
         return true;
     }
+
+    /// <summary>What a mesh or skinned renderer draws: its mesh and model matrix (a posed mesh is already in world space); null for others.</summary>
+    private static (Mesh? Mesh, Matrix4x4 World)? Geometry(Renderer r) => r switch
+    {
+        MeshRenderer m => (m.Mesh, m.Owner.WorldMatrix),
+        SkinnedMeshRenderer s => (s.PosedMesh, Matrix4x4.Identity),
+        _ => null,
+    };
 
     /// <summary>
     /// Mesh and skinned renderers drawn again with one material for every sub-mesh (a projector's receivers): each
@@ -59,24 +53,14 @@ internal sealed class MeshDrawer : IDisposable
         if (painter.World is not DrawListPainter.WorldView wv || receivers.Count == 0) return;
         var native = NativeMaterial();
         var choice = PassSelection.For(material, null, null);
-        bool transparent = material.RenderQueue >= RenderQueues.Transparent;
         foreach (int pass in choice.Passes)
         {
-            painter.EnterWorld(wv, transparent);
-            var bound = _binder.Begin(material, choice.Shader, pass, world: true);
+            var bound = BindPass(ref native, material, choice.Shader, pass, wv, painter);
             try
             {
-                native.Shader = bound.Program?.Native ?? _defaultShader;
-                SetMaterial(ref native, material);
                 foreach (var r in receivers)
                 {
-                    var (mesh, world) = r switch
-                    {
-                        MeshRenderer m => (m.Mesh, m.Owner.WorldMatrix),
-                        SkinnedMeshRenderer k => (k.PosedMesh, Matrix4x4.Identity),
-                        _ => (null, Matrix4x4.Identity),
-                    };
-                    if (mesh == null || mesh.Vertices.Length == 0) continue;
+                    if (Geometry(r) is not var (mesh, world) || mesh == null || mesh.Vertices.Length == 0) continue;
                     var model = Matrix4x4.Transpose(world);
                     foreach (var part in _meshes.For(mesh, false))
                     {
@@ -88,6 +72,16 @@ internal sealed class MeshDrawer : IDisposable
             finally { _binder.End(bound, painter); }
         }
         _material = native with { Shader = _defaultShader };
+    }
+
+    /// <summary>Enters the world pass for the material's queue and binds one shader pass into the native material.</summary>
+    private PassBinder.Bound BindPass(ref RMaterial native, Material? m, Shader shader, int pass, DrawListPainter.WorldView wv, DrawListPainter painter)
+    {
+        painter.EnterWorld(wv, (m?.RenderQueue ?? RenderQueues.Geometry) >= RenderQueues.Transparent);
+        var bound = _binder.Begin(m, shader, pass, world: true);
+        native.Shader = bound.Program?.Native ?? _defaultShader;
+        SetMaterial(ref native, m);
+        return bound;
     }
 
     private RMaterial NativeMaterial()
@@ -116,16 +110,12 @@ internal sealed class MeshDrawer : IDisposable
         foreach (var part in parts)
         {
             var m = materialFor(part.SubMesh);
-            bool transparent = (m?.RenderQueue ?? RenderQueues.Geometry) >= RenderQueues.Transparent;
             var choice = painter.Replacement is { } r ? PassSelection.For(m, r.Shader, r.Tag) : PassSelection.For(m, null, null);
             foreach (int pass in choice.Passes)
             {
-                painter.EnterWorld(wv, transparent);
-                var bound = _binder.Begin(m, choice.Shader, pass, world: true);
+                var bound = BindPass(ref material, m, choice.Shader, pass, wv, painter);
                 try
                 {
-                    material.Shader = bound.Program?.Native ?? _defaultShader;
-                    SetMaterial(ref material, m);
                     RL.DrawMesh(part.Native, material, model);
                     _meshes.CountDraw();
                 }
