@@ -106,6 +106,33 @@ public sealed class ShadowProjectorTests : IDisposable
         Assert.Same(texture, again); // back in the pool
     }
 
+    [Fact]
+    public void ScriptsSteerTheShadowAndItsProjector()
+    {
+        var (shadow, projector, _) = Make(new SceneObject("hero"));
+        _scope.World.Step();
+        using var lua = new Scripting.ScriptState();
+        lua.OpenLibs();
+        lua.Binder.Bind(new global::Bindings.SceneObjectBinding());
+        lua.Binder.Bind(new global::Bindings.SimpleShadowProjectorBinding());
+        lua.Binder.Bind(new global::Bindings.ProjectorBinding());
+        lua.SetValue("shadow", shadow);
+        lua.SetValue("projector", projector);
+        Assert.True(lua.DoString("""
+            shadow:SetCullingMask(256)
+            shadow.projectorWidth = 64
+            hadTarget = shadow.trfTarget ~= nil
+            shadow.trfTarget = nil
+            projector.ignoreLayers = 256
+            projector.farClipPlane = 12
+            sameTexture = shadow:GetShadowRT() == shadow:GetRenderTexture()
+            """));
+        Assert.Equal(true, lua.GetValue("hadTarget"));
+        Assert.Equal(true, lua.GetValue("sameTexture"));
+        Assert.Null(shadow.trfTarget);
+        Assert.Equal((256, 64, 256, 12f), (shadow.GetComponent<Camera>()!.CullingMask, shadow.projectorWidth, projector.IgnoreLayers, projector.FarClip));
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
