@@ -48,11 +48,13 @@ public static class UiListsMeasurement
                 var small = Median(kind, drag, 100, smallRuns);
                 var large = Median(kind, drag, 100_000, largeRuns);
                 double ratio = large.FrameP50 / small.FrameP50;
-                // The list's own step must not allocate; the whole frame's bytes (engine, panel refill, label layout) are shown beside it.
-                bool ok = ratio <= 1.2 && large.StepBytes == 0 && small.StepBytes == 0 && large.ClonesAfter == 0 && small.ClonesAfter == 0;
+                // Neither the list's own step nor the whole frame (engine, panel refill, label layout) may allocate.
+                bool ok = ratio <= 1.2 && large.StepBytes == 0 && small.StepBytes == 0 && large.ClonesAfter == 0 && small.ClonesAfter == 0
+                    && large.BytesPerFrame == 0 && small.BytesPerFrame == 0 && large.StillBytes == 0 && small.StillBytes == 0;
                 pass &= ok;
                 Console.WriteLine($"  100,000 / 100 frame cost {ratio:F2} {(ok ? "PASS" : "FAIL")}");
             }
+        pass &= FrameBytes();
         RingJump();
         LuaCallback();
         Console.WriteLine(pass ? "ui-lists: PASS" : "ui-lists: FAIL");
@@ -218,6 +220,71 @@ public static class UiListsMeasurement
         int drawItems = s.Panel.Widgets.Count;
         return new Result(startMs, startKb, clones, times[Frames / 2], times[Frames * 99 / 100], steps[0], steps[1], bytes, still, perFrame, maxCallbacks,
             drawItems, s.Items - clones);
+    }
+
+    /// <summary>
+    /// What whole frames allocate: the engine's empty frame, a grid list scrolling whose callback sets texts it
+    /// already has, and one whose callback makes each entry's text anew (then a frame costs what those strings take).
+    /// </summary>
+    private static bool FrameBytes()
+    {
+        var empty = new UiTestHost(dt: 1.0 / 60.0);
+        empty.World.DrawBackEnd = null;
+        empty.Step(100);
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        empty.Step(Frames);
+        double emptyBytes = (GC.GetAllocatedBytesForCurrentThread() - b) / (double)Frames;
+
+        double Scroll(bool newStrings, out double callbacksPerFrame)
+        {
+            var s = new Scene(100_000);
+            s.Scroll.Movement = ScrollMovement.Vertical;
+            s.AddList<UIScrollGrid>(new Vector2(1, 1)).SetData(s.Template, 100_000, 0, newStrings
+                ? (item, index, number) => { s.Callbacks++; item.GetChild(0).GetComponent<Label>()!.Text = index.ToString("D6"); }
+                : s.Fill);
+            for (int f = 0; f < WarmUp; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            int calls = s.Callbacks;
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < Frames; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            callbacksPerFrame = (s.Callbacks - calls) / (double)Frames;
+            return (GC.GetAllocatedBytesForCurrentThread() - at) / (double)Frames;
+        }
+        double kept = Scroll(false, out _);
+        double made = Scroll(true, out double perFrame);
+        WindowFrameBytes();
+        // A six-digit string is 22 + 2 x 6 bytes of characters, rounded up to 40 with its header.
+        double perString = perFrame > 0 ? made / perFrame : 0;
+        bool ok = emptyBytes == 0 && kept == 0;
+        Console.WriteLine($"frame bytes: empty engine frame {emptyBytes:F1}, scrolling with texts it has {kept:F1}, " +
+            $"with a new string per entering entry {made:F1} ({perFrame:F2} callbacks/frame, {perString:F0} B per new text) {(ok ? "PASS" : "FAIL")}");
+        return ok;
+    }
+
+    /// <summary>
+    /// The same grid drawn by the window back end (under a display; skipped without one): what a whole drawn frame
+    /// allocates, the back end's drawing included. Shown, not judged: the goal is the frame the UI and engine make.
+    /// </summary>
+    private static void WindowFrameBytes()
+    {
+        var s = new Scene(100_000);
+        Runtime.Raylib.RaylibBackEnd backEnd;
+        try { backEnd = Runtime.Raylib.RaylibBackEnd.Open(1280, 720, "ui-lists", Fixtures.ProbeFiles.RepoFile("content")); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.WriteLine("window frame bytes: no window (" + e.Message + ")");
+            return;
+        }
+        using (backEnd)
+        {
+            s.Host.World.DrawBackEnd = backEnd;
+            s.Scroll.Movement = ScrollMovement.Vertical;
+            s.AddList<UIScrollGrid>(new Vector2(1, 1)).SetData(s.Template, 100_000, 0, s.Fill);
+            for (int f = 0; f < WarmUp; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            const int frames = 500;
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < frames; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            Console.WriteLine($"window frame bytes: {(GC.GetAllocatedBytesForCurrentThread() - at) / (double)frames:F0} a drawn frame while scrolling");
+        }
     }
 
     /// <summary>A jump of about 5,000 entries in one frame: the ring list hands out only the slots it ends on.</summary>

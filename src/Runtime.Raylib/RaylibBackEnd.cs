@@ -216,7 +216,8 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         for (int pass = 0; pass < passCount; pass++)
         {
             if (call.Pass >= 0 && shader != null && pass != call.Pass) continue;
-            // The picture replaces what was there unless the pass blends.
+            // The picture replaces what was there unless the pass blends. Factors first: switching to the custom
+            // mode applies the factors set before it, so the other order blended with the previous factors.
             Rlgl.SetBlendFactors(1, 0, 0x8006);
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
             PassBinder.Bound? bound = shader != null ? _binder.Begin(material, shader, pass, world: false) : null;

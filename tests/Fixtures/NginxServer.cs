@@ -93,7 +93,8 @@ public sealed class NginxServer : IDisposable
         }
         """;
 
-    private static int FreePort()
+    /// <summary>A port of 127.0.0.1 that was free a moment ago (for a server that must come back on the same port).</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

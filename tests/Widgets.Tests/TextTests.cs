@@ -109,4 +109,48 @@ public class TextTests
         }
         finally { FontRegistry.Fallback = FixedMetricFont.Instance; }
     }
+
+    /// <summary>Layouts of different shapes, one after another into one result: wrapped, clamped, coded, empty.</summary>
+    public static TheoryData<string[]> Sequences => new()
+    {
+        new[] { "hello world again", "a[ff0000]bc[00ff0080]d[-]e[-]f", "", "aaaa bbbb cccc dddd", "你好世界和平", "x" },
+        new[] { "x", "hello world again", "ab[ff0000]c中", "hello world again", "line one\nline two\nthree" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void LayingOutAgainIntoOneResultMatchesAFreshLayout(string[] texts)
+    {
+        var s = new TextSettings { FontSize = 20, MaxWidth = 100, MaxHeight = 40, UseEllipsis = true };
+        var reused = new TextLayoutResult();
+        foreach (var text in texts)
+        {
+            TextLayout.Print(s, text, reused);
+            var fresh = TextLayout.Print(s, text);
+            Assert.Equal(fresh.WrappedText, reused.WrappedText);
+            Assert.Equal(fresh.Runs, reused.Runs);
+            Assert.Equal(fresh.CharacterIndices, reused.CharacterIndices);
+            Assert.Equal(fresh.CharacterPositions, reused.CharacterPositions);
+            Assert.Equal((fresh.PrintedSize, fresh.LineCount, fresh.GlyphCount, fresh.Fits), (reused.PrintedSize, reused.LineCount, reused.GlyphCount, reused.Fits));
+        }
+    }
+
+    [Fact]
+    public void AnUnwrappedTextIsItsOwnRunAndARepeatedLayoutKeepsItsStrings()
+    {
+        string text = new string('a', 3) + "bc"; // not interned: the same characters in a string of its own
+        var r = TextLayout.Print(new TextSettings { FontSize = 20 }, text);
+        Assert.Same(text, r.WrappedText);
+        Assert.Same(text, Assert.Single(r.Runs).Text);
+
+        var wrapped = new TextSettings { FontSize = 20, MaxWidth = 100 };
+        TextLayout.Print(wrapped, "hello world again", r);
+        string before = r.WrappedText, firstRun = r.Runs[0].Text;
+        TextLayout.Print(wrapped, "hello world again", r);
+        Assert.Same(before, r.WrappedText);
+        Assert.Same(firstRun, r.Runs[0].Text);
+        TextLayout.Print(wrapped, "hello world there", r);
+        Assert.Equal("hello\nworld\nthere", r.WrappedText);
+        Assert.Equal("there", r.Runs[^1].Text);
+    }
 }

@@ -12,8 +12,10 @@ namespace PackTool;
 /// bundle "PackagedAssets/and/&lt;dir&gt;/&lt;name&gt;.pkb" (asset path lower-cased; files sharing a base name share
 /// a bundle), the scripts under "Lua/" become the scripts bundle "lua/lua.pkb" that update mode runs (each
 /// script scrambled with the script key, as the store unscrambles it), and the built-in text resource
-/// "streamingFiles.txt" lists them as "path.pkb:size" joined by ",". The built-in resources themselves are
-/// the copied content folder. A stamp of the inputs makes a run with unchanged content do nothing.
+/// "streamingFiles.txt" lists them as "path.pkb:size" joined by ",". The text walk maps under "Terrains/" are
+/// encoded as the walk-map tool encodes them for the built-in resources, each asset ("Terrains/NAME",
+/// "NAME_areaid", ...) a bundle of its own, so that update mode finds them too. The built-in resources
+/// themselves are the copied content folder. A stamp of the inputs makes a run with unchanged content do nothing.
 /// </summary>
 public static class ContentBuilder
 {
@@ -27,12 +29,13 @@ public static class ContentBuilder
         string resources = Path.Combine(outputDir, "Resources");
         string stampFile = Path.Combine(outputDir, "PackagedAssets", StampName);
 
-        var files = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
+        var all = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
-            .Where(f => !IsDocument(f))
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToList();
-        string stamp = Stamp(content, files);
+        var files = all.Where(f => !IsDocument(f) && !IsTextWalkMap(f)).ToList();
+        var walkMaps = all.Where(IsTextWalkMap).ToList();
+        string stamp = Stamp(content, files.Concat(walkMaps).ToList());
         if (File.Exists(stampFile) && File.ReadAllText(stampFile) == stamp && Directory.Exists(packaged))
         {
             log.WriteLine("content unchanged");
@@ -56,6 +59,14 @@ public static class ContentBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             WriteIfChanged(target, bundle);
             table.Add(g.Key + AssetConst.BUNDLE_EXTENSION + AssetConst.FILE_INFO_GAP + bundle.Length.ToString(CultureInfo.InvariantCulture));
+            count++;
+        }
+        foreach (var (key, bundle) in WalkMapBundles(content, walkMaps))
+        {
+            string target = Path.Combine(packaged, key);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            WriteIfChanged(target, bundle);
+            table.Add(key + AssetConst.FILE_INFO_GAP + bundle.Length.ToString(CultureInfo.InvariantCulture));
             count++;
         }
         // The shader package and the scripts bundle, each a bundle of its own at a fixed asset path.
@@ -136,12 +147,34 @@ public static class ContentBuilder
         return (slash >= 0 ? rel[..(slash + 1)] + name : name).ToLowerInvariant();
     }
 
-    // Documents, and the text walk maps under "Terrains/" (the walk-map tool encodes those into the built-in resources).
     private static bool IsDocument(string rel)
     {
         string name = Path.GetFileName(rel);
-        return name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.Contains("LICENSE", StringComparison.OrdinalIgnoreCase)
-               || (rel.StartsWith("Terrains/", StringComparison.OrdinalIgnoreCase) && name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase));
+        return name.EndsWith(".md", StringComparison.OrdinalIgnoreCase) || name.Contains("LICENSE", StringComparison.OrdinalIgnoreCase);
+    }
+
+    // The text walk maps directly under "Terrains/"; they are encoded, not packed as they are.
+    private static bool IsTextWalkMap(string rel) =>
+        rel.StartsWith("Terrains/", StringComparison.OrdinalIgnoreCase) && rel.IndexOf('/', "Terrains/".Length) < 0
+        && rel.EndsWith(".txt", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The walk-map assets of the text maps as bundles: "terrains/NAME.pkb", "terrains/NAME_areaid.pkb", ..., each
+    /// holding its one asset under its name without extension (as the built-in folder holds it).
+    /// </summary>
+    public static IEnumerable<(string Key, byte[] Bundle)> WalkMapBundles(string content, IReadOnlyList<string> walkMaps)
+    {
+        foreach (string rel in walkMaps)
+        {
+            string name = Path.GetFileNameWithoutExtension(rel);
+            var map = WalkMapTool.AsciiWalkMap.Parse(File.ReadAllText(Path.Combine(content, rel)));
+            foreach (var (suffix, bytes) in map.Encode().OrderBy(a => a.Key, StringComparer.Ordinal))
+            {
+                string asset = name + suffix;
+                string key = (AssetConst.GetAssetDir(AssetType.terrain) + asset).ToLowerInvariant() + AssetConst.BUNDLE_EXTENSION;
+                yield return (key, PackageWriter.Write(new[] { new KeyValuePair<string, byte[]>(asset, bytes) }, asset));
+            }
+        }
     }
 
     // A template is the main asset of its bundle, then a texture, then anything else.
@@ -155,7 +188,7 @@ public static class ContentBuilder
 
     private static string Stamp(string content, List<string> files)
     {
-        var sb = new StringBuilder("v3\n"); // raised when the output of unchanged content changes
+        var sb = new StringBuilder("v4\n"); // raised when the output of unchanged content changes
         foreach (var f in files)
         {
             var info = new FileInfo(Path.Combine(content, f));

@@ -18,6 +18,9 @@ namespace PackTool;
 ///   content &lt;content-folder&gt; &lt;program-folder&gt;             bundles, the scripts bundle and the packaged-size table of the sample content
 ///   update &lt;versions-folder&gt; &lt;out-folder&gt; [--format zip|tar|tgz] [--app-version N] [--app-show TEXT] [--base N] [--audit TEXT]
 ///                                                         an update server tree (record, review list, archives) from one folder per version
+///   edition &lt;content-folder&gt; &lt;overlay-folder&gt; &lt;out-folder&gt; [--version N]
+///                                                         an update server tree publishing the content with the overlay applied
+///                                                         (text tables merged by key) as one new content version
 ///   split &lt;folder&gt; &lt;out-pack&gt;                             the application-split pack of a folder (every file, LZ4-block entries);
 ///                                                         publish it as res/and/appSpliteUpk&lt;app version&gt;
 /// The key defaults to the client's bundle key setting. Exit code 0 on success, 1 on a failure, 2 on a usage error.
@@ -39,6 +42,7 @@ public static class Program
                 "unscramble-tree" => UnscrambleTree(args),
                 "content" => Content(args),
                 "update" => Update(args),
+                "edition" => Edition(args),
                 "split" => Split(args),
                 _ => Usage(),
             };
@@ -52,7 +56,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|scramble-tree|unscramble-tree|content|update|split ... (see the source's summary)");
+        Console.Error.WriteLine("usage: PackTool pack|list|scramble|unscramble|scramble-tree|unscramble-tree|content|update|edition|split ... (see the source's summary)");
         return 2;
     }
 
@@ -71,7 +75,7 @@ public static class Program
         {
             if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                if (args[i] is "--main" or "--dep" or "--junk" or "--key" or "--size" or "--format" or "--app-version" or "--app-show" or "--base" or "--audit") i++;
+                if (args[i] is "--main" or "--dep" or "--junk" or "--key" or "--size" or "--format" or "--app-version" or "--app-show" or "--base" or "--audit" or "--version") i++;
                 continue;
             }
             list.Add(args[i]);
@@ -181,6 +185,15 @@ public static class Program
             AuditList = Option(args, "--audit") ?? "",
         };
         Console.WriteLine(UpdateTreeBuilder.Build(p[0], p[1], o));
+        return 0;
+    }
+
+    private static int Edition(string[] args)
+    {
+        var p = Positional(args);
+        if (p.Count != 3) return Usage();
+        int? version = Option(args, "--version") is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : null;
+        Console.WriteLine(ContentEdition.Build(p[0], p[1], p[2], version));
         return 0;
     }
 

@@ -71,7 +71,26 @@ namespace Bindings
                 // Write-only for the scripts: reading answers nothing.
                 .Property<Vector2[]?>("ClipNodes", s => null, (s, v) => s.ClipNodes = v)
                 .Method("MakePixelPerfect", s => s.MakePixelPerfect());
-            b.Class<SpriteAtlas>("Widgets.SpriteAtlas");
+            // Script-built atlases: a texture and the rectangles of its sprites (pixels, from the top-left).
+            b.Class<SpriteAtlas>("Widgets.SpriteAtlas")
+                .Ctor((string name, UiTexture texture) => new SpriteAtlas(name, texture))
+                .Property("Name", a => a.Name)
+                .Method("Add", (SpriteAtlas a, string name, int x, int y, int w, int h) =>
+                    a.Add(new SpriteData { Name = name ?? "", X = x, Y = y, Width = Math.Max(0, w), Height = Math.Max(0, h) }))
+                .Method("HasSprite", (SpriteAtlas a, string? name) => a.GetSprite(name) != null);
+            b.Class<HitBox>("Widgets.HitBox")
+                .Property("Center", h => h.Center, (h, v) => h.Center = v)
+                .Property("Size", h => h.Size, (h, v) => h.Size = v);
+            b.Class<ScrollDragForwarder>("Widgets.ScrollDragForwarder")
+                .Property("ScrollView", f => f.ScrollView, (f, v) => f.ScrollView = v);
+            b.Enum<GridArrangement>("Widgets.GridArrangement");
+            b.Class<CellGrid>("Widgets.CellGrid")
+                .Property("Arrangement", g => g.Arrangement, (g, v) => g.Arrangement = v)
+                .Property("CellWidth", g => g.CellWidth, (g, v) => g.CellWidth = v)
+                .Property("CellHeight", g => g.CellHeight, (g, v) => g.CellHeight = v)
+                .Property("MaxPerLine", g => g.MaxPerLine, (g, v) => g.MaxPerLine = v)
+                .Property("Pivot", g => g.Pivot, (g, v) => g.Pivot = v)
+                .Method("Reposition", g => g.Reposition());
             b.Class<UiTexture>("Widgets.UiTexture")
                 .Ctor((Texture t) => new UiTexture(t))
                 .Property("Width", t => t.Width)

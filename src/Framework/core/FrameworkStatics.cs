@@ -41,6 +41,7 @@ namespace Core
             BundleLoader.LoadStep = null;
             VersionMgr.instance.ResetForTests();
             AssetsBehaviour.instance.ResetForTests();
+            StartTimings.ResetForTests();
             VersionMgr.SetUpdateUrls("", "", "", "");
             KeySettings.ResetForTests();
             ObjectPool.Clear();

@@ -39,7 +39,7 @@ namespace Core.Utilities
                 // this system
                 typeof(LuaUIEventListener), typeof(SymbolLabel), typeof(RichTextParams), typeof(UILocalize),
                 typeof(EffectUIDepth), typeof(EffectUIDepthAnchor), typeof(ParticleSystemClipper), typeof(ParticleSystemClipperAdd),
-                typeof(ParticleSystemClipperTwo), typeof(ScaleTexcoord),
+                typeof(ParticleSystemClipperTwo), typeof(ScaleTexcoord), typeof(Avtar),
                 typeof(AsynPhalanx), typeof(AsynPhalanxItem), typeof(LuaAsynPhalanx), typeof(LuaPhalanxItem),
                 typeof(MyUICenterOnChild), typeof(ChangeWithMouse), typeof(SpinWithMouseTwo), typeof(FollowCamera),
                 typeof(BottleSet), typeof(CircleMaskSprite), typeof(UISpriteTexcoordRate), typeof(UIDragDropListener), typeof(UIBlurMBCreate), typeof(UITexturePixelOp),

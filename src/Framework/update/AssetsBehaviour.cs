@@ -128,6 +128,7 @@ public partial class AssetsBehaviour
 
     internal void StartUpdate()
     {
+        StartTimings.UpdateStarted();
         if (useUpdate) am?.GetAsset<Asset>("Font/Font", AssetType.font);
         MakeLoadPanel();
         Logger.Log("AssetsBehaviour.OnDecodeFont");
@@ -471,7 +472,9 @@ public partial class AssetsBehaviour
         if (engine == null) Logger.LogError("AssetsBehaviour.Complete: no engine; the game does not start");
         else
         {
+            StartTimings.UpdateDone();
             engine.StartUp();
+            StartTimings.GameStarted();
             RunCallback(afterStartUp, "after start-up");
         }
         startUpdateTime = 0;

@@ -46,6 +46,7 @@ public class SceneLoader : Component
         checkLoading = false;
         var action = loadingAction;
         loadingAction = null;
+        StartTimings.SceneSwitchDone();
         action?.Invoke();
     }
 
@@ -54,6 +55,7 @@ public class SceneLoader : Component
     public void GotoScene(string levelName, Action? callBack, Action<float>? onProgress)
     {
         StopSwitch();
+        StartTimings.SceneSwitchStarted(levelName);
         Common.Scene.SceneManager.GetIns().LoadLevel("Loading");
         loadingAction = callBack;
         _switch = StartRoutine(Switch(levelName, onProgress));
@@ -135,6 +137,7 @@ public class SceneLoader : Component
     public void GotoSceneEx(string levelName, Action? callBack)
     {
         StopSwitch();
+        StartTimings.SceneSwitchStarted(levelName);
         loadingAction = callBack;
         if (UseLocalAssets)
         {
@@ -152,6 +155,7 @@ public class SceneLoader : Component
         AssetMgr.instance.GC(true);
         var action = loadingAction;
         loadingAction = null;
+        StartTimings.SceneSwitchDone();
         action?.Invoke();
     }
 

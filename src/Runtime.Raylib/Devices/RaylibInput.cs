@@ -16,13 +16,19 @@ public sealed class RaylibInput : IInputSource
     private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeys();
     private readonly StringBuilder _typed = new();
 
+    // Frames are refilled in place, taking turns: the engine keeps the current and the previous frame, and a feed
+    // wrapping this one may keep the last; a third frame is never looked at again, so polling allocates nothing.
+    private readonly InputFrame[] _frames = [new(), new(), new()];
+    private int _turn;
+
     public InputFrame Poll()
     {
-        var frame = new InputFrame
-        {
-            PointerPosition = RL.GetMousePosition(),
-            Wheel = RL.GetMouseWheelMoveV(),
-        };
+        var frame = _frames[_turn];
+        _turn = (_turn + 1) % _frames.Length;
+        frame.Clear();
+        frame.PointerPosition = RL.GetMousePosition();
+        frame.Wheel = RL.GetMouseWheelMoveV();
+        if (frame.ButtonsHeld.Length != 3) frame.ButtonsHeld = new bool[3];
         frame.ButtonsHeld[0] = RL.IsMouseButtonDown(MouseButton.Left);
         frame.ButtonsHeld[1] = RL.IsMouseButtonDown(MouseButton.Right);
         frame.ButtonsHeld[2] = RL.IsMouseButtonDown(MouseButton.Middle);
@@ -33,7 +39,7 @@ public sealed class RaylibInput : IInputSource
         _typed.Clear();
         for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
             if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
-        frame.TextTyped = _typed.ToString();
+        frame.TextTyped = _typed.Length == 0 ? "" : _typed.ToString();
 
         foreach (var (key, native) in Keys)
             if (RL.IsKeyPressedRepeat(native)) frame.KeysRepeated.Add(key);

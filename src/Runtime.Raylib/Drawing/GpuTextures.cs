@@ -59,6 +59,8 @@ internal sealed class GpuTextures : IDisposable
             e.Width = rt.Width;
             e.Height = rt.Height;
             RL.SetTextureFilter(e.Target.Texture, Filter(rt.Filter));
+            // Targets are made repeating; clamped ones must say so, or filtered edges pick up the opposite side.
+            RL.SetTextureWrap(e.Target.Texture, Wrap(rt.Wrap));
         }
         return e.Target;
     }
@@ -112,11 +114,13 @@ internal sealed class GpuTextures : IDisposable
             else RL.UpdateTexture(e.Texture, p);
         }
         RL.SetTextureFilter(e.Texture, Filter(t.Filter));
-        RL.SetTextureWrap(e.Texture, t.Wrap == WrapMode.Repeat ? RTextureWrap.Repeat : RTextureWrap.Clamp);
+        RL.SetTextureWrap(e.Texture, Wrap(t.Wrap));
         e.Version = t.Version;
         e.Width = t.Width;
         e.Height = t.Height;
     }
+
+    private static RTextureWrap Wrap(WrapMode w) => w == WrapMode.Repeat ? RTextureWrap.Repeat : RTextureWrap.Clamp;
 
     private static RTextureFilter Filter(FilterMode f) => f == FilterMode.Point ? RTextureFilter.Point : RTextureFilter.Bilinear;
 

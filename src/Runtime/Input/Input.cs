@@ -47,14 +47,17 @@ public static class Input
     {
         _previous = _now;
         InputFrame next;
-        try { next = Source?.Poll() ?? new InputFrame(); }
+        try { next = Source?.Poll() ?? Nothing; }
         catch (Exception ex)
         {
             EngineLog.Exception(ex);
-            next = new InputFrame();
+            next = Nothing;
         }
-        _now = Enabled ? next : new InputFrame();
+        _now = Enabled ? next : Nothing;
     }
+
+    /// <summary>The frame with nothing pressed, shared: this class only reads its frames, and an idle frame should cost nothing.</summary>
+    private static readonly InputFrame Nothing = new();
 
     public static void Reset()
     {

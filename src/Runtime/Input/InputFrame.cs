@@ -28,6 +28,18 @@ public sealed class InputFrame
     public string TextTyped { get; set; } = "";
     public List<Touch> Touches { get; set; } = new();
 
+    /// <summary>Back to nothing held, moved or typed, keeping its collections (sources that refill frames in place).</summary>
+    public void Clear()
+    {
+        PointerPosition = Vector2.Zero;
+        Wheel = Vector2.Zero;
+        Array.Clear(ButtonsHeld);
+        KeysHeld.Clear();
+        _keysRepeated?.Clear();
+        TextTyped = "";
+        Touches.Clear();
+    }
+
     /// <summary>A copy that keeps what is held (pointer, buttons, keys) and drops what happened once (wheel, text, touches ending).</summary>
     public InputFrame CarryOver() => new()
     {

@@ -21,7 +21,9 @@ public sealed class World
     private readonly List<EngineObject> _endOfFrameDestroys = new();
     private readonly HashSet<EngineObject> _endOfFrameSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new();
-    private readonly Dictionary<FrameStage, List<Action>> _hooks = new();
+    // Copy-on-write: a stage runs the array it read, so hooks added or removed while it runs wait for the next
+    // frame, and running the hooks allocates nothing.
+    private readonly Dictionary<FrameStage, Action[]> _hooks = new();
     private int _deadComponents;
 
     /// <summary>A world driven from the calling thread, which becomes the main thread.</summary>
@@ -95,19 +97,21 @@ public sealed class World
 
     public void AddHook(FrameStage stage, Action hook)
     {
-        if (!_hooks.TryGetValue(stage, out var list)) _hooks[stage] = list = new List<Action>();
-        list.Add(hook);
+        var list = _hooks.TryGetValue(stage, out var old) ? old : [];
+        _hooks[stage] = [.. list, hook];
     }
 
     public void RemoveHook(FrameStage stage, Action hook)
     {
-        if (_hooks.TryGetValue(stage, out var list)) list.Remove(hook);
+        if (!_hooks.TryGetValue(stage, out var list)) return;
+        int i = Array.IndexOf(list, hook);
+        if (i >= 0) _hooks[stage] = [.. list.AsSpan(0, i), .. list.AsSpan(i + 1)];
     }
 
     private void RunHooks(FrameStage stage)
     {
-        if (!_hooks.TryGetValue(stage, out var list) || list.Count == 0) return;
-        foreach (var h in list.ToArray())
+        if (!_hooks.TryGetValue(stage, out var list)) return;
+        foreach (var h in list)
         {
             try { h(); } catch (Exception ex) { EngineLog.Exception(ex); }
         }

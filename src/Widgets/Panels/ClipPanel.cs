@@ -102,7 +102,8 @@ public sealed class ClipPanel : Component
     public IReadOnlyList<DrawBatch> DrawCalls => _batches;
     public IReadOnlyList<Widget> Widgets => _widgets;
 
-    internal static IReadOnlyList<ClipPanel> All => Live;
+    // The list itself, not a read-only view: a foreach through the interface boxes an enumerator every frame.
+    internal static List<ClipPanel> All => Live;
 
     /// <summary>
     /// Moves the content: the panel by <paramref name="delta"/>, its clip offset the other way, so the clip region

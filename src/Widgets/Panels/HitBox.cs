@@ -14,7 +14,8 @@ public sealed class HitBox : Component
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = new(100, 100, 0);
 
-    internal static IReadOnlyList<HitBox> All => Live;
+    // The list itself, not a read-only view: a foreach through the interface boxes an enumerator every frame.
+    internal static List<HitBox> All => Live;
 
     protected override void OnWake()
     {

@@ -49,8 +49,9 @@ public static class EngineDrawBridge
         var list = camera.DrawList;
         list.Clear();
         int queue = int.MinValue;
-        foreach (var item in items)
+        for (int i = 0; i < items.Count; i++) // by index: a foreach through the read-only view boxes an enumerator
         {
+            var item = items[i];
             var entry = Entries.GetValue(item, _ => new Entry());
             Sync(item, entry);
             queue = Math.Max(queue, item.RenderQueue);

@@ -13,12 +13,13 @@ namespace Widgets.Rendering;
 public sealed class UiDrawList
 {
     private static readonly ConditionalWeakTable<World, UiDrawList> PerWorld = new();
-    private static readonly IComparer<UiDrawItem> Order = Comparer<UiDrawItem>.Create(static (a, b) =>
+    // Comparison delegates, not comparers: sorting with a comparer makes a fresh delegate on every call.
+    private static readonly Comparison<UiDrawItem> Order = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
         : a.RenderQueue != b.RenderQueue ? a.RenderQueue.CompareTo(b.RenderQueue)
-        : a.Submission.CompareTo(b.Submission));
-    private static readonly IComparer<ClipPanel> PanelOrder = Comparer<ClipPanel>.Create(static (a, b) =>
-        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder));
+        : a.Submission.CompareTo(b.Submission);
+    private static readonly Comparison<ClipPanel> PanelOrder = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder);
 
     private readonly List<ClipPanel> _panels = new();
     private readonly List<UiDrawItem> _items = new();
@@ -50,11 +51,13 @@ public sealed class UiDrawList
         int queue = 3000, submission = 0;
         foreach (var p in _panels)
         {
+            var calls = p.DrawCalls; // by index: a foreach through the read-only view boxes an enumerator
             if (p.RenderQueue == RenderQueueMode.Automatic) p.StartingRenderQueue = queue;
             p.UpdateFrame(projection);
             queue = Math.Max(queue, p.EndRenderQueue);
-            foreach (var b in p.DrawCalls)
+            for (int i = 0; i < calls.Count; i++)
             {
+                var b = calls[i];
                 if (b.Callback != null && b.Callback.OnRender is { } cb)
                 {
                     try { cb(b.Material); } catch (Exception ex) { EngineLog.Exception(ex); }

@@ -16,7 +16,8 @@ public class UiEffectRenderer : Component
     public UiMaterial Material { get; set; } = new();
     public UiDrawItem Item { get; } = new() { Kind = UiDrawItemKind.Effect };
 
-    internal static IReadOnlyList<UiEffectRenderer> All => Live;
+    // The list itself, not a read-only view: a foreach through the interface boxes an enumerator every frame.
+    internal static List<UiEffectRenderer> All => Live;
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);

@@ -5,7 +5,7 @@ namespace Widgets;
 
 /// <summary>
 /// Put on the parent of a scroll view's items: when a drag ends it springs the panel so that the child nearest
-/// to the clip region's centre sits at the centre, then calls <see cref="onFinished"/>. Open for screens that
+/// to the clip region's centre sits at the centre, then calls <see cref="onFinished"/> (read when the spring arrives). Open for screens that
 /// add their own reporting on top.
 /// </summary>
 public class ChildCentering : Component
@@ -19,6 +19,8 @@ public class ChildCentering : Component
     public Action<SceneObject>? onCenter;
 
     public SceneObject? centeredObject { get; private set; }
+
+    private Action? _arrived;
 
     private ScrollView? View => Owner.GetComponentInParent<ScrollView>();
 
@@ -61,7 +63,9 @@ public class ChildCentering : Component
         view.StopMotion();
         centeredObject = target;
         var sp = PanelSpring.Begin(panel.Owner, panel.Owner.LocalPosition + off, SpringStrength);
-        sp.onFinished = onFinished;
+        // The callback as it stands when the spring arrives: a screen may register it just after centring
+        // (the reporting centre-on-child does so when it starts), and that first centring counts too.
+        sp.onFinished = _arrived ??= () => onFinished?.Invoke();
         onCenter?.Invoke(target);
     }
 

@@ -14,12 +14,42 @@ public static class TextLayout
 {
     private const string Ellipsis = "...";
 
+    /// <summary>A character with its advance, or a colour code (a range of the text; it draws nothing).</summary>
     private struct Piece
     {
         public char C;
-        public string? Code;
+        public int CodeStart, CodeLength;
         public float Advance;
+        public readonly bool IsCode => CodeLength > 0;
     }
+
+    /// <summary>
+    /// Working buffers kept between layouts: labels lay out again whenever they change, and fresh lists, builders
+    /// and strings for every layout would be garbage every frame. Lines are pooled lists; the first
+    /// <see cref="LineCount"/> are in use.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly List<Piece> Pieces = new();
+        private readonly List<List<Piece>> _lines = new();
+        public int LineCount;
+        public readonly StringBuilder Wrapped = new(), Run = new();
+        public readonly Stack<Vector4> Colors = new();
+        public readonly List<TextRun> OldRuns = new();
+        public bool Busy;
+
+        public List<Piece> Line(int i) => _lines[i];
+
+        public List<Piece> AddLine()
+        {
+            if (LineCount == _lines.Count) _lines.Add(new List<Piece>());
+            var line = _lines[LineCount++];
+            line.Clear();
+            return line;
+        }
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
 
     public static TextLayoutResult Print(TextSettings s, string? text)
     {
@@ -28,33 +58,44 @@ public static class TextLayout
         return result;
     }
 
-    /// <summary>Lays out into <paramref name="result"/> (cleared first).</summary>
+    /// <summary>
+    /// Lays out into <paramref name="result"/> (cleared first). Its strings are reused when the new layout prints
+    /// the same characters, and a line or run that is the whole text is the text itself: laying out again
+    /// allocates only for text that is new.
+    /// </summary>
     public static void Print(TextSettings s, string? text, TextLayoutResult result)
     {
         text ??= "";
-        var font = FontRegistry.Get(s.FontName);
-        int size = Math.Max(1, s.FontSize);
-        float lineH = font.LineHeight(size);
-        var pieces = Parse(s, text, font, size);
-        var lines = Wrap(pieces, s.MaxWidth);
-
-        int maxLines = s.MaxLines > 0 ? s.MaxLines : int.MaxValue;
-        if (s.MaxHeight > 0)
-            maxLines = Math.Min(maxLines, Math.Max(1, (int)MathF.Floor((s.MaxHeight + s.SpacingY) / (lineH + s.SpacingY) + 1e-4f)));
-        bool fits = lines.Count <= maxLines;
-        if (!fits)
+        var scratch = _scratch ??= new Scratch();
+        if (scratch.Busy) scratch = new Scratch(); // a font asked for metrics lays something out itself
+        scratch.Busy = true;
+        try
         {
-            lines.RemoveRange(maxLines, lines.Count - maxLines);
-            if (s.UseEllipsis) AddEllipsis(lines[^1], font, size, s);
+            var font = FontRegistry.Get(s.FontName);
+            int size = Math.Max(1, s.FontSize);
+            float lineH = font.LineHeight(size);
+            Parse(s, text, font, size, scratch.Pieces);
+            Wrap(scratch, s.MaxWidth);
+
+            int maxLines = s.MaxLines > 0 ? s.MaxLines : int.MaxValue;
+            if (s.MaxHeight > 0)
+                maxLines = Math.Min(maxLines, Math.Max(1, (int)MathF.Floor((s.MaxHeight + s.SpacingY) / (lineH + s.SpacingY) + 1e-4f)));
+            bool fits = scratch.LineCount <= maxLines;
+            if (!fits)
+            {
+                scratch.LineCount = maxLines;
+                if (s.UseEllipsis) AddEllipsis(scratch.Line(maxLines - 1), font, size, s);
+            }
+            Place(s, text, scratch, font, size, lineH, result);
+            result.Fits = fits;
+            result.FontSize = size;
         }
-        Place(s, lines, font, size, lineH, result);
-        result.Fits = fits;
-        result.FontSize = size;
+        finally { scratch.Busy = false; }
     }
 
-    private static List<Piece> Parse(TextSettings s, string text, IFontMetrics font, int size)
+    private static void Parse(TextSettings s, string text, IFontMetrics font, int size, List<Piece> list)
     {
-        var list = new List<Piece>(text.Length);
+        list.Clear();
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -62,11 +103,10 @@ public static class TextLayout
             if (s.SupportEncoding && c == '[')
             {
                 int len = CodeLength(text, i);
-                if (len > 0) { list.Add(new Piece { Code = text.Substring(i, len) }); i += len - 1; continue; }
+                if (len > 0) { list.Add(new Piece { CodeStart = i, CodeLength = len }); i += len - 1; continue; }
             }
             list.Add(new Piece { C = c, Advance = c == '\n' ? 0 : font.Advance(c, size) + s.SpacingX });
         }
-        return list;
     }
 
     /// <summary>Length of the colour code at <paramref name="i"/> ("[-]", "[RRGGBB]", "[RRGGBBAA]"), or 0.</summary>
@@ -84,39 +124,36 @@ public static class TextLayout
         return true;
     }
 
-    private static List<List<Piece>> Wrap(List<Piece> pieces, float maxWidth)
+    private static void Wrap(Scratch scratch, float maxWidth)
     {
-        var lines = new List<List<Piece>> { new() };
+        scratch.LineCount = 0;
+        var line = scratch.AddLine();
         float width = 0;
-        foreach (var p in pieces)
+        foreach (var p in scratch.Pieces)
         {
-            var line = lines[^1];
-            if (p.Code != null) { line.Add(p); continue; }
-            if (p.C == '\n') { lines.Add(new List<Piece>()); width = 0; continue; }
+            if (p.IsCode) { line.Add(p); continue; }
+            if (p.C == '\n') { line = scratch.AddLine(); width = 0; continue; }
             if (maxWidth > 0 && width + p.Advance > maxWidth + 0.01f && HasGlyph(line))
             {
-                if (p.C == ' ') { lines.Add(new List<Piece>()); width = 0; continue; }
+                if (p.C == ' ') { line = scratch.AddLine(); width = 0; continue; }
                 int space = FixedMetricFont.IsWide(p.C) ? -1 : LastBreak(line);
-                var next = new List<Piece>();
+                var next = scratch.AddLine();
+                width = 0;
                 if (space >= 0)
                 {
-                    next.AddRange(line.GetRange(space + 1, line.Count - space - 1));
+                    for (int i = space + 1; i < line.Count; i++) { next.Add(line[i]); width += line[i].Advance; }
                     line.RemoveRange(space, line.Count - space);
                 }
-                lines.Add(next);
-                width = 0;
-                foreach (var q in next) width += q.Advance;
                 line = next;
             }
             line.Add(p);
             width += p.Advance;
         }
-        return lines;
     }
 
     private static bool HasGlyph(List<Piece> line)
     {
-        foreach (var p in line) if (p.Code == null) return true;
+        foreach (var p in line) if (!p.IsCode) return true;
         return false;
     }
 
@@ -126,7 +163,7 @@ public static class TextLayout
         for (int i = line.Count - 1; i > 0; i--)
         {
             var p = line[i];
-            if (p.Code != null) continue;
+            if (p.IsCode) continue;
             if (p.C == ' ') return i;
             if (FixedMetricFont.IsWide(p.C)) return -1;
         }
@@ -137,33 +174,39 @@ public static class TextLayout
     {
         float dots = 0;
         foreach (var c in Ellipsis) dots += font.Advance(c, size) + s.SpacingX;
-        float Width() { float w = 0; foreach (var p in line) w += p.Advance; return w; }
-        while (s.MaxWidth > 0 && line.Count > 0 && Width() + dots > s.MaxWidth + 0.01f)
+        float width = 0;
+        foreach (var p in line) width += p.Advance;
+        while (s.MaxWidth > 0 && line.Count > 0 && width + dots > s.MaxWidth + 0.01f)
         {
-            int last = line.FindLastIndex(p => p.Code == null);
+            int last = line.FindLastIndex(static p => !p.IsCode);
             if (last < 0) break;
+            width -= line[last].Advance;
             line.RemoveAt(last);
         }
         foreach (var c in Ellipsis) line.Add(new Piece { C = c, Advance = font.Advance(c, size) + s.SpacingX });
     }
 
-    private static void Place(TextSettings s, List<List<Piece>> lines, IFontMetrics font, int size, float lineH, TextLayoutResult r)
+    private static void Place(TextSettings s, string text, Scratch scratch, IFontMetrics font, int size, float lineH, TextLayoutResult r)
     {
+        scratch.OldRuns.Clear();
+        scratch.OldRuns.AddRange(r.Runs);
         r.Runs.Clear();
         r.CharacterIndices.Clear();
         r.CharacterPositions.Clear();
-        var wrapped = new StringBuilder();
-        var colors = new Stack<Vector4>();
+        var wrapped = scratch.Wrapped.Clear();
+        var colors = scratch.Colors;
+        colors.Clear();
         var color = s.Color;
-        var run = new StringBuilder();
+        var run = scratch.Run.Clear();
         float maxW = 0;
         int glyphs = 0;
         string fontName = s.FontName ?? FontRegistry.BundledFontName;
+        int lineCount = scratch.LineCount;
 
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < lineCount; li++)
         {
             if (li > 0) wrapped.Append('\n');
-            var line = lines[li];
+            var line = scratch.Line(li);
             float w = 0;
             foreach (var p in line) w += p.Advance;
             if (w > 0 && s.SpacingX != 0) w -= s.SpacingX;
@@ -179,19 +222,25 @@ public static class TextLayout
             int runGlyphs = 0;
             void Flush(ref float rx, float nowX)
             {
-                if (run.Length > 0) r.Runs.Add(new TextRun(run.ToString(), fontName, size, new Vector2(rx, top), color, runGlyphs));
+                if (run.Length > 0)
+                {
+                    int k = r.Runs.Count;
+                    string? before = k < scratch.OldRuns.Count ? scratch.OldRuns[k].Text : null;
+                    r.Runs.Add(new TextRun(Reuse(run, before, text), fontName, size, new Vector2(rx, top), color, runGlyphs));
+                }
                 run.Clear();
                 runGlyphs = 0;
                 rx = nowX;
             }
             foreach (var p in line)
             {
-                if (p.Code != null)
+                if (p.IsCode)
                 {
                     Flush(ref runX, x);
-                    wrapped.Append(p.Code);
-                    if (p.Code == "[-]") color = colors.Count > 0 ? colors.Pop() : s.Color;
-                    else { colors.Push(color); color = ParseColor(p.Code, color, s.Color.W); }
+                    var code = text.AsSpan(p.CodeStart, p.CodeLength);
+                    wrapped.Append(code);
+                    if (p.CodeLength == 3) color = colors.Count > 0 ? colors.Pop() : s.Color;
+                    else { colors.Push(color); color = ParseColor(code, color, s.Color.W); }
                     continue;
                 }
                 r.CharacterIndices.Add(wrapped.Length);
@@ -203,15 +252,24 @@ public static class TextLayout
             }
             Flush(ref runX, x);
         }
-        r.WrappedText = wrapped.ToString();
-        r.LineCount = lines.Count;
+        r.WrappedText = Reuse(wrapped, r.WrappedText, text);
+        r.LineCount = lineCount;
         r.GlyphCount = glyphs;
-        r.PrintedSize = new Vector2(maxW, lines.Count * lineH + Math.Max(0, lines.Count - 1) * s.SpacingY);
+        r.PrintedSize = new Vector2(maxW, lineCount * lineH + Math.Max(0, lineCount - 1) * s.SpacingY);
     }
 
-    private static Vector4 ParseColor(string code, Vector4 current, float tintAlpha)
+    /// <summary>The built characters as a string: one of the candidates when it holds exactly them, else a new one.</summary>
+    private static string Reuse(StringBuilder built, string? earlier, string whole)
     {
-        static float Byte(string c, int at) => int.Parse(c.AsSpan(at, 2), NumberStyles.HexNumber) / 255f;
+        if (built.Length == 0) return "";
+        if (earlier != null && built.Length == earlier.Length && built.Equals(earlier.AsSpan())) return earlier;
+        if (built.Length == whole.Length && built.Equals(whole.AsSpan())) return whole;
+        return built.ToString();
+    }
+
+    private static Vector4 ParseColor(ReadOnlySpan<char> code, Vector4 current, float tintAlpha)
+    {
+        static float Byte(ReadOnlySpan<char> c, int at) => int.Parse(c.Slice(at, 2), NumberStyles.HexNumber) / 255f;
         float a = code.Length == 10 ? Byte(code, 7) * tintAlpha : current.W;
         return new Vector4(Byte(code, 1), Byte(code, 3), Byte(code, 5), a);
     }

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Widgets.Text;
 
-/// <summary>Everything text layout needs; a plain value, so layout keeps no hidden state.</summary>
-public sealed record TextSettings
+/// <summary>Everything text layout needs; a plain value (a struct, so a label's layout makes no garbage), so layout keeps no hidden state.</summary>
+public record struct TextSettings
 {
+    public TextSettings() { }
+
+
     public string? FontName { get; init; }
     public int FontSize { get; init; } = 20;
     /// <summary>Width limit in UI units; 0 or less: no wrapping.</summary>

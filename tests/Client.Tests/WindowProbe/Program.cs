@@ -15,6 +15,8 @@ var world = new World(new FixedStepClock(1.0 / 60));
 World.Current = world;
 using var backEnd = RaylibBackEnd.Open(ProbeScene.Width, ProbeScene.Height, "probe", Path.Combine(AppContext.BaseDirectory, "Resources"));
 world.DrawBackEnd = backEnd;
+// "--blur PNG": the blurred scene snapshot on this window and world instead (BlurProbe).
+if (args.Length > 1 && args[0] == "--blur") return BlurProbe.Run(world, backEnd, args[1]);
 var target = ProbeScene.Build(world);
 
 // A disabled camera rendered on demand, outside the frame, into its own target, read back at once.

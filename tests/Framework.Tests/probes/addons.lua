@@ -1,7 +1,7 @@
 -- Probe of the widget add-ons, run by the client with --exec once Main has returned (--dt 0.05 --fast
 -- --frames 200). A flip-book sprite at 20 frames a second steps once a frame; a drag-and-drop item dragged onto
 -- a surface with the scripted pointer reports its start and the drop, itself and then through a copy; a
--- click on a button with a click sound reaches the scripts' sound manager.
+-- click on a button with a click sound reaches the scripts' sound manager; a blurred snapshot is handed back.
 -- Plain Lua 5.1.
 
 local failures = 0
@@ -68,6 +68,21 @@ bw.Width = 100
 bw.Height = 60
 buttonObject:AddComponent("HitBox")
 UIUtil.AddComponent(buttonObject, "UIOnclickSound").soundName = "ui_click"
+
+-- Blurred snapshot: the engine's blur on a main camera, switched on only while the snapshot renders.
+local camObject = R.SceneObject("Main Camera")
+camObject.Tag = R.Camera.MainCameraTag
+camObject:AddComponent("Camera")
+local blur = camObject:AddComponent("BlurImageEffect")
+blur.Enabled = false
+blur.Levels = 99
+check(blur.Levels == 8, "blur levels capped: " .. blur.Levels)
+local snap = UIUtil.AddComponent(R.SceneObject("snapshot", root), "UIBlurMBCreate")
+snap._effect = blur
+local shot
+snap:Create(function(t) shot = t end)
+check(shot ~= nil and shot == snap.Texture and shot.Width == 360 and shot.Height == 180, "snapshot handed to the callback")
+check(blur.Enabled == false, "blur off again after the snapshot")
 
 local cx, cy = R.Screen.Width / 2, R.Screen.Height / 2
 local steps = {}

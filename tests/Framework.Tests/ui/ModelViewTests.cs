@@ -170,14 +170,17 @@ public class MyUICenterOnChildTests
         var centre = _grid.AddComponent<MyUICenterOnChild>();
         var names = new List<string>();
         centre.onFinishedHandler = names.Add;
-        _host.Step(); // starts: centres at once on the first page
+        _panel.MoveRelative(new Vector3(-60, 0, 0));
+        _host.Step(); // starts: centres at once on the first page, and registers its report after that
         Assert.Equal("Page0", centre.centeredObject?.Name);
         Assert.Equal(8f, centre.SpringStrength);
+        _host.Step(60);
+        Assert.Equal(["Page0"], names); // the opening centring is reported when its spring arrives
 
         _panel.MoveRelative(new Vector3(-460, 0, 0));
         centre.Recenter();
         _host.Step(60);
-        Assert.Equal("Page2", names.Last());
+        Assert.Equal(["Page0", "Page2"], names);
         Assert.Equal(-400f, _panel.Owner.LocalPosition.X, 3);
 
         string? pressed = null;

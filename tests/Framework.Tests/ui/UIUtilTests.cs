@@ -72,6 +72,32 @@ public class UIUtilTests : IDisposable
         Assert.IsType<ClipPanel>(UIUtil.AddComponent(go, "Panel"));
     }
 
+    /// <summary>The rows scripts look up by name: toolkit, engine screen UI, engine components and this system's own.</summary>
+    public static TheoryData<string> ScriptRows => new()
+    {
+        "Label", "SpriteWidget", "Button", "Toggle", "TextureWidget", "TextInput", "ScrollView", "Slider", "ScrollBar",
+        "PlayTweenTrigger", "CellTable", "ScrollDragForwarder", "TextList", "ScaleTween",
+        "ScreenUiText", "ScreenUiImage", "ScreenUiButton",
+        "SceneObject", "BoxCollider", "Animator", "AudioSource", "MeshRenderer", "MeshFilter",
+        "AsynPhalanx", "LuaUIEventListener", "MyUICenterOnChild", "Avtar", "ParticleSystemClipperTwo",
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptRows))]
+    public void Each_row_scripts_use_is_in_the_table_and_finds_what_it_adds(string name)
+    {
+        var go = new SceneObject("row");
+        if (name == "SceneObject")
+        {
+            Assert.Same(go, UIUtil.GetComponent(go, name));
+            return;
+        }
+        Assert.Contains(name, UIUtil.TypeNames);
+        var added = UIUtil.AddComponent(go, name);
+        Assert.True(added is Component, name);
+        Assert.Same(added, UIUtil.GetComponent(go, name));
+    }
+
     [Fact]
     public void Every_table_row_resolves_to_a_component_that_can_be_added()
     {

@@ -198,6 +198,31 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void HooksAddedOrRemovedWhileTheirStageRunsChangeFromTheNextFrame()
+    {
+        var world = World.Current;
+        var order = new List<string>();
+        Action late = () => order.Add("late" + Time.FrameCount);
+        Action? second = null;
+        Action first = () =>
+        {
+            order.Add("first" + Time.FrameCount);
+            if (second != null) { world.RemoveHook(FrameStage.Events, second); second = null; world.AddHook(FrameStage.Events, late); }
+        };
+        second = () => order.Add("second" + Time.FrameCount);
+        world.AddHook(FrameStage.Events, first);
+        world.AddHook(FrameStage.Events, second);
+        long f = Time.FrameCount + 1;
+        world.Step();
+        world.Step();
+        world.RemoveHook(FrameStage.Events, first);
+        world.RemoveHook(FrameStage.Events, first); // not there any more: nothing
+        world.Step();
+        Assert.Equal(new[] { $"first{f}", $"second{f}", $"first{f + 1}", $"late{f + 1}", $"late{f + 2}" }, order);
+        world.RemoveHook(FrameStage.Events, late);
+    }
+
+    [Fact]
     public void MainThreadWorkAndOtherThreadLogLinesArriveAtTheStartOfTheFrame()
     {
         var world = World.Current;

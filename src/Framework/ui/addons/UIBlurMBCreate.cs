@@ -10,7 +10,10 @@ public sealed class UIBlurMBCreate : Component
 {
     private const string HiddenLayer = "Phy";
 
-    /// <summary>The blur image effect on the main camera, switched on only for the snapshot.</summary>
+    /// <summary>
+    /// The blur image effect on the main camera, switched on only for the snapshot: a <see cref="BlurImageEffect"/>
+    /// (scripts add "BlurImageEffect" to the main camera's object, switched off, and set it here).
+    /// </summary>
     public Component? _effect;
 
     private RenderTexture? _renderTexture;
