@@ -135,6 +135,14 @@ internal static class ShaderProbe
         foreach (var (x, y, colour, what) in new[] { (10, 20, new Color32(127, 255, 255), "blit inverts the float quad"), (10, 40, new Color32(215, 215, 215), "blit inverts the clear") })
             if (!Near(inverted.GetPixel32(x, y), colour)) wrong.Add($"{what} at ({x}, {y}) is {inverted.GetPixel32(x, y)}, not {colour}");
 
+        // Every shipped shader's passes build (a pass that does not would add its own "did not compile" line).
+        var scratch = new RenderTexture(8, 8, name: "scratch");
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Shader"), "*.shader"))
+        {
+            var shipped = Shader.FromSource(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file));
+            for (int pass = 0; pass < shipped.PassCount; pass++) Graphics.Blit(target, scratch, new Material(shipped), pass);
+        }
+
         foreach (var w in wrong) Console.Error.WriteLine(w);
         return wrong.Count == 0 ? 0 : 6;
     }
