@@ -127,6 +127,22 @@ public class ScriptBindingBenchmarks
 
     private double RunLoop(string name, int n) => _state.GetFunction(name)!.Call<int, double>(n);
 
+    /// <summary>Whether the JIT compiles in the measuring state.</summary>
+    internal bool JitCompiles => _state.JitCompiles;
+
+    /// <summary>The anchor loop's cost per call, best of a few rounds (a state that cannot compile shows here).</summary>
+    internal double AbsNanoseconds()
+    {
+        double best = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            RunLoop("abs_anchor", Loop);
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / Loop);
+        }
+        return best;
+    }
+
     private void RunLua54(string name, int n)
     {
         _lua54!.GetGlobal(name);
@@ -198,6 +214,7 @@ public class ScriptBindingBenchmarks
             }
         }
         var (astar, astar54, astarSame, astarQueries) = MeasureWalkMap(b);
+        Console.WriteLine($"JIT compiles in this state: {b.JitCompiles}; free within reach of the VM library when it loaded: {MachineCodeRoom.FreeAtLoad >> 20} MiB");
         Console.WriteLine($"| {"Case",-40} | {"Per call",9} | {"x ffi.C.abs",11} | {"x classic",9} | {"Goal",-20} | Managed bytes per call |");
         Console.WriteLine("|---|---|---|---|---|---|");
         for (int c = 0; c < cases.Length; c++)

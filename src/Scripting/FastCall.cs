@@ -15,8 +15,8 @@ internal abstract class FastCall
 
     public int Id { get; private set; }
 
-    /// <summary>The state's object table, where object arguments are found by handle.</summary>
-    internal ObjectTable Objects = null!;
+    /// <summary>The slots of the state's object table, where object arguments are found by handle.</summary>
+    internal object?[] Slots = [];
 
     /// <summary>Per object argument, the run-time type that last passed its type test (see <see cref="FastPath.Arg{T}"/>).</summary>
     internal SeenType Seen1, Seen2, Seen3, Seen4;
@@ -30,23 +30,34 @@ internal abstract class FastCall
     /// <summary>Runs the member; answers its result, or sets the fast path's flag (error or fallback).</summary>
     internal abstract double Invoke(double a1, double a2, double a3, double a4);
 
+    /// <summary>
+    /// As <see cref="Invoke"/> for a member of an object (the handle <paramref name="self"/>) with at most one
+    /// more argument, or a member without arguments: properties and short methods, the hottest calls, which come
+    /// through an entry of their own (<see cref="FastEntries"/>).
+    /// </summary>
+    internal virtual double InvokeOn(int self, double a2) => FastPath.Fallback();
+
     internal void Register(ScriptState state)
     {
         State = state;
-        Objects = state.Objects;
+        Slots = state.Objects.Slots;
+        state.Objects.SlotsMoved += slots => Slots = slots;
         Type[] a = Arguments;
         Seen1.Want = a.Length > 0 ? a[0] : typeof(void);
         Seen2.Want = a.Length > 1 ? a[1] : typeof(void);
         Seen3.Want = a.Length > 2 ? a[2] : typeof(void);
         Seen4.Want = a.Length > 3 ? a[3] : typeof(void);
+        Seen1.Text = Seen1.Want == typeof(string);
+        Seen2.Text = Seen2.Want == typeof(string);
+        Seen3.Text = Seen3.Want == typeof(string);
+        Seen4.Text = Seen4.Want == typeof(string);
         Id = FreeIds.Count > 0 ? FreeIds.Pop() : _next++;
         if (Id >= _table.Length) Array.Resize(ref _table, Math.Max(_table.Length * 2, Id + 1));
         _table[Id] = this;
-        state.OnClose(() =>
-        {
-            _table[Id] = null;
-            FreeIds.Push(Id);
-        });
+        // A state that is closing takes no more fast calls (its wrappers then go the classic way); the id is
+        // given to another member only once the state is closed and none of its wrappers can run.
+        state.OnClosing(() => _table[Id] = null);
+        state.OnClose(() => FreeIds.Push(Id));
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -63,6 +74,9 @@ internal struct SeenType
     /// <summary>The type's method table (what an object's header points at); 0 before the first object.</summary>
     public IntPtr Type;
     public bool Engine;
+
+    /// <summary>The parameter is a string (set once: a type test in shared generic code costs a lookup per call).</summary>
+    public bool Text;
 
     /// <summary>The parameter's type.</summary>
     public Type Want;

@@ -4,8 +4,10 @@ using System.Runtime.InteropServices;
 namespace Scripting;
 
 /// <summary>
-/// The native side of the binder's fast path. Scripts reach a bound member through one C entry that LuaJIT's
-/// FFI calls with the member's id and up to four doubles (numbers, booleans as 0/1, object handles). The
+/// The native side of the binder's fast path. Scripts reach a bound member through a C entry that LuaJIT's
+/// FFI calls: the shared one, with the member's id and up to four doubles (numbers, booleans as 0/1, object
+/// handles), or for a member of an object with at most one more argument, or one without arguments, an entry
+/// of its own (<see cref="FastEntries"/>), with the object's handle and that argument. The
 /// entry never touches the Lua state and never lets an exception out: a failure sets <see cref="Flag"/> to 1
 /// (the message waits in <see cref="ScriptState.PendingError"/>, and the script-side wrapper raises it) and
 /// arguments the fast path cannot read set it to 2, so that the wrapper makes the same call on the classic
@@ -36,6 +38,7 @@ internal static unsafe class FastPath
 
     public static delegate* unmanaged<int, double, double, double, double, byte*, int, double> Entry => &Call;
 
+
     // The one string argument of a call (the VM's own bytes, valid during the call) and the texts made from them.
     private static byte* _text;
     private static int _textLength;
@@ -53,22 +56,33 @@ internal static unsafe class FastPath
         _text = text;
         _textLength = textLength;
         FastCall? call = FastCall.Find(id);
-        if (call == null || !call.State.IsAlive) return Fallback();
+        if (call == null) return Fallback();
+        Enter();
+        try { return Leave(call.Invoke(a1, a2, a3, a4)); }
+        catch (Exception e) { return Failed(call, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Enter()
+    {
         Calls++;
         _depth++;
-        try
-        {
-            double r = call.Invoke(a1, a2, a3, a4);
-            _depth--;
-            return r;
-        }
-        catch (Exception e)
-        {
-            _depth--;
-            call.State.PendingError = e is ScriptArgumentException ? e.Message : e.GetType().Name + ": " + e.Message;
-            *Flag = 1;
-            return 0;
-        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static double Leave(double result)
+    {
+        _depth--;
+        return result;
+    }
+
+    /// <summary>A fast call that threw: its message waits for the wrapper, which raises it.</summary>
+    internal static double Failed(FastCall call, Exception e)
+    {
+        _depth--;
+        call.State.PendingError = e is ScriptArgumentException ? e.Message : e.GetType().Name + ": " + e.Message;
+        *Flag = 1;
+        return 0;
     }
 
     public static double Fallback()
@@ -93,7 +107,7 @@ internal static unsafe class FastPath
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Arg<T>(ObjectTable objects, double d, ref SeenType seen, out T v)
+    public static bool Arg<T>(object?[] slots, double d, ref SeenType seen, out T v)
     {
         if (typeof(T) == typeof(double)) { v = Unsafe.As<double, T>(ref d); return true; }
         if (typeof(T) == typeof(float)) { float f = (float)d; v = Unsafe.As<float, T>(ref f); return true; }
@@ -102,21 +116,28 @@ internal static unsafe class FastPath
         if (typeof(T) == typeof(bool)) { bool b = d != 0; v = Unsafe.As<bool, T>(ref b); return true; }
         if (IsStruct<T>()) { v = Unsafe.ReadUnaligned<T>((byte*)In + (int)d); return true; }
         if (typeof(T).IsValueType) { v = default!; return false; }
-        // An object handle: anything but a live object of the parameter's type goes the classic way. A text
-        // argument passes handle 0, whose slot is always empty, so it falls through to the text below; the
-        // test for a string parameter costs a generic lookup in shared code, so objects go first.
-        if (objects.Slot((int)d) is { } o)
+        // The wrapper passes the one string argument beside the numbers (and 0 in its place).
+        if (seen.Text)
         {
-            if (SeenType.Of(o) != seen.Type && !seen.Learn(o)) { v = default!; return false; }
-            if (seen.Engine ? Unsafe.As<Runtime.EngineObject>(o).IsAlive : ObjectLiveness.IsDestroyed is not { } dead || !dead(o))
-            {
-                v = Unsafe.As<object, T>(ref o);
-                return true;
-            }
-            v = default!;
-            return false;
+            string text = TextArgument();
+            v = Unsafe.As<string, T>(ref text);
+            return true;
         }
-        if (typeof(T) == typeof(string)) { v = (T)(object)TextArgument(); return true; }
+        // An object handle: anything but a live object of the parameter's type goes the classic way.
+        return Self(slots, (int)d, ref seen, out v);
+    }
+
+    /// <summary>A live object of the parameter's type by its handle; false for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Self<T>(object?[] slots, int h, ref SeenType seen, out T v)
+    {
+        if (!typeof(T).IsValueType && (uint)h < (uint)slots.Length && slots[h] is { } o
+            && (SeenType.Of(o) == seen.Type || seen.Learn(o))
+            && (seen.Engine ? Unsafe.As<Runtime.EngineObject>(o).IsAlive : ObjectLiveness.IsDestroyed is not { } dead || !dead(o)))
+        {
+            v = Unsafe.As<object, T>(ref o);
+            return true;
+        }
         v = default!;
         return false;
     }

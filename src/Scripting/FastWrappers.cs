@@ -12,7 +12,7 @@ namespace Scripting;
 internal sealed unsafe class FastWrappers(ScriptState state)
 {
     private readonly Dictionary<string, int> _factories = new();
-    private int _fp, _flag, _cast, _boxPointer, _takeError, _fetch, _istype, _in, _out;
+    private int _fp, _onType, _flag, _cast, _boxPointer, _takeError, _fetch, _istype, _in, _out;
     private bool _ready;
 
     /// <summary>
@@ -34,15 +34,27 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         if (rawGlue.HasValue) state.WrapTop(rawGlue.Value.Args, rawGlue.Value.Results);
         Ready();
         call.Register(state);
-        string shape = skip + ":" + kinds + ":" + result;
+        // A member of an object with at most one more argument (a property above all) and a member without
+        // arguments get an entry of their own.
+        IntPtr own = IntPtr.Zero;
+        if ((skip == 0 && kinds.Length is 1 or 2 && kinds[0] == FastPath.Object && !kinds.Contains(FastPath.Text)) || kinds.Length == 0)
+        {
+            own = FastEntries.Take(call, out int slot);
+            if (own != IntPtr.Zero)
+            {
+                state.OnClosing(() => FastEntries.Clear(slot));
+                state.OnClose(() => FastEntries.Release(slot));
+            }
+        }
+        string shape = skip + ":" + kinds + ":" + result + (own != IntPtr.Zero ? ":own" : "");
         if (!_factories.TryGetValue(shape, out int factory))
         {
-            if (!state.LoadChunk(Encoding.ASCII.GetBytes(Source(skip, kinds, result)), ScriptState.BindingChunk, out string? err))
+            if (!state.LoadChunk(Encoding.ASCII.GetBytes(Source(skip, kinds, result, own != IntPtr.Zero)), ScriptState.BindingChunk, out string? err))
                 throw new InvalidOperationException(err);
             factory = state.MakeRef();
             _factories[shape] = factory;
         }
-        // factory(fp, id, slow, flag, cast, boxp, marker, objs, takeerr, fetch, err, type, istype, inb, outb, structs...) -> wrapper
+        // factory(fp, id, slow, flag, cast, boxp, marker, objs, takeerr, fetch, err, type, istype, inb, outb, own, ontype, structs...) -> wrapper
         state.PushRef(factory);
         LuaApi.lua_insert(L, -2);
         state.PushRef(_fp);
@@ -63,11 +75,14 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         state.PushRef(_istype);
         state.PushRef(_in);
         state.PushRef(_out);
+        if (own != IntPtr.Zero) LuaApi.lua_pushlightuserdata(L, own);
+        else LuaApi.lua_pushnil(L);
+        state.PushRef(_onType);
         if (state.Structs.Enabled)
             foreach (var v in ValueStruct.All) state.Structs.PushType(L, v);
         else
             for (int i = 0; i < ValueStruct.All.Length; i++) LuaApi.lua_pushnil(L);
-        if (!state.ProtectedCall(15 + ValueStruct.All.Length, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
+        if (!state.ProtectedCall(17 + ValueStruct.All.Length, 1, out string? msg, out _)) throw new InvalidOperationException(msg);
         return true;
     }
 
@@ -95,7 +110,8 @@ internal sealed unsafe class FastWrappers(ScriptState state)
             local ffi, entry, flag, inb, outb = ...
             ffi.cdef("typedef struct { int32_t marker; int32_t handle; } binding_box_t;")
             return ffi.cast("double (*)(int32_t, double, double, double, double, const char *, int32_t)", entry), ffi.cast("int32_t *", flag),
-                   ffi.cast, ffi.typeof("binding_box_t *"), ffi.istype, ffi.cast("float *", inb), ffi.cast("float *", outb)
+                   ffi.cast, ffi.typeof("binding_box_t *"), ffi.istype, ffi.cast("float *", inb), ffi.cast("float *", outb),
+                   ffi.typeof("double (*)(int32_t, double)")
             """;
         if (!state.LoadChunk(Encoding.ASCII.GetBytes(setup), ScriptState.BindingChunk, out string? err))
             throw new InvalidOperationException(err);
@@ -104,7 +120,8 @@ internal sealed unsafe class FastWrappers(ScriptState state)
         LuaApi.lua_pushlightuserdata(L, (IntPtr)FastPath.Flag);
         LuaApi.lua_pushlightuserdata(L, (IntPtr)FastPath.In);
         LuaApi.lua_pushlightuserdata(L, (IntPtr)FastPath.Out);
-        if (!state.ProtectedCall(5, 7, out string? msg, out _)) throw new InvalidOperationException(msg);
+        if (!state.ProtectedCall(5, 8, out string? msg, out _)) throw new InvalidOperationException(msg);
+        _onType = state.MakeRef();
         _out = state.MakeRef();
         _in = state.MakeRef();
         _istype = state.MakeRef();
@@ -135,7 +152,7 @@ internal sealed unsafe class FastWrappers(ScriptState state)
     }
 
     /// <summary>The wrapper factory of one shape: skipped arguments, argument kinds, result kind.</summary>
-    private static string Source(int skip, string kinds, char result)
+    private static string Source(int skip, string kinds, char result, bool own)
     {
         int n = skip + kinds.Length;
         string ps = string.Join(", ", Enumerable.Range(1, n).Select(i => "p" + i));
@@ -179,14 +196,17 @@ internal sealed unsafe class FastWrappers(ScriptState state)
                     break;
             }
         }
-        while (args.Count < 4) args.Add("0");
+        string call = own
+            ? "own(" + (args.Count > 0 ? args[0] : "0") + ", " + (args.Count > 1 ? args[1] : "0") + ")"
+            : "fp(id, " + string.Join(", ", args.Concat(Enumerable.Repeat("0", 4 - args.Count))) + ", " + text + ")";
         var sb = new StringBuilder();
-        sb.Append("local fp, id, slow, flag, cast, boxp, M, objs, takeerr, fetch, err, type, istype, inb, outb, ")
+        sb.Append("local fp, id, slow, flag, cast, boxp, M, objs, takeerr, fetch, err, type, istype, inb, outb, own, ontype, ")
             .Append(string.Join(", ", ValueStruct.All.Select(v => "S" + v.Letter))).Append(" = ...\n");
+        if (own) sb.Append("own = cast(ontype, own)\n");
         sb.Append("return function(").Append(ps).Append(")\n");
         if (checks.Count > 0) sb.Append("  if ").Append(string.Join(" or ", checks)).Append(" then return slow(").Append(ps).Append(") end\n");
         sb.Append(boxes);
-        sb.Append("  local r = fp(id, ").Append(string.Join(", ", args)).Append(", ").Append(text).Append(")\n");
+        sb.Append("  local r = ").Append(call).Append('\n');
         sb.Append("  local f = flag[0]\n");
         sb.Append("  if f ~= 0 then\n    flag[0] = 0\n    if f == 2 then return slow(").Append(ps).Append(") end\n    err(takeerr(), 0)\n  end\n");
         sb.Append(result switch

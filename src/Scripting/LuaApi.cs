@@ -12,7 +12,7 @@ namespace Scripting;
 /// </summary>
 internal static unsafe class LuaApi
 {
-    private const string Lib = "libluajit-5.1.so.2";
+    internal const string Lib = "libluajit-5.1.so.2";
 
     public const int RegistryIndex = -10000;
     public const int GlobalsIndex = -10002;

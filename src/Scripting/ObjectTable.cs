@@ -83,7 +83,11 @@ internal sealed unsafe class ObjectTable(ScriptState state)
             _slots[h] = o;
             return h;
         }
-        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (_count == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            SlotsMoved?.Invoke(_slots);
+        }
         _slots[_count] = o;
         return _count++;
     }
@@ -99,6 +103,12 @@ internal sealed unsafe class ObjectTable(ScriptState state)
         if (o != null && ObjectLiveness.IsDead(o)) o = null;
         return true;
     }
+
+    /// <summary>The slots by handle, as the fast path reads them (a new array after <see cref="SlotsMoved"/>).</summary>
+    internal object?[] Slots => _slots;
+
+    /// <summary>The slots grew into a new array (fast calls keep the array itself: one indirection less per call).</summary>
+    internal event Action<object?[]>? SlotsMoved;
 
     /// <summary>What the slot of a handle holds (null for a free or unknown one), destroyed or not.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

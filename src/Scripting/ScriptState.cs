@@ -18,6 +18,7 @@ public sealed unsafe class ScriptState : IDisposable
 
     private readonly List<Glue> _glue = new();
     private readonly List<Action> _onClose = new();
+    private readonly List<Action> _onClosing = new();
     private readonly ConcurrentQueue<int> _deadRefs = new();
     private readonly Dictionary<(int, int), int> _wrapperFactories = new();
     private int _traceRef;
@@ -30,11 +31,13 @@ public sealed unsafe class ScriptState : IDisposable
 
     public ScriptState()
     {
+        MachineCodeRoom.EnsureLoaded(LuaApi.Lib);
         // The standard libraries come with the state: the binding's own wrappers need the base library.
         L = LuaApi.luaL_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("the script VM could not make a state");
         LuaApi.luaL_openlibs(L);
         TakeFfi();
+        JitCompiles = CheckJit();
         Objects = new ObjectTable(this);
         Binder = new ScriptBinder(this);
 
@@ -104,6 +107,36 @@ public sealed unsafe class ScriptState : IDisposable
         if (!LoadChunk(Encoding.ASCII.GetBytes(take), BindingChunk, out string? err) || !ProtectedCall(0, 1, out err, out _))
             throw new InvalidOperationException("the script VM has no FFI: " + err);
         _ffiRef = MakeRef();
+    }
+
+    /// <summary>False when the JIT could not compile in this state, which then runs its scripts interpreted.</summary>
+    public bool JitCompiles { get; private set; }
+
+    /// <summary>
+    /// Compiles one small loop so that the state's first machine-code area is reserved now, while the room
+    /// left near the VM library is still free, and tells whether it worked. A state whose JIT finds no
+    /// memory for compiled code retries on every hot loop, each try a burst of mappings, which runs far slower
+    /// than the interpreter: its JIT is switched off, and the log says so.
+    /// </summary>
+    internal bool CheckJit()
+    {
+        const string probe = """
+            local jit, traceinfo = jit, require('jit.util').traceinfo
+            local function warm() local s = 0 for i = 1, 500 do s = s + i end return s end
+            warm()
+            if traceinfo(1) ~= nil then return true end
+            jit.off()
+            return false
+            """;
+        if (!LoadChunk(Encoding.ASCII.GetBytes(probe), BindingChunk, out string? err) || !ProtectedCall(0, 1, out err, out _))
+            throw new InvalidOperationException("the script VM's JIT check failed: " + err);
+        bool compiles = LuaApi.lua_toboolean(L, -1) != 0;
+        LuaApi.Pop(L, 1);
+        if (!compiles)
+            Runtime.EngineLog.Warning("Scripts run interpreted: the script VM found no memory for compiled code within reach of its library ("
+                + (MachineCodeRoom.FreeAround(MachineCodeRoom.LibraryAddress) >> 20) + " MiB free near it now, "
+                + (MachineCodeRoom.FreeAtLoad >> 20) + " MiB when it loaded); its JIT is off.");
+        return compiles;
     }
 
     /// <summary>Pushes the binding's FFI module.</summary>
@@ -414,9 +447,19 @@ public sealed unsafe class ScriptState : IDisposable
         if (_callDepth > 0)
         {
             _closePending = true;
+            RunClosing();
             return;
         }
         CloseNow();
+    }
+
+    /// <summary>Runs when the state stops taking calls: at once for a disposal from inside a call, else as it closes.</summary>
+    internal void OnClosing(Action action) => _onClosing.Add(action);
+
+    private void RunClosing()
+    {
+        foreach (var action in _onClosing.ToArray()) action();
+        _onClosing.Clear();
     }
 
     internal void CloseIfPending()
@@ -430,6 +473,7 @@ public sealed unsafe class ScriptState : IDisposable
     private void CloseNow()
     {
         _closePending = false;
+        RunClosing();
         foreach (var action in _onClose.ToArray())
         {
             try { action(); }

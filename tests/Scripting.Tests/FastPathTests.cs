@@ -23,6 +23,9 @@ public sealed class Meter
     public static Meter Make() { Made++; return new Meter { Level = Made }; }
     public static Meter? Nothing() => null;
     public static double Boom(double d) => d > 0 ? throw new InvalidOperationException("meter broke at " + d) : d;
+    public double Crack(double d) => d > 0 ? throw new InvalidOperationException("meter cracked at " + d) : Level + d;
+    public static Action? Hook;
+    public static double Noted;
     public static ScriptFunction? Callback;
     public static double CallsBack(double d) => Callback!.Call<double, double>(d);
 
@@ -48,8 +51,12 @@ public sealed class Meter
             .Static("Make", () => Make())
             .Static("Nothing", () => Nothing())
             .Static("Boom", (double d) => Boom(d))
-            .Static("CallsBack", (double d) => CallsBack(d));
-        if (leaf) c.Leaf("Weigh", "Spot", "Tint", "Origin", "Mid", "Level", "On", "Next", "Shared", "Made", "Add", "Scale", "Flip", "Plus", "Link", "Make", "Nothing", "Boom", "CallsBack");
+            .Static("CallsBack", (double d) => CallsBack(d))
+            .Method("Crack", (Meter o, double d) => o.Crack(d))
+            // Never leaves: they run C# that may make states and scripts.
+            .Static("Poke", () => Hook?.Invoke())
+            .Static("Note", (double d) => Noted = d);
+        if (leaf) c.Leaf("Crack", "Weigh", "Spot", "Tint", "Origin", "Mid", "Level", "On", "Next", "Shared", "Made", "Add", "Scale", "Flip", "Plus", "Link", "Make", "Nothing", "Boom", "CallsBack");
     }
 }
 
@@ -147,20 +154,86 @@ public class FastPathTests : StateTestBase
         Assert.Equal(new object?[] { new Vector3(0.5f, 1, 1.5f), 3.0 }, State.Execute("local h = Fast.Origin / 2 return h, h.z * 2"));
     }
 
-    [Fact]
-    public void AnExceptionBecomesAScriptErrorAndTheScriptGoesOn()
+    // A static member (shared entry) and a method of an object (its own entry).
+    [Theory]
+    [InlineData("Fast.Boom(d)", "meter broke at 2")]
+    [InlineData("m:Crack(d)", "meter cracked at 2")]
+    public void AnExceptionBecomesAScriptErrorAndTheScriptGoesOn(string call, string message)
     {
         var r = State.Execute("""
+            local m = Fast.New()
             local errs = {}
             for i = 1, 200 do
-              local ok, e = pcall(Fast.Boom, i % 2 == 0 and i or -i)
+              local d = i % 2 == 0 and i or -i
+              local ok, e = pcall(function() return CALL end)
               if not ok then errs[#errs + 1] = e end
             end
-            return #errs, errs[1], Fast.Add(1, 1)
-            """);
+            return #errs, errs[1], Fast.Add(1, 1), m:Crack(-1)
+            """.Replace("CALL", call));
         Assert.Equal(100.0, r![0]);
-        Assert.Equal("InvalidOperationException: meter broke at 2", r[1]);
+        Assert.Equal("InvalidOperationException: " + message, r[1]);
         Assert.Equal(2.0, r[2]);
+        Assert.Equal(0.5, r[3]);
+    }
+
+    [Fact]
+    public void MembersBeyondThePoolOfOwnEntriesTakeTheSharedOneAndAClosedStateGivesItsEntriesBack()
+    {
+        int available = FastEntries.Available;
+        using (var wide = new ScriptState())
+        {
+            wide.OpenLibs();
+            var c = wide.Binder.Class<Meter>("Wide").Ctor(() => new Meter());
+            var names = new List<string>();
+            for (int i = 0; i < 150; i++)
+            {
+                int k = i;
+                c.Property("P" + i, o => o.Level + k, (o, v) => o.Level = v - k);
+                names.Add("P" + i);
+            }
+            c.Leaf(names.ToArray());
+            wide.Binder.Complete();
+            Assert.Equal(0, FastEntries.Available);
+            const string code = "local m, t = Wide.New(), 0 for r = 1, 60 do for i = 0, 149 do m['P' .. i] = r + i t = t + m['P' .. i] end end return t";
+            const double sum = 150 * (60 * 61 / 2) + 60 * (149 * 150 / 2);
+            Assert.Equal(sum, wide.Execute("jit.on() " + code)![0]);
+            Assert.Equal(sum, wide.Execute("jit.off() " + code)![0]);
+        }
+        Assert.Equal(available, FastEntries.Available);
+    }
+
+    [Fact]
+    public void AStateDisposedInsideACallFinishesItByTheClassicPathAndNoNewStateTakesItsEntriesMeanwhile()
+    {
+        ScriptState? next = null;
+        Meter.Hook = () =>
+        {
+            State.Dispose();
+            next = new ScriptState();
+            next.OpenLibs();
+            Meter.Register(next.Binder, "Fast", leaf: true);
+            next.Binder.Complete();
+            next.Execute("local m = Fast.New() for i = 1, 300 do m.Level = -1 local x = m.Level end");
+        };
+        try
+        {
+            State.Execute("""
+                local m = Fast.New()
+                for i = 1, 300 do m.Level = 0 local x = m.Level end
+                Fast.Poke()
+                local s = 0
+                for i = 1, 300 do m.Level = i s = s + m.Level end
+                Fast.Note(s)
+                """);
+            Assert.False(State.IsAlive);
+            Assert.Equal(300 * 301 / 2, Meter.Noted);
+            Assert.Equal(1.5, next!.Execute("return Fast.New().Level")![0]);
+        }
+        finally
+        {
+            Meter.Hook = null;
+            next?.Dispose();
+        }
     }
 
     [Fact]

@@ -19,6 +19,12 @@ internal sealed class FastFunc0<R>(Func<R> f) : FastCall
         ScriptState s = State;
         return FastPath.Result(s, f());
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        return FastPath.Result(State, f());
+    }
 }
 
 /// <summary>Fast-path body of a function with 1 argument.</summary>
@@ -32,8 +38,15 @@ internal sealed class FastFunc1<A1, R>(Func<A1, R> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        return FastPath.Result(State, f(x1));
     }
 }
 
@@ -48,8 +61,15 @@ internal sealed class FastFunc2<A1, A2, R>(Func<A1, A2, R> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        return FastPath.Result(State, f(x1, x2));
     }
 }
 
@@ -64,7 +84,7 @@ internal sealed class FastFunc3<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2, x3));
     }
 }
@@ -80,7 +100,7 @@ internal sealed class FastFunc4<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> f) : 
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Objects, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Slots, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
         return FastPath.Result(s, f(x1, x2, x3, x4));
     }
 }
@@ -99,6 +119,13 @@ internal sealed class FastAction0(Action f) : FastCall
         f();
         return 0;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        f();
+        return 0;
+    }
 }
 
 /// <summary>Fast-path body of a action with 1 argument.</summary>
@@ -112,7 +139,15 @@ internal sealed class FastAction1<A1>(Action<A1> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1)) return FastPath.Fallback();
+        f(x1);
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1)) return FastPath.Fallback();
         f(x1);
         return 0;
     }
@@ -129,7 +164,15 @@ internal sealed class FastAction2<A1, A2>(Action<A1, A2> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
+        f(x1, x2);
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {
+        if (!FastPath.Self(Slots, self, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)) return FastPath.Fallback();
         f(x1, x2);
         return 0;
     }
@@ -146,7 +189,7 @@ internal sealed class FastAction3<A1, A2, A3>(Action<A1, A2, A3> f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3)) return FastPath.Fallback();
         f(x1, x2, x3);
         return 0;
     }
@@ -163,7 +206,7 @@ internal sealed class FastAction4<A1, A2, A3, A4>(Action<A1, A2, A3, A4> f) : Fa
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {
         ScriptState s = State;
-        if (!FastPath.Arg(Objects, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Objects, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Objects, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Objects, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
+        if (!FastPath.Arg(Slots, a1, ref Seen1, out A1 x1) || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2) || !FastPath.Arg(Slots, a3, ref Seen3, out A3 x3) || !FastPath.Arg(Slots, a4, ref Seen4, out A4 x4)) return FastPath.Fallback();
         f(x1, x2, x3, x4);
         return 0;
     }

@@ -136,7 +136,7 @@ def fast(func, n):
     gen = "<" + ", ".join(targs) + ">" if targs else ""
     dtype = ("Func" if func else "Action") + (("<" + ", ".join(targs) + ">") if targs else "")
     cls = ("FastFunc" if func else "FastAction") + str(n)
-    reads = " || ".join(f"!FastPath.Arg(Objects, a{i+1}, ref Seen{i+1}, out A{i+1} x{i+1})" for i in range(n))
+    reads = " || ".join(f"!FastPath.Arg(Slots, a{i+1}, ref Seen{i+1}, out A{i+1} x{i+1})" for i in range(n))
     call = f"f({', '.join(f'x{i+1}' for i in range(n))})"
     body = []
     if n:
@@ -150,6 +150,20 @@ def fast(func, n):
         body.append(f"        {call};")
         body.append("        return 0;")
     kinds = ", ".join(f"typeof(A{i+1})" for i in range(n))
+    # Members on an object with at most one more argument (properties above all) and static members without
+    # arguments have their own entry.
+    own = ""
+    if n in (0, 1, 2):
+        reads = "!FastPath.Self(Slots, self, ref Seen1, out A1 x1)" + (" || !FastPath.Arg(Slots, a2, ref Seen2, out A2 x2)" if n == 2 else "")
+        check = f"        if ({reads}) return FastPath.Fallback();\n" if n else ""
+        ret = f"        return FastPath.Result(State, {call});" if func else f"        {call};\n        return 0;"
+        own = f"""
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override double InvokeOn(int self, double a2)
+    {{
+{check}{ret}
+    }}"""
     return f"""/// <summary>Fast-path body of a {'function' if func else 'action'} with {n} argument{'s' if n != 1 else ''}.</summary>
 internal sealed class {cls}{gen}({dtype} f) : FastCall
 {{
@@ -161,8 +175,43 @@ internal sealed class {cls}{gen}({dtype} f) : FastCall
     internal override double Invoke(double a1, double a2, double a3, double a4)
     {{
 {chr(10).join(body)}
-    }}
+    }}{own}
 }}
 """
 classes = "\n".join(fast(func, n) for func in [True, False] for n in range(0, FAST + 1))
 open(f"{out}/Glue/FastCall.g.cs", "w").write(f"{hdr}using System.Runtime.CompilerServices;\n\nnamespace Scripting;\n\n{classes}")
+
+# Own native entries for members of an object (see FastEntries): one static slot each, no lookup by id.
+POOL = 256
+ents = []
+ents.append("/// <summary>The pool of own entries: each slot's entry reads its member from a static field of its own.</summary>")
+ents.append("internal static unsafe partial class FastEntries")
+ents.append("{")
+ents.append(f"    private const int Size = {POOL};")
+ents.append("")
+for i in range(POOL):
+    ents.append(f"    private static FastCall? _m{i};")
+ents.append("")
+for i in range(POOL):
+    ents.append("    [UnmanagedCallersOnly]")
+    ents.append(f"    private static double On{i}(int self, double a2)")
+    ents.append("    {")
+    ents.append(f"        FastCall? c = _m{i};")
+    ents.append("        if (c == null) return FastPath.Fallback();")
+    ents.append("        FastPath.Enter();")
+    ents.append("        try { return FastPath.Leave(c.InvokeOn(self, a2)); }")
+    ents.append("        catch (Exception e) { return FastPath.Failed(c, e); }")
+    ents.append("    }")
+    ents.append("")
+ents.append("")
+ents.append("    private static IntPtr Set(int slot, FastCall? call)")
+ents.append("    {")
+ents.append("        switch (slot)")
+ents.append("        {")
+for i in range(POOL):
+    ents.append(f"            case {i}: _m{i} = call; return (IntPtr)(delegate* unmanaged<int, double, double>)&On{i};")
+ents.append("            default: throw new ArgumentOutOfRangeException(nameof(slot));")
+ents.append("        }")
+ents.append("    }")
+ents.append("}")
+open(f"{out}/Glue/FastEntries.g.cs", "w").write(f"{hdr}using System.Runtime.InteropServices;\n\nnamespace Scripting;\n\n" + "\n".join(ents) + "\n")
