@@ -42,7 +42,7 @@ public static class EffectsMeasurement
             mirror.Enabled = false;
 
             var bloom = camera.Owner.AddComponent<BloomEffect>();
-            bloom.shader = Shader.Find("Hidden/Bloom");
+            bloom.shader = Shader.Shipped("Shader/Bloom"); // the shipped bloom with its three programs
             pass &= Compare(world, "bloom", 3.0, on => bloom.Enabled = on, out _);
         }
         Console.WriteLine(pass ? "effects: PASS" : "effects: FAIL");

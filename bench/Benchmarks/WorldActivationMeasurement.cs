@@ -121,6 +121,8 @@ public static class WorldActivationMeasurement
         camObj.SetParent(root, false);
         var ui = camObj.AddComponent<Camera>();
         ui.Orthographic = true;
+        ui.NearClip = -10; // the widgets at z 0 inside, the focused one at z -11 outside
+        ui.FarClip = 10;
         ui.Clear = ClearMode.DepthOnly;
         ui.CullingMask = 1 << 5;
         camObj.AddComponent<EventCamera>();

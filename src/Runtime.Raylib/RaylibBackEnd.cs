@@ -28,7 +28,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly DrawListPainter _painter;
     private readonly UiPainter _ui;
     private readonly RaylibAudio? _audio;
-    private readonly HashSet<Type> _effectsNoted = new();
+    private readonly HashSet<string> _plainBlitsNoted = new();
     private int _nesting;
     private Action? _flushImmediate;
     private bool _toTexture;
@@ -39,13 +39,14 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly MeshDrawer _meshDrawer;
     private readonly GpuShaders _shaders = new();
+    private readonly PassBinder _binder;
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
     {
         Window = window;
         Text = text;
         Fonts = new FontPainters(text);
-        var binder = new PassBinder(_shaders, _textures);
+        var binder = _binder = new PassBinder(_shaders, _textures);
         _painter = new DrawListPainter(_textures, Fonts, binder);
         _ui = new UiPainter(_textures, text);
         _meshDrawer = new MeshDrawer(_meshes, _textures, binder);
@@ -165,7 +166,6 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         cam.TargetTexture = picture;
         try { DrawCameraPass(cam); }
         finally { cam.TargetTexture = target; }
-        NoteImageEffects(effects);
         try { ImageEffectChain.Run(cam, picture, target); }
         finally { RenderTexture.ReleaseTemporary(picture); }
         if (target != null && !_drawnTargets.Contains(target)) _drawnTargets.Add(target);
@@ -205,16 +205,31 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (destination is RenderTexture2D d) RL.BeginTextureMode(d);
         float w = call.Destination?.Width ?? Window.Width, h = call.Destination?.Height ?? Window.Height;
-        // Render textures are stored bottom-up: read them flipped. The picture replaces what was there.
-        // Factors first: switching to the custom mode applies the factors set before it, so the other order
-        // blended the very first copy with the previous factors instead of replacing.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         var tex = source.Texture;
-        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
-        Rlgl.DrawRenderBatchActive();
+        // The source is the material's "_MainTex"; each pass draws it over the whole destination.
+        var material = call.Material;
+        material?.SetTexture(Material.MainTextureName, call.Source);
+        var shader = material?.Shader;
+        if (shader != null && !shader.Passes.Any(p => p.HasProgram) && _plainBlitsNoted.Add(shader.Name))
+            EngineLog.Info($"blit through {shader.Name}: the shader has no program, the picture is copied plainly");
+        int passCount = shader?.DrawPasses.Count ?? 1;
+        for (int pass = 0; pass < passCount; pass++)
+        {
+            if (call.Pass >= 0 && shader != null && pass != call.Pass) continue;
+            // The picture replaces what was there unless the pass blends. Factors first: switching to the custom
+            // mode applies the factors set before it, so the other order blended with the previous factors.
+            Rlgl.SetBlendFactors(1, 0, 0x8006);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+            PassBinder.Bound? bound = shader != null ? _binder.Begin(material, shader, pass, world: false) : null;
+            // Render textures are stored bottom-up: read them flipped.
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            if (bound is { } b) _binder.End(b, _painter);
+        }
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        if (destination != null) RL.EndTextureMode();
+        if (destination == null) return;
+        RL.EndTextureMode();
+        ReadBackIfRequested(call.Destination!);
     }
 
     private void DrawCameraPass(Camera cam)
@@ -353,14 +368,43 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         // Meshes queued from code this frame (afterimages) draw after the renderers, for cameras that see their layer.
         foreach (var q in Graphics.QueuedThisFrame)
             if (cam.IsVisibleLayer(q.Layer)) _meshDrawer.DrawQueued(q, _painter);
+        // Projectors draw the receivers this camera saw once more with their material.
+        if (_depthPrepass) return;
+        foreach (var (projector, receivers) in Projector.ForCamera(cam, seen.Select(p => p.r)))
+        {
+            // Only where the receivers meet the projector's volume can anything change: the rest is cut by the
+            // scissor, which spares filling whole receivers (a floor) again.
+            var cut = ScreenRectOf(projector.Footprint(receivers), pixels, toViewport);
+            if (cut is { Width: <= 0 } or { Height: <= 0 }) continue;
+            if (cut is Rect r)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RL.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            }
+            try { _meshDrawer.DrawAllWith(receivers, projector.Material!, _painter); }
+            finally { if (cut != null) { Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); } }
+        }
     }
 
-    // Blits through a material copy the picture plainly until materials carry shader passes; said once per effect type.
-    private void NoteImageEffects(List<IImageEffect> effects)
+    /// <summary>
+    /// The target-pixel rectangle around world points as the camera sees them, cut to its viewport; null (no cut)
+    /// when a point lies behind the camera.
+    /// </summary>
+    private static Rect? ScreenRectOf(List<Vector3> points, Rect viewport, Matrix4x4 toViewport)
     {
-        foreach (var e in effects)
-            if (e is not BlurImageEffect && _effectsNoted.Add(e.GetType())) // the blur makes plain copies only
-                EngineLog.Info($"image effect {e.GetType().Name}: its material passes draw as plain copies on this back end");
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            var v = Vector4.Transform(new Vector4(p, 1), toViewport);
+            if (v.W <= 1e-5f) return null;
+            float x = viewport.X + v.X / v.W, y = viewport.Y + v.Y / v.W;
+            (x0, y0, x1, y1) = (MathF.Min(x0, x), MathF.Min(y0, y), MathF.Max(x1, x), MathF.Max(y1, y));
+        }
+        x0 = MathF.Max(MathF.Floor(x0), viewport.X);
+        y0 = MathF.Max(MathF.Floor(y0), viewport.Y);
+        x1 = MathF.Min(MathF.Ceiling(x1), viewport.XMax);
+        y1 = MathF.Min(MathF.Ceiling(y1), viewport.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     internal static RColor ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);

@@ -29,4 +29,22 @@ public sealed class ImageEffectScreenTests
         Assert.True(panel.B > panel.R + 20 && panel.R < 80, $"panel {panel}");
         Assert.Equal((255, 255, 255), Pixel(640, 30));
     }
+
+    [WindowFact]
+    public void TheGreyscaleShadersMaterialGivesEqualChannels()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "imgfx-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        string probe = Path.Combine(data, "gray.lua"), shot = Path.Combine(data, "out.png");
+        File.WriteAllText(probe, "GRAY_MATERIAL = true\n" + File.ReadAllText(Probe));
+        var r = SampleScreenTests.RunWithDisplay(["--data", data, "--frames", "6", "--dt", "0.0166667", "--fast", "--exec", probe, "--screenshot", shot]);
+        Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output + r.Errors);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Directory.Delete(data, recursive: true);
+        int i = (690 * img.Width + 640) * 4;
+        var (red, green, blue) = (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        // The dark blue sign-in panel, grey now: its channels equal, and not the white around it.
+        Assert.True(Math.Abs(red - green) <= 2 && Math.Abs(green - blue) <= 2 && red < 120, $"panel ({red}, {green}, {blue})");
+        Assert.DoesNotContain("did not compile", r.Output + r.Errors);
+    }
 }

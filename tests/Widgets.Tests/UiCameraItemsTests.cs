@@ -54,6 +54,16 @@ public class UiCameraItemsTests
         Assert.Equal(batch.Vertices.Skip(12 - 4).Take(4).Select(v => v.Position), main.Vertices.Take(4).Select(v => v.Position));
         Assert.Equal(12, batch.VertexCount); // the batch itself is untouched by the cuts
 
+        // Neighbours inside the range go out as one cut: b and c together, then a and c apart around b.
+        a.Owner.Position = new Vector3(-200, 0, -30);
+        b.Owner.Position = new Vector3(0, 0, 0);
+        host.Step();
+        Assert.Equal(8, Assert.Single(ScreenOverlay.ForCamera(host.World, uiCamera)).VertexCount);
+        a.Owner.Position = new Vector3(-200, 0, 0);
+        b.Owner.Position = new Vector3(0, 0, -11);
+        host.Step();
+        Assert.Equal([4, 4], ScreenOverlay.ForCamera(host.World, uiCamera).Select(i => i.VertexCount));
+
         var plain = host.Add("plain").AddComponent<Camera>();
         Assert.Empty(ScreenOverlay.ForCamera(host.World, plain));
     }

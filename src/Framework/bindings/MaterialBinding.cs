@@ -10,7 +10,7 @@ namespace Bindings
         public void Register(ScriptBinder b)
         {
             b.Class<Material>("Runtime.Material")
-                .Ctor((string shaderName) => new Material(shaderName))
+                .Ctor((string shaderName) => new Material(Shader.Shipped(shaderName))) // a shipped shader arrives with its program
                 .Ctor((Material source) => new Material(source))
                 .Property("ShaderName", m => m.ShaderName)
                 .Property("shader", m => m.Shader, (m, v) => { if (v != null) m.Shader = v; })

@@ -14,7 +14,7 @@ namespace Bindings
         {
             b.Enum<DepthTextureMode>("Runtime.DepthTextureMode");
             b.Class<Shader>("Runtime.Shader")
-                .Static("Find", (string name) => Shader.Find(name))
+                .Static("Find", (string name) => Shader.Shipped(name)) // a shipped shader arrives with its program
                 .Property("RenderQueue", s => s.RenderQueue, (s, v) => s.RenderQueue = v)
                 .Property("maximumLOD", s => s.MaximumLod, (s, v) => s.MaximumLod = v)
                 .Property("isSupported", s => s.IsSupported)

@@ -30,24 +30,68 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>True when the renderer is one this drawer handles (drawn or skipped); false leaves it to the draw-item path.</summary>
     public bool TryDraw(Renderer r, DrawListPainter painter)
     {
-        Mesh? mesh;
-        Matrix4x4 world;
-        switch (r)
-        {
-            case MeshRenderer m:
-                mesh = m.Mesh;
-                world = m.Owner.WorldMatrix;
-                break;
-            case SkinnedMeshRenderer s:
-                mesh = s.PosedMesh;
-                world = Matrix4x4.Identity;
-                break;
-            default:
-                return false;
-        }
+        if (Geometry(r) is not var (mesh, world)) return false;
         if (painter.World is not DrawListPainter.WorldView wv) return false;
         Draw(mesh, world, r.Material, r.MaterialFor, wv, painter);
         return true;
+    }
+
+    /// <summary>What a mesh or skinned renderer draws: its mesh and model matrix (a posed mesh is already in world space); null for others.</summary>
+    private static (Mesh? Mesh, Matrix4x4 World)? Geometry(Renderer r) => r switch
+    {
+        MeshRenderer m => (m.Mesh, m.Owner.WorldMatrix),
+        SkinnedMeshRenderer s => (s.PosedMesh, Matrix4x4.Identity),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Mesh and skinned renderers drawn again with one material for every sub-mesh (a projector's receivers): each
+    /// pass is bound once for all of them.
+    /// </summary>
+    public void DrawAllWith(IReadOnlyList<Renderer> receivers, Material material, DrawListPainter painter)
+    {
+        if (painter.World is not DrawListPainter.WorldView wv || receivers.Count == 0) return;
+        var native = NativeMaterial();
+        var choice = PassSelection.For(material, null, null);
+        foreach (int pass in choice.Passes)
+        {
+            var bound = BindPass(ref native, material, choice.Shader, pass, wv, painter);
+            try
+            {
+                foreach (var r in receivers)
+                {
+                    if (Geometry(r) is not var (mesh, world) || mesh == null || mesh.Vertices.Length == 0) continue;
+                    var model = Matrix4x4.Transpose(world);
+                    foreach (var part in _meshes.For(mesh, false))
+                    {
+                        RL.DrawMesh(part.Native, native, model);
+                        _meshes.CountDraw();
+                    }
+                }
+            }
+            finally { _binder.End(bound, painter); }
+        }
+        _material = native with { Shader = _defaultShader };
+    }
+
+    /// <summary>Enters the world pass for the material's queue and binds one shader pass into the native material.</summary>
+    private PassBinder.Bound BindPass(ref RMaterial native, Material? m, Shader shader, int pass, DrawListPainter.WorldView wv, DrawListPainter painter)
+    {
+        painter.EnterWorld(wv, (m?.RenderQueue ?? RenderQueues.Geometry) >= RenderQueues.Transparent);
+        var bound = _binder.Begin(m, shader, pass, world: true);
+        native.Shader = bound.Program?.Native ?? _defaultShader;
+        SetMaterial(ref native, m);
+        return bound;
+    }
+
+    private RMaterial NativeMaterial()
+    {
+        if (_material == null)
+        {
+            _material = RL.LoadMaterialDefault();
+            _defaultShader = _material.Value.Shader;
+        }
+        return _material.Value;
     }
 
     /// <summary>A mesh queued from code for this frame, with one material for every sub-mesh.</summary>
@@ -61,26 +105,17 @@ internal sealed class MeshDrawer : IDisposable
         if (mesh == null || mesh.Vertices.Length == 0) return;
         var parts = _meshes.For(mesh, first?.ShaderName == GpuMeshes.LitShader);
         if (parts.Count == 0) return;
-        if (_material == null)
-        {
-            _material = RL.LoadMaterialDefault();
-            _defaultShader = _material.Value.Shader;
-        }
-        var material = _material.Value;
+        var material = NativeMaterial();
         var model = Matrix4x4.Transpose(world); // the native side multiplies column vectors
         foreach (var part in parts)
         {
             var m = materialFor(part.SubMesh);
-            bool transparent = (m?.RenderQueue ?? RenderQueues.Geometry) >= RenderQueues.Transparent;
             var choice = painter.Replacement is { } r ? PassSelection.For(m, r.Shader, r.Tag) : PassSelection.For(m, null, null);
             foreach (int pass in choice.Passes)
             {
-                painter.EnterWorld(wv, transparent);
-                var bound = _binder.Begin(m, choice.Shader, pass, world: true);
+                var bound = BindPass(ref material, m, choice.Shader, pass, wv, painter);
                 try
                 {
-                    material.Shader = bound.Program?.Native ?? _defaultShader;
-                    SetMaterial(ref material, m);
                     RL.DrawMesh(part.Native, material, model);
                     _meshes.CountDraw();
                 }

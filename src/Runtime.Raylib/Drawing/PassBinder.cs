@@ -8,8 +8,8 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 
 /// <summary>
 /// Puts a shader pass on the GPU around one draw: its program with the material's values as uniforms (floats,
-/// colours and vectors as vec4, matrices, textures on their own units; "_MainTex" is the draw's texture on unit
-/// 0), its blend factors, and in a camera's world pass its depth test, depth writes and face culling. A pass
+/// colours and vectors as vec4, matrices, textures on their own units with "NAME_TexelSize"; "_MainTex" is the
+/// draw's texture on unit 0), its blend factors, and in a camera's world pass its depth test, depth writes and face culling. A pass
 /// with no program and no state of its own changes nothing (the widgets draw this way), so only shaders that
 /// ask for more cost a batch flush.
 /// </summary>
@@ -131,6 +131,7 @@ internal sealed class PassBinder
                     RL.SetShaderValueMatrix(native, loc, Matrix4x4.Transpose(value.Matrix)); // GL reads column vectors
                     break;
                 case ShaderPropertyKind.Texture:
+                    TexelSize(program, name, value.Texture);
                     if (name == Material.MainTextureName) { RL.SetShaderValue(native, loc, 0, UniformType.Sampler2D); break; }
                     if (extra >= MaxExtraTextures) break;
                     int unit = FirstExtraTextureUnit + extra++;
@@ -143,6 +144,14 @@ internal sealed class PassBinder
             }
         }
         return extra;
+    }
+
+    /// <summary>"NAME_TexelSize" = (1 / width, 1 / height, width, height) of a bound texture, for programs that step by pixels.</summary>
+    private static void TexelSize(GpuShaders.Program program, string name, Texture? texture)
+    {
+        if (!Alive.Is(texture) || texture!.Width == 0 || texture.Height == 0) return;
+        int loc = program.Location(name + "_TexelSize");
+        if (loc >= 0) RL.SetShaderValue(program.Native, loc, new Vector4(1f / texture.Width, 1f / texture.Height, texture.Width, texture.Height), UniformType.Vec4);
     }
 
     private static void Matrix(GpuShaders.Program program, string name, Matrix4x4 m)

@@ -10,14 +10,6 @@ namespace Runtime;
 /// </summary>
 public static class MaterialJson
 {
-    // A shader shipped in the built-in resources under its own name draws with its program; others by name only.
-    private static Shader ShaderNamed(string name)
-    {
-        var shader = Shader.Find(name);
-        if (shader.Passes.Count == 0 && name.Contains('/') && BuiltInResources.Exists(name)) return BuiltInResources.Load<Shader>(name) ?? shader;
-        return shader;
-    }
-
     public static Material? Read(string json, string name)
     {
         try
@@ -25,7 +17,7 @@ public static class MaterialJson
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             string shader = root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "Default";
-            var m = new Material(ShaderNamed(shader), name);
+            var m = new Material(Shader.Shipped(shader), name); // a shipped shader draws with its program
             if (root.TryGetProperty("renderQueue", out var q) && q.TryGetInt32(out var qi)) m.RenderQueue = qi;
             if (root.TryGetProperty("colors", out var colors))
                 foreach (var p in colors.EnumerateObject())

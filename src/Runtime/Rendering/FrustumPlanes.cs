@@ -18,13 +18,18 @@ public static class FrustumPlanes
         return planes;
     }
 
-    public static void Calculate(Camera camera, Span<Plane> planes)
+    public static void Calculate(Camera camera, Span<Plane> planes) =>
+        Calculate(camera.Owner.Position, camera.Owner.Rotation, camera.Orthographic, camera.OrthographicSize, camera.FieldOfView,
+            camera.Aspect, camera.NearClip, camera.FarClip, planes);
+
+    /// <summary>The planes of any view volume looking along +Z of <paramref name="rotation"/> from <paramref name="eye"/> (projectors too).</summary>
+    public static void Calculate(Vector3 eye, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView,
+        float aspect, float near, float far, Span<Plane> planes)
     {
         if (planes.Length < Count) throw new ArgumentException("six planes needed", nameof(planes));
-        float near = camera.NearClip, far = camera.FarClip, aspect = camera.Aspect;
-        if (camera.Orthographic)
+        if (orthographic)
         {
-            float halfH = camera.OrthographicSize, halfW = halfH * aspect;
+            float halfH = orthographicSize, halfW = halfH * aspect;
             planes[0] = new Plane(Vector3.UnitX, halfW);
             planes[1] = new Plane(-Vector3.UnitX, halfW);
             planes[2] = new Plane(Vector3.UnitY, halfH);
@@ -32,7 +37,7 @@ public static class FrustumPlanes
         }
         else
         {
-            float tanH = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f), tanW = tanH * aspect;
+            float tanH = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f), tanW = tanH * aspect;
             // Side planes pass through the eye: x >= -z tanW and so on, scaled to unit normals.
             planes[0] = Side(new Vector3(1, 0, tanW));
             planes[1] = Side(new Vector3(-1, 0, tanW));
@@ -43,8 +48,6 @@ public static class FrustumPlanes
         planes[5] = new Plane(-Vector3.UnitZ, far);
 
         // View space to world: rotate the normal; the offset moves with the eye.
-        var rotation = camera.Owner.Rotation;
-        var eye = camera.Owner.Position;
         for (int i = 0; i < Count; i++)
         {
             var n = Vector3.Transform(planes[i].Normal, rotation);

@@ -61,7 +61,7 @@ public sealed class RecordingBackEnd : IDrawBackEnd
         string shader = cam.ReplacementShader != null ? " shader " + cam.ReplacementShader.Name : "";
         lines.Add(F($"{(onDemand ? "render" : "camera")} {cam.Name} depth {cam.Depth} clear {cam.Clear} target {cam.TargetTexture?.Name ?? "screen"}{shader}"));
         var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && PassSelection.For(r.Material, cam).Draws)
-            .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i).Select(p => p.r);
+            .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i).Select(p => p.r).ToList();
         foreach (var r in seen)
         {
             r.NotifyWillRender(cam);
@@ -75,6 +75,14 @@ public sealed class RecordingBackEnd : IDrawBackEnd
             var choice = PassSelection.For(r.Material, cam);
             foreach (int pass in choice.Passes) bound.Add(DescribeBinding(r.Name, choice.Shader, pass, r.Material));
         }
+        foreach (var (projector, receivers) in Projector.ForCamera(cam, seen))
+            foreach (var r in receivers)
+            {
+                var m = projector.Material!;
+                lines.Add(F($"projector {projector.Name} on {r.Name} material {m.Name}"));
+                for (int pass = 0; pass < m.Shader.DrawPasses.Count; pass++)
+                    bound.Add(DescribeBinding("projector " + projector.Name + " on " + r.Name, m.Shader, pass, m));
+            }
         foreach (var item in cam.DrawList.InDrawOrder()) lines.Add(Describe(item, ""));
         var effects = ImageEffectChain.EffectsOf(cam);
         foreach (var e in effects) lines.Add("effect " + e.GetType().Name);

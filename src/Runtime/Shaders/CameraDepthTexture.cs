@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Runtime;
 
 /// <summary>
-/// The depth picture of a camera whose <see cref="Camera.DepthTextureMode"/> asks for one: before the camera
-/// draws, its renderers are drawn once more with <see cref="Shader"/> into a texture of the camera's target
+/// The depth picture of a camera whose <see cref="Camera.DepthTextureMode"/> asks for one, while some program
+/// reads it: before the camera draws, its renderers are drawn once more with <see cref="Shader"/> into a texture of the camera's target
 /// size (white is the far plane, black the near one, linear in between), which programs then read as the
 /// global "_CameraDepthTexture", with "_DepthParams" = (near, far, 1 for orthographic, 0). One texture per
 /// camera, made again when the size changes. Main thread only.
@@ -36,7 +36,12 @@ public static class CameraDepthTexture
         EndPass
         """);
 
-    public static bool Wants(Camera camera) => (camera.DepthTextureMode & DepthTextureMode.Depth) != 0;
+    /// <summary>
+    /// Whether the camera makes its depth texture before it draws: it asks for one and some program reads it (a
+    /// texture no program samples would cost a whole extra draw of the scene for nothing).
+    /// </summary>
+    public static bool Wants(Camera camera) =>
+        (camera.DepthTextureMode & DepthTextureMode.Depth) != 0 && Shader.AnyProgramReads(GlobalName);
 
     /// <summary>The camera's depth texture at this size, made or made again; the globals point at it.</summary>
     public static RenderTexture Prepare(Camera camera, int width, int height)

@@ -85,6 +85,28 @@ public sealed class Shader : Asset
         if (definition.Queue is int q) RenderQueue = q;
         Lod = definition.Lod;
         Version++;
+        lock (Known) _sourcesVersion++;
+    }
+
+    private static int _sourcesVersion;
+
+    protected override void OnDestroyed()
+    {
+        lock (Known) _sourcesVersion++;
+    }
+    private static readonly Dictionary<string, (int Version, bool Any)> Mentions = new(StringComparer.Ordinal);
+
+    /// <summary>Whether any registered shader's program source names <paramref name="word"/> (a uniform), so work that feeds it can be skipped otherwise.</summary>
+    public static bool AnyProgramReads(string word)
+    {
+        lock (Known)
+        {
+            if (Mentions.TryGetValue(word, out var m) && m.Version == _sourcesVersion) return m.Any;
+            bool any = Known.Values.Any(s => s.IsAlive && s._passes.Any(p =>
+                (p.VertexSource?.Contains(word, StringComparison.Ordinal) ?? false) || (p.FragmentSource?.Contains(word, StringComparison.Ordinal) ?? false)));
+            Mentions[word] = (_sourcesVersion, any);
+            return any;
+        }
     }
 
     /// <summary>The registered shader of this name, made (with a queue guessed from the name) on first use.</summary>
@@ -110,6 +132,21 @@ public sealed class Shader : Asset
         var shader = Find(definition.Name);
         if (error != null) EngineLog.Error($"shader {definition.Name}: {error}; drawn with the default program");
         shader.Define(definition);
+        return shader;
+    }
+
+    /// <summary>
+    /// The registered shader of this name, read from the built-in resources when it has no passes yet and a file
+    /// holds it: "Shader/Name" for the name "Shader/Name", or the shader folder's flat form with '/' as '-'
+    /// ("Shader/Shader-Name").
+    /// </summary>
+    public static Shader Shipped(string name)
+    {
+        var shader = Find(name);
+        if (shader.Passes.Count > 0 || name.Length == 0) return shader;
+        string flat = "Shader/" + name.Replace('/', '-');
+        foreach (var path in name.Contains('/') ? new[] { name, flat } : [flat])
+            if (BuiltInResources.Exists(path) && BuiltInResources.Load<Shader>(path) is { } read && read.Name == name) return read;
         return shader;
     }
 

@@ -35,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) World.Step();
     }
 
-    /// <summary>The engine's statics at their defaults: folders and platform, input, screen, layer names, text metrics, settings.</summary>
+    /// <summary>The engine's statics at their defaults: folders and platform, input, screen, layer names, text metrics, settings, shader globals.</summary>
     public static void ResetStatics()
     {
         AppState.Reset();
@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
         LayerNames.Reset();
         TextMetrics.Measurer = new HeadlessTextMeasurer();
         Settings.Unload();
+        ShaderGlobals.ResetForTests();
     }
 
     public void Dispose()

@@ -64,12 +64,18 @@ internal static class UiCameraItems
                 if (keepUnbatched) cache.Items.Add(item);
                 continue;
             }
+            // Neighbouring members inside the range go out as one cut, so a batch with one widget moved away
+            // costs two draws rather than one per widget.
+            int runStart = -1, runEnd = -1;
             foreach (var w in batch.Members)
             {
                 if (!w.IsActiveAndEnabled || !range.Contains(w.Owner)) continue;
-                if (item.Kind == UiDrawItemKind.Text || batch.Members.Count == 1) { cache.Items.Add(item); break; }
-                cache.Items.Add(Cut(cache, item, w.BatchOffset, w.BatchCount));
+                if (item.Kind == UiDrawItemKind.Text || batch.Members.Count == 1) { cache.Items.Add(item); runStart = -1; break; }
+                if (runStart >= 0 && w.BatchOffset == runEnd) { runEnd += w.BatchCount; continue; }
+                if (runStart >= 0) cache.Items.Add(Cut(cache, item, runStart, runEnd - runStart));
+                (runStart, runEnd) = (w.BatchOffset, w.BatchOffset + w.BatchCount);
             }
+            if (runStart >= 0) cache.Items.Add(Cut(cache, item, runStart, runEnd - runStart));
         }
         return cache.Items;
     }

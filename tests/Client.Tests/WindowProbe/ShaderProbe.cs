@@ -128,6 +128,21 @@ internal static class ShaderProbe
         foreach (var (x, y, colour, what) in new[] { (10, 20, new Color32(255, 0, 255), "replaced opaque"), (90, 60, Grey, "no replacement pass for the tag") })
             if (!Near(replaced.GetPixel32(x, y), colour)) wrong.Add($"{what} at ({x}, {y}) is {replaced.GetPixel32(x, y)}, not {colour}");
 
+        // A blit through a material's program: the source arrives as "_MainTex", the pass draws it over the destination.
+        var invert = new Material(Shader.FromSource("Shader \"Probe/Invert\"\nPass\nFragment\n#version 330\nin vec2 fragTexCoord;\nuniform sampler2D _MainTex;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0 - texture(_MainTex, fragTexCoord).rgb, 1.0); }\nEndFragment\nEndPass\n"));
+        var inverted = new RenderTexture(160, 80, name: "inverted") { ReadBackRequested = true };
+        Graphics.Blit(target, inverted, invert);
+        foreach (var (x, y, colour, what) in new[] { (10, 20, new Color32(127, 255, 255), "blit inverts the float quad"), (10, 40, new Color32(215, 215, 215), "blit inverts the clear") })
+            if (!Near(inverted.GetPixel32(x, y), colour)) wrong.Add($"{what} at ({x}, {y}) is {inverted.GetPixel32(x, y)}, not {colour}");
+
+        // Every shipped shader's passes build (a pass that does not would add its own "did not compile" line).
+        var scratch = new RenderTexture(8, 8, name: "scratch");
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Shader"), "*.shader"))
+        {
+            var shipped = Shader.FromSource(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file));
+            for (int pass = 0; pass < shipped.PassCount; pass++) Graphics.Blit(target, scratch, new Material(shipped), pass);
+        }
+
         foreach (var w in wrong) Console.Error.WriteLine(w);
         return wrong.Count == 0 ? 0 : 6;
     }

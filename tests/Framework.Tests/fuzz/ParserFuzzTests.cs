@@ -247,6 +247,21 @@ public sealed class ParserFuzzTests : IDisposable
     }
 
     [Fact]
+    public void ShaderSources()
+    {
+        byte[][] seeds =
+        {
+            File.ReadAllBytes(Fixtures.ProbeFiles.RepoFile("content", "Shader", "Shader-ShadowProjector.shader")),
+            "Shader \"F/x\"\nQueue 2500\nTags { \"RenderType\"=\"Opaque\" }\nProperty _C Color 1 0 0 1\nPass \"P\"\nBlend One Zero\nZTest Always\nZWrite Off\nCull Front\nColorMask 0\nEndPass\n"u8.ToArray(),
+        };
+        Fuzz("shader", seeds, input =>
+        {
+            var d = ShaderSource.Parse(Encoding.UTF8.GetString(input), "fuzz", out var error);
+            return error == null && d.Passes.Count > 0;
+        });
+    }
+
+    [Fact]
     public void TextTables()
     {
         byte[][] seeds =

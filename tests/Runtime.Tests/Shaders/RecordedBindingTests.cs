@@ -59,4 +59,25 @@ public class RecordedBindingTests
         World.Current.Step();
         Assert.Equal(2, _backEnd.LastBindings.Count);
     }
+
+    [Fact]
+    public void ADepthTextureIsMadeWhenAskedForWhileSomeProgramReadsIt()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.DepthTextureMode = DepthTextureMode.Depth;
+        Shader.FromSource("Shader \"Test/NoDepthReader\"\nPass\nFragment\n#version 330\nout vec4 c; void main() { c = vec4(1.0); }\nEndFragment\nEndPass\n");
+        World.Current.Step();
+        Assert.DoesNotContain(_backEnd.Last, l => l.StartsWith("depth", StringComparison.Ordinal)); // nothing would read it
+
+        var reader = Shader.FromSource("Shader \"Test/DepthReader\"\nPass\nFragment\n#version 330\nuniform sampler2D _CameraDepthTexture;\nout vec4 c; void main() { c = texture(_CameraDepthTexture, vec2(0.5)); }\nEndFragment\nEndPass\n");
+        World.Current.Step();
+        Assert.Equal(0, _backEnd.Last.FindIndex(l => l.StartsWith("depth cam -> _CameraDepthTexture", StringComparison.Ordinal)));
+        var depth = CameraDepthTexture.Of(cam);
+        Assert.NotNull(depth);
+        Assert.True(ShaderGlobals.TryGet(CameraDepthTexture.GlobalName, out var bound) && bound.Texture == depth);
+        cam.DepthTextureMode = DepthTextureMode.None;
+        World.Current.Step();
+        Assert.DoesNotContain(_backEnd.Last, l => l.StartsWith("depth", StringComparison.Ordinal));
+        EngineObject.DestroyNow(reader);
+    }
 }

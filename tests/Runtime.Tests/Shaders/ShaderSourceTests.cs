@@ -134,6 +134,14 @@ public class ShaderSourceTests
             Assert.Equal("Test/DepthFile", s!.Name);
             Assert.False(s.WritesColor);
             Assert.Same(s, Shader.Find("Test/DepthFile"));
+
+            // By name: the file of that path, or the shader folder's flat form; a file naming another shader is not it.
+            File.WriteAllText(folder["Shader/Test-Flat.shader"], "Shader \"Test/Flat\"\nPass\nZTest Always\nEndPass\n");
+            File.WriteAllText(folder["Shader/Test-Other.shader"], "Shader \"Test/Elsewhere\"\nPass\nEndPass\n");
+            BuiltInResources.Refresh();
+            Assert.Single(Shader.Shipped("Test/Flat").Passes);
+            Assert.Empty(Shader.Shipped("Test/Other").Passes);
+            Assert.Same(Shader.Find("Test/Flat"), Shader.Shipped("Test/Flat"));
         }
         finally { BuiltInResources.Root = AppState.ResourcesPath; }
     }

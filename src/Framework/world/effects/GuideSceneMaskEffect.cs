@@ -70,7 +70,7 @@ public class GuideSceneMaskEffect : PostRenderEffectBase
 
     protected override void OnWake()
     {
-        sd = Resourcer.GetShader(DepthOnlyShaderName) ?? BuiltInShader(DepthOnlyShaderName);
+        sd = Resourcer.GetShader(DepthOnlyShaderName) ?? Shader.Shipped(DepthOnlyShaderName);
         cacheCamera = GuideMainCamera.current;
         if (cacheCamera != null)
         {
@@ -87,13 +87,9 @@ public class GuideSceneMaskEffect : PostRenderEffectBase
             cacheCamera.AddPostRender(_afterScene);
         }
         // Laid over the finished screen whatever queue a stand-in shader of the name would guess.
-        cutoutMaskMat ??= new Material(Resourcer.GetShader(CutoutShaderName) ?? BuiltInShader(CutoutShaderName), CutoutShaderName)
+        cutoutMaskMat ??= new Material(Resourcer.GetShader(CutoutShaderName) ?? Shader.Shipped(CutoutShaderName), CutoutShaderName)
             { RenderQueue = RenderQueues.Overlay };
     }
-
-    // Before the shader table is warm the shipped asset is read (files are named after the shader, '/' as '-').
-    private static Shader BuiltInShader(string name) =>
-        BuiltInResources.Load<Shader>("Shader/" + name.Replace('/', '-')) ?? Shader.Find(name);
 
     protected override void OnEnable() =>
         AddPostRenderEffect(UIUtil.GetMainUICamera()?.GetComponent<Camera>(), CameraPostRender.PostRenderPriority.GuideSceneMaskEffect);
