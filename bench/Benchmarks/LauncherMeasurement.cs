@@ -83,7 +83,9 @@ public static class LauncherMeasurement
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var anchor = new List<double>();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < AnchorFrames; i++) anchor.Add(Time(Frame));
+            double anchorBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)AnchorFrames;
 
             // The panel's own cost: a frame whose progress repeats the shown values, and one whose values change.
             var panel = launcher._loadPanel!;
@@ -104,6 +106,7 @@ public static class LauncherMeasurement
             var deadline = Stopwatch.StartNew();
             while (VersionMgr.instance.state != VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 30) Frame();
             var gcFrames = new HashSet<int>();
+            allocated = GC.GetAllocatedBytesForCurrentThread();
             while (VersionMgr.instance.state == VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 60)
             {
                 int gcs = GC.CollectionCount(0);
@@ -111,6 +114,7 @@ public static class LauncherMeasurement
                 if (GC.CollectionCount(0) != gcs) gcFrames.Add(download.Count - 1);
             }
 
+            double downloadBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, download.Count);
             double a = Median(anchor), d = Median(download), worst = download.Count > 0 ? download.Max() : 0;
             Console.WriteLine($"launcher-frames: anchor (launcher idle, panel shown) median {a * 1000:F3} ms over {anchor.Count} frames; "
                               + $"during a 64 MiB download median {d * 1000:F3} ms over {download.Count} frames ({d / a:F2}x, goal <= 1.2x); "
@@ -119,6 +123,7 @@ public static class LauncherMeasurement
             Console.WriteLine("launcher-frames: slowest download frames " + string.Join(", ", slowest));
             Console.WriteLine($"launcher-frames: for comparison the anchor's slowest frame {anchor.Max() * 1000:F3} ms; 99th percentile anchor "
                               + $"{Percentile(anchor, 0.99) * 1000:F3} ms, download {Percentile(download, 0.99) * 1000:F3} ms; {gcFrames.Count} download frames held a collection");
+            Console.WriteLine($"launcher-frames: main-thread allocation per frame: anchor {anchorBytes:F0} B, download {downloadBytes:F0} B");
             VersionMgr.instance.Clear();
             Threader.Clear();
             return 0;

@@ -38,7 +38,11 @@ namespace Core
         private Threader()
         {
             _thread = new Thread(Run) { IsBackground = true, Name = "Threader" };
-            _thread.Start();
+            // Started from the pool, never the caller: a start waits until the system has made the thread (about
+            // a millisecond), and the first job usually comes from the main thread in a frame (the extraction's
+            // hand-off). Jobs queue on the worker at once and run when its thread is up; a worker destroyed before
+            // that finds its stop flag raised and ends at once.
+            ThreadPool.UnsafeQueueUserWorkItem(static t => t.Start(), _thread, preferLocal: false);
         }
 
         /// <summary>True on a worker or tracked thread whose stop has been asked for; long jobs end early when it is.</summary>

@@ -1,0 +1,56 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Core
+{
+    /// <summary>
+    /// Compiles the update road's code ahead of its first use, on a pool thread. Without it the main thread
+    /// compiles each method in the frame that first reaches it: the frame that checks the archive's answer, the
+    /// first progress report and the hand-off to the extractor each spent milliseconds in the compiler. The
+    /// methods and constructors of the given types and of their nested (compiler-made) types are prepared once
+    /// per process; generic methods are left to their first call, which knows their type arguments.
+    /// </summary>
+    internal static class CodeWarmup
+    {
+        private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
+                                              | BindingFlags.Public | BindingFlags.NonPublic;
+
+        private static int _started;
+
+        public static void Start(params Type[] types)
+        {
+            if (Interlocked.Exchange(ref _started, 1) != 0) return;
+            ThreadPool.UnsafeQueueUserWorkItem(static ts =>
+            {
+                foreach (var t in ts) Prepare(t);
+            }, types, preferLocal: false);
+        }
+
+        private static void Prepare(Type type)
+        {
+            if (type.ContainsGenericParameters) return;
+            foreach (var m in type.GetMethods(Declared))
+            {
+                if (!m.IsAbstract && !m.ContainsGenericParameters) Prepare(m);
+            }
+            foreach (var c in type.GetConstructors(Declared))
+            {
+                if (!c.IsStatic) Prepare(c); // a type's initialiser runs where the type is first used
+            }
+            foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) Prepare(nested);
+        }
+
+        private static void Prepare(MethodBase m)
+        {
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException
+                                          or BadImageFormatException or MissingMethodException)
+            {
+                // Not compilable ahead (an external or runtime-provided body): its first call compiles it.
+            }
+        }
+    }
+}
