@@ -61,10 +61,13 @@ public partial class AssetsBehaviour
     {
         Logger.Log(string.Format(CultureInfo.InvariantCulture, "AssetsBehaviour.Init() useUpdate = {0} ; bundlesluaWillEncrypt={1}", useUpdate, "True"));
         this.useUpdate = useUpdate;
-        // The update road's code compiles on a pool thread while the check runs, not in the download's frames.
+        // The update road's code compiles on a pool thread while the check runs, not in the download's frames;
+        // the worker's shared state (its lock and thread list) is made there too, before the extraction's hand-off.
         if (useUpdate)
-            CodeWarmup.Start(typeof(AssetsBehaviour), typeof(LoadingPanel), typeof(VersionMgr), typeof(VersionData), typeof(WebLoader),
-                typeof(Threader), typeof(RarCompress), typeof(DataAnalysisToSDK));
+        {
+            CodeWarmup.Start([typeof(AssetsBehaviour), typeof(LoadingPanel), typeof(VersionMgr), typeof(VersionData), typeof(WebLoader),
+                typeof(Threader), typeof(RarCompress), typeof(DataAnalysisToSDK)], [typeof(Threader)]);
+        }
         vm = VersionMgr.instance;
         am = AssetMgr.instance;
         VersionMgr.confirmDialog = (title, text, text2, ok, cancel) => Confirm(title, text, text2, ok, cancel, true);

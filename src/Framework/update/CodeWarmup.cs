@@ -17,13 +17,18 @@ namespace Core
 
         private static int _started;
 
-        public static void Start(params Type[] types)
+        /// <summary>
+        /// Prepares <paramref name="types"/> on a pool thread, and runs the type initialisers of
+        /// <paramref name="initialised"/> there too: only types whose initialisers merely build empty state.
+        /// </summary>
+        public static void Start(Type[] types, Type[] initialised)
         {
             if (Interlocked.Exchange(ref _started, 1) != 0) return;
-            ThreadPool.UnsafeQueueUserWorkItem(static ts =>
+            ThreadPool.UnsafeQueueUserWorkItem(static work =>
             {
-                foreach (var t in ts) Prepare(t);
-            }, types, preferLocal: false);
+                foreach (var t in work.types) Prepare(t);
+                foreach (var t in work.initialised) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            }, (types, initialised), preferLocal: false);
         }
 
         private static void Prepare(Type type)
