@@ -8,7 +8,9 @@ namespace Core
     /// compiles each method in the frame that first reaches it: the frame that checks the archive's answer, the
     /// first progress report and the hand-off to the extractor each spent milliseconds in the compiler. The
     /// methods and constructors of the given types and of their nested (compiler-made) types are prepared once
-    /// per process; generic methods are left to their first call, which knows their type arguments.
+    /// per process; generic methods are left to their first call, which knows their type arguments. Preparing a
+    /// method can run its type's initialiser (the runtime does for a type with an explicit static constructor),
+    /// so give only types whose initialisers build plain state that no thread's context shapes.
     /// </summary>
     internal static class CodeWarmup
     {
@@ -31,7 +33,7 @@ namespace Core
             }, (types, initialised), preferLocal: false);
         }
 
-        private static void Prepare(Type type)
+        internal static void Prepare(Type type)
         {
             if (type.ContainsGenericParameters) return;
             foreach (var m in type.GetMethods(Declared))
