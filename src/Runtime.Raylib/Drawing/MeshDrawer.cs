@@ -42,16 +42,6 @@ internal sealed class MeshDrawer : IDisposable
         }
         """;
 
-    private const string PlainFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
-        """;
-
     public MeshDrawer(GpuMeshes meshes, GpuTextures textures, PassBinder binder)
     {
         _meshes = meshes;
@@ -122,7 +112,7 @@ internal sealed class MeshDrawer : IDisposable
         {
             _material = RL.LoadMaterialDefault();
             _defaultShader = _material.Value.Shader;
-            var plain = RL.LoadShaderFromMemory(PlainVertex, PlainFragment);
+            var plain = RL.LoadShaderFromMemory(PlainVertex, GpuShaders.DefaultFragment);
             if (RL.IsShaderValid(plain))
             {
                 _defaultShader = plain;
