@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Runtime.Testing;
 
 namespace Fixtures;
 
@@ -21,8 +22,17 @@ public static class ClientProcess
 
     /// <summary>Runs "dotnet Client.dll args"; under xvfb-run when <paramref name="window"/> is set.</summary>
     public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 60,
-                             IReadOnlyDictionary<string, string?>? environment = null) =>
-        RunProgram(ClientDll, args, window, timeoutSeconds, environment);
+                             IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var list = args.ToList();
+        if (list.Contains("--data")) return RunProgram(ClientDll, list, window, timeoutSeconds, environment);
+        // A run without a data folder of its own gets a fresh one: the shared default folder would carry state from
+        // one test to the next, and would lack the settings file that keeps reports on the machine.
+        using var data = new TempFolder("client-data");
+        list.Add("--data");
+        list.Add(data.Path);
+        return RunProgram(ClientDll, list, window, timeoutSeconds, environment);
+    }
 
     /// <summary>
     /// Runs a program built beside the tests ("dotnet NAME.dll args"). Under xvfb-run a run whose display could not
