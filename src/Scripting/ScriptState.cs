@@ -23,6 +23,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly Dictionary<(int, int), int> _wrapperFactories = new();
     private int _traceRef;
     private int _ffiRef;
+    private int _jitCheck;
     private int _errorRef;
     private int _callDepth;
     private bool _closed;
@@ -37,7 +38,7 @@ public sealed unsafe class ScriptState : IDisposable
         if (L == IntPtr.Zero) throw new InvalidOperationException("the script VM could not make a state");
         LuaApi.luaL_openlibs(L);
         TakeFfi();
-        JitCompiles = JitWatch.Start(this);
+        JitCompiles = JitWatch.Start(this, out _jitCheck);
         Objects = new ObjectTable(this);
         Binder = new ScriptBinder(this);
 
@@ -113,7 +114,19 @@ public sealed unsafe class ScriptState : IDisposable
     /// False when the JIT could not compile in this state, at its creation or later, and was switched off:
     /// the state then runs its scripts interpreted.
     /// </summary>
-    public bool JitCompiles { get; internal set; }
+    public bool JitCompiles { get; private set; }
+
+    /// <summary>
+    /// Checks again that a fresh loop compiles (each check compiles one small loop; the script looper runs it
+    /// now and then). The first time it does not, the JIT is switched off and the log says so; later checks
+    /// do nothing. Answers <see cref="JitCompiles"/>.
+    /// </summary>
+    public bool CheckJit()
+    {
+        if (JitCompiles && IsAlive)
+            JitCompiles = JitWatch.Check(this, _jitCheck, "could place no new area for compiled code within reach of its library");
+        return JitCompiles;
+    }
 
     /// <summary>Pushes the binding's FFI module.</summary>
     internal void PushFfi() => PushRef(_ffiRef);

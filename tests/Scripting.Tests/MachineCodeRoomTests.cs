@@ -69,17 +69,20 @@ public class MachineCodeRoomTests : StateTestBase
     {
         if (!OperatingSystem.IsLinux()) return;
         long lib = MachineCodeRoom.LibraryAddress;
-        Assert.True(State.JitCompiles);
+        Assert.True(State.CheckJit());
         // The state hands its areas back (a flush, or a spent budget), and meanwhile the room is taken.
         State.Execute("jit.flush()");
         using (MachineCodeRoom.Reserve(lib - MachineCodeRoom.Window, lib + MachineCodeRoom.Window))
         {
             Assert.True(MachineCodeRoom.FreeAround((IntPtr)lib) < 8192, "the window was not taken whole");
-            Assert.Equal([ManyLoopsSum, 0.0, false], State.Execute(ManyLoops)!);
+            Assert.Equal([ManyLoopsSum, 0.0, true], State.Execute(ManyLoops)!);
+            Assert.False(State.CheckJit());
             Assert.False(State.JitCompiles);
             Assert.Equal(1, Log.Count("Scripts run interpreted: the script VM could place no new area for compiled code", LogKind.Warning));
-            // A script switching the JIT back on finds it off again at the next failure, with no second line.
-            Assert.Equal([ManyLoopsSum, 0.0, false], State.Execute("jit.on() " + ManyLoops)!);
+            Assert.Equal([ManyLoopsSum, 0.0, false], State.Execute(ManyLoops)!);
+            // Once given up, a state is not checked again, even where a script switches its JIT back on.
+            State.Execute("jit.on()");
+            Assert.False(State.CheckJit());
         }
         Assert.Equal(1, Log.Count("Scripts run interpreted", LogKind.Warning));
     }
@@ -88,11 +91,11 @@ public class MachineCodeRoomTests : StateTestBase
     public void A_spent_machine_code_budget_is_flushed_and_the_state_compiles_on()
     {
         // A tiny budget runs out many times over: each time the VM aborts a trace for want of an area,
-        // flushes every trace and starts a new area. That is no lost room.
+        // flushes every trace and starts a new area. That is no lost room, for the loops or the checks.
         var r = State.Execute("jit.opt.start('sizemcode=4', 'maxmcode=8') jit.flush() " + ManyLoops)!;
         Assert.Equal([ManyLoopsSum, true], new[] { r[0], r[2] });
         Assert.InRange((double)r[1]!, 1, 100);
-        Assert.True(State.JitCompiles);
+        for (int i = 0; i < 100; i++) Assert.True(State.CheckJit(), "check " + i);
         Assert.Equal(0, Log.Count("Scripts run interpreted", LogKind.Warning));
     }
 }
