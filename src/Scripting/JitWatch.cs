@@ -23,7 +23,7 @@ internal static class JitWatch
     /// records again into a new one. Answers true without trying while the JIT is off.
     /// </summary>
     private const string Source = """
-        local jit, loadstring, funcbc = jit, loadstring, require('jit.util').funcbc
+        local status, off, loadstring, funcbc = jit.status, jit.off, loadstring, require('jit.util').funcbc
         local loop = 'local s = 0 for i = 1, 500 do s = s + i end return s'
         local function code(f)
           local t, pc = {}, 1
@@ -44,9 +44,9 @@ internal static class JitWatch
           return false
         end
         return function()
-          if not jit.status() then return true end
+          if not status() then return true end
           if compiles() then return true end
-          jit.off()
+          off()
           return false
         end
         """;
