@@ -66,15 +66,37 @@ string.gfind = string.gfind or string.gmatch
 table.setn = table.setn or function() end
 table.unpack = table.unpack or unpack
 
--- The binding's own functions keep their insides: their upvalues and locals hold the FFI's casts and
--- pointers, and the registry holds the FFI itself. The rest of the debug library stays as it is.
+-- The JIT's tools and the string buffers would hand out what the FFI is kept from scripts for: the
+-- constants of the binding's functions and of the traces through them (the FFI's casts and pointers among
+-- them), native addresses, raw pointers into memory, and a trace hook that would replace the binding's own.
+-- Scripts keep the numbers and names about traces and functions, and buffers without their pointers.
+do
+  local util = require("jit.util")
+  local funcinfo = util.funcinfo
+  package.loaded["jit.util"], package.preload["jit.util"] = {
+    traceinfo = util.traceinfo, traceir = util.traceir, tracesnap = util.tracesnap,
+    funcbc = util.funcbc, funcuvname = util.funcuvname,
+    funcinfo = function(f, pc)
+      local info = funcinfo(f, pc)
+      info.addr = nil
+      return info
+    end,
+  }, nil
+  jit.attach = nil
+  local buffers = debug.getmetatable(require("string.buffer").new()).__index
+  buffers.ref, buffers.reserve, buffers.commit = nil, nil, nil
+end
+
+-- The binding's own functions, and this prelude's, keep their insides: their upvalues and locals hold the
+-- FFI's casts and pointers and the VM's own loader (which takes bytecode), and the registry holds the FFI
+-- itself. The rest of the debug library stays as it is.
 do
   local getinfo, getupvalue, setupvalue, upvalueid, upvaluejoin = debug.getinfo, debug.getupvalue, debug.setupvalue, debug.upvalueid, debug.upvaluejoin
   local getlocal, setlocal, getmetatable0, setmetatable0 = debug.getlocal, debug.setlocal, debug.getmetatable, debug.setmetatable
   local function own(f, level)
     local ok, i
     if level then ok, i = pcall(getinfo, f, level, "S") else ok, i = pcall(getinfo, f, "S") end
-    return ok and i ~= nil and i.source == "=[binding]"
+    return ok and i ~= nil and (i.source == "=[binding]" or i.source == "=[prelude]")
   end
   function debug.getupvalue(f, n) if own(f) then return nil end return getupvalue(f, n) end
   function debug.setupvalue(f, n, v) if own(f) then return nil end return setupvalue(f, n, v) end

@@ -11,12 +11,16 @@ public sealed class ScriptLooper : Component
 {
     private ScriptFunction? _update, _lateUpdate, _fixedUpdate;
     private double _fixedAccumulator;
+    private double _sinceJitCheck;
 
     /// <summary>Seconds of scaled time per fixed-step event.</summary>
     public float FixedStep { get; set; } = 0.02f;
 
     /// <summary>At most this many fixed-step events in one frame (a long frame does not snowball).</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    /// <summary>Seconds of unscaled time between the state's checks that its JIT still compiles (see <see cref="ScriptState.CheckJit"/>).</summary>
+    public float JitCheckInterval { get; set; } = 5f;
 
     public ScriptState? State { get; private set; }
 
@@ -59,6 +63,12 @@ public sealed class ScriptLooper : Component
             if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
         }
         if (IsRunning) _update!.PInvoke(time.DeltaTime, time.UnscaledDeltaTime, time.SinceStart);
+        _sinceJitCheck += time.UnscaledDeltaTime;
+        if (_sinceJitCheck >= JitCheckInterval && IsRunning)
+        {
+            _sinceJitCheck = 0;
+            State!.CheckJit();
+        }
     }
 
     protected override void OnLateUpdate()

@@ -23,6 +23,7 @@ public sealed unsafe class ScriptState : IDisposable
     private readonly Dictionary<(int, int), int> _wrapperFactories = new();
     private int _traceRef;
     private int _ffiRef;
+    private int _jitCheck;
     private int _errorRef;
     private int _callDepth;
     private bool _closed;
@@ -37,7 +38,7 @@ public sealed unsafe class ScriptState : IDisposable
         if (L == IntPtr.Zero) throw new InvalidOperationException("the script VM could not make a state");
         LuaApi.luaL_openlibs(L);
         TakeFfi();
-        JitCompiles = CheckJit();
+        JitCompiles = JitWatch.Start(this, out _jitCheck);
         Objects = new ObjectTable(this);
         Binder = new ScriptBinder(this);
 
@@ -109,34 +110,22 @@ public sealed unsafe class ScriptState : IDisposable
         _ffiRef = MakeRef();
     }
 
-    /// <summary>False when the JIT could not compile in this state, which then runs its scripts interpreted.</summary>
+    /// <summary>
+    /// False when the JIT could not compile in this state, at its creation or later, and was switched off:
+    /// the state then runs its scripts interpreted.
+    /// </summary>
     public bool JitCompiles { get; private set; }
 
     /// <summary>
-    /// Compiles one small loop so that the state's first machine-code area is reserved now, while the room
-    /// left near the VM library is still free, and tells whether it worked. A state whose JIT finds no
-    /// memory for compiled code retries on every hot loop, each try a burst of mappings, which runs far slower
-    /// than the interpreter: its JIT is switched off, and the log says so.
+    /// Checks again that a fresh loop compiles (each check compiles one small loop; the script looper runs it
+    /// now and then). The first time it does not, the JIT is switched off and the log says so; later checks
+    /// do nothing. Answers <see cref="JitCompiles"/>.
     /// </summary>
-    internal bool CheckJit()
+    public bool CheckJit()
     {
-        const string probe = """
-            local jit, traceinfo = jit, require('jit.util').traceinfo
-            local function warm() local s = 0 for i = 1, 500 do s = s + i end return s end
-            warm()
-            if traceinfo(1) ~= nil then return true end
-            jit.off()
-            return false
-            """;
-        if (!LoadChunk(Encoding.ASCII.GetBytes(probe), BindingChunk, out string? err) || !ProtectedCall(0, 1, out err, out _))
-            throw new InvalidOperationException("the script VM's JIT check failed: " + err);
-        bool compiles = LuaApi.lua_toboolean(L, -1) != 0;
-        LuaApi.Pop(L, 1);
-        if (!compiles)
-            Runtime.EngineLog.Warning("Scripts run interpreted: the script VM found no memory for compiled code within reach of its library ("
-                + (MachineCodeRoom.FreeAround(MachineCodeRoom.LibraryAddress) >> 20) + " MiB free near it now, "
-                + (MachineCodeRoom.FreeAtLoad >> 20) + " MiB when it loaded); its JIT is off.");
-        return compiles;
+        if (JitCompiles && IsAlive)
+            JitCompiles = JitWatch.Check(this, _jitCheck, "could place no new area for compiled code within reach of its library");
+        return JitCompiles;
     }
 
     /// <summary>Pushes the binding's FFI module.</summary>

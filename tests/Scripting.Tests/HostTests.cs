@@ -86,6 +86,28 @@ public class HostTests : IDisposable
     }
 
     [Fact]
+    public void LooperChecksNowAndThenThatTheJitStillCompiles()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var host = new SceneObject("host").AddComponent<RecordingHost>();
+        var state = host.State!;
+        host.Looper!.JitCheckInterval = 0.05f;
+        // The state's areas handed back, then every free page within the JIT's reach taken.
+        state.Execute("jit.flush()");
+        long lib = MachineCodeRoom.LibraryAddress;
+        using (MachineCodeRoom.Reserve(lib - MachineCodeRoom.Window, lib + MachineCodeRoom.Window))
+        {
+            _world.Run(2);
+            Assert.Equal(0, _log.Count("Scripts run interpreted", LogKind.Warning));
+            _world.Run(2);
+            Assert.False(state.JitCompiles);
+            _world.Run(4);
+        }
+        Assert.Equal(1, _log.Count("Scripts run interpreted: the script VM could place no new area", LogKind.Warning));
+        Assert.Equal(8.0, Num(state, "frames"));
+    }
+
+    [Fact]
     public void SceneLoadedCallsTheScriptsHandler()
     {
         var host = new SceneObject("host").AddComponent<RecordingHost>();

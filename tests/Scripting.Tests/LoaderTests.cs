@@ -82,6 +82,12 @@ public class LoaderTests : StateTestBase
     [InlineData("return pcall(require, 'ffi')")]
     [InlineData("return package.loaded.ffi ~= nil or package.preload.ffi ~= nil, 'in the module tables'")]
     [InlineData("return debug.getregistry ~= nil, 'the registry'")]
+    [InlineData("local _, t = debug.getupvalue(load, 1) return t ~= nil, 'the prelude loader\\'s insides'")]
+    [InlineData("local _, f = debug.getupvalue(debug.getupvalue, 2) return f ~= nil, 'the raw debug functions'")]
+    [InlineData("local u = require('jit.util') return (u.tracek or u.funck or u.tracemc or u.traceexitstub or u.ircalladdr) ~= nil")]
+    [InlineData("return require('jit.util').funcinfo(math.max).addr ~= nil, 'native addresses'")]
+    [InlineData("return jit.attach ~= nil, 'the trace hook'")]
+    [InlineData("local b = require('string.buffer').new() b:put('x') return (b.ref or b.reserve or b.commit) ~= nil, 'raw pointers'")]
     public void ScriptsCannotReachTheFfi(string code)
     {
         var r = State.Execute(code);
@@ -90,8 +96,19 @@ public class LoaderTests : StateTestBase
     }
 
     [Fact]
-    public void ScriptsKeepTheJitControls()
+    public void ScriptsKeepTheJitControlsTraceFiguresAndBuffers()
     {
         Assert.Equal(true, Eval("jit.off() local a = jit.status() jit.on() jit.flush() return a == false and jit.status() == true"));
+        Assert.Equal(true, Eval("""
+            local u = require('jit.util')
+            local s = 0 for i = 1, 1000 do s = s + i end
+            return u.traceinfo(1).nins > 0 and u.funcinfo(math.max).ffid ~= nil and u.funcinfo(u.funcinfo).source == '=[prelude]'
+            """));
+        Assert.Equal("a1 3", Eval("""
+            local buffer = require('string.buffer')
+            local b = buffer.new() b:put('a', 1)
+            local t = buffer.decode(buffer.encode({ 1, 2, 3 }))
+            return b:tostring() .. ' ' .. #t
+            """));
     }
 }
