@@ -143,8 +143,32 @@ public sealed partial class Camera : Component
     // ---- lookups ----
 
     /// <summary>Enabled cameras of active objects in the current world, by depth (then creation).</summary>
-    public static List<Camera> AllCameras =>
-        World.Current.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+    public static List<Camera> AllCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            FindAllCameras(list);
+            return list;
+        }
+    }
+
+    /// <summary><see cref="AllCameras"/> into a list the caller keeps between frames (cleared first).</summary>
+    public static void FindAllCameras(List<Camera> into)
+    {
+        World.Current.FindComponents(into);
+        into.RemoveAll(NotDrawing);
+        // Insertion sort: stable (creation order within a depth) and without a comparer to allocate.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].Depth > c.Depth; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+    }
+
+    private static readonly Predicate<Camera> NotDrawing = c => !c.IsActiveAndEnabled;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main
