@@ -94,9 +94,17 @@ public sealed partial class Camera : Component
         var sorted = _postRender.OrderByDescending(p => p.Priority).ToList();
         _postRender.Clear();
         _postRender.AddRange(sorted);
+        _postRenderRun = null;
     }
 
-    public void RemovePostRender(Action<Camera, DrawList> hook) => _postRender.RemoveAll(p => p.Hook == hook);
+    public void RemovePostRender(Action<Camera, DrawList> hook)
+    {
+        if (_postRender.RemoveAll(p => p.Hook == hook) > 0) _postRenderRun = null;
+    }
+
+    // The hooks as a run sees them, made again only when they change: a hook may add or remove hooks while it
+    // runs, and copying the list every frame would allocate.
+    private (Action<Camera, DrawList> Hook, int Priority)[]? _postRenderRun;
 
     public int PostRenderCount => _postRender.Count;
 
@@ -110,7 +118,7 @@ public sealed partial class Camera : Component
         ImmediateMode.Target = immediate;
         try
         {
-            foreach (var (hook, _) in _postRender.ToArray())
+            foreach (var (hook, _) in _postRenderRun ??= _postRender.ToArray())
             {
                 try { hook(this, immediate); }
                 catch (Exception ex) { EngineLog.Exception(ex); }
