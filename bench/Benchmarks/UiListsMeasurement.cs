@@ -16,7 +16,7 @@ namespace Benchmarks;
 /// </summary>
 public static class UiListsMeasurement
 {
-    private const int WarmUp = 300, Frames = 2000, Runs = 5;
+    private const int WarmUp = 300, Frames = 2000, Runs = 5, WindowWarmUp = 3000;
     private const float Step = 37;
 
     private enum Kind { Grid, Ring, DragRing }
@@ -286,7 +286,9 @@ public static class UiListsMeasurement
             s.Host.World.DrawBackEnd = backEnd;
             s.Scroll.Movement = ScrollMovement.Vertical;
             s.AddList<UIScrollGrid>(new Vector2(1, 1)).SetData(s.Template, 100_000, 0, s.Fill);
-            for (int f = 0; f < WarmUp; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            // A longer warm-up than the headless runs': run alone (--window), the process is young, and the runtime's
+            // own tier-up of hot methods then shows as a few bytes on this thread.
+            for (int f = 0; f < WindowWarmUp; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
             const int frames = 500;
             long at = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < frames; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
