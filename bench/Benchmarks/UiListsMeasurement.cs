@@ -16,7 +16,7 @@ namespace Benchmarks;
 /// </summary>
 public static class UiListsMeasurement
 {
-    private const int WarmUp = 300, Frames = 2000, Runs = 5;
+    private const int WarmUp = 300, Frames = 2000, Runs = 5, WindowWarmUp = 3000;
     private const float Step = 37;
 
     private enum Kind { Grid, Ring, DragRing }
@@ -25,6 +25,12 @@ public static class UiListsMeasurement
     public static int Run(string[] args)
     {
         EngineLog.Sink = null;
+        if (args.Contains("--window"))
+        {
+            bool drawn = WindowFrameBytes();
+            Console.WriteLine(drawn ? "ui-lists: PASS" : "ui-lists: FAIL");
+            return drawn ? 0 : 1;
+        }
         Console.WriteLine($"cores {Environment.ProcessorCount}, server GC {System.Runtime.GCSettings.IsServerGC}");
         Console.WriteLine("list       driver   entries  start ms  start KB  clones  frame us(p50)  p99  ui-step us  step bytes  bytes/frame  still bytes  callbacks/frame  max  draw items  clones after");
         bool pass = true;
@@ -251,39 +257,49 @@ public static class UiListsMeasurement
         }
         double kept = Scroll(false, out _);
         double made = Scroll(true, out double perFrame);
-        WindowFrameBytes();
+        bool window = WindowFrameBytes();
         // A six-digit string is 22 + 2 x 6 bytes of characters, rounded up to 40 with its header.
         double perString = perFrame > 0 ? made / perFrame : 0;
         bool ok = emptyBytes == 0 && kept == 0;
         Console.WriteLine($"frame bytes: empty engine frame {emptyBytes:F1}, scrolling with texts it has {kept:F1}, " +
             $"with a new string per entering entry {made:F1} ({perFrame:F2} callbacks/frame, {perString:F0} B per new text) {(ok ? "PASS" : "FAIL")}");
-        return ok;
+        return ok && window;
     }
 
     /// <summary>
     /// The same grid drawn by the window back end (under a display; skipped without one): what a whole drawn frame
-    /// allocates, the back end's drawing included. Shown, not judged: the goal is the frame the UI and engine make.
+    /// allocates on the main thread, the back end's drawing included, while scrolling and standing still. Either
+    /// allocating fails the run. `-- measure ui-lists --window` runs this part alone.
     /// </summary>
-    private static void WindowFrameBytes()
+    private static bool WindowFrameBytes()
     {
         var s = new Scene(100_000);
         Runtime.Raylib.RaylibBackEnd backEnd;
         try { backEnd = Runtime.Raylib.RaylibBackEnd.Open(1280, 720, "ui-lists", Fixtures.ProbeFiles.RepoFile("content")); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.WriteLine("window frame bytes: no window (" + e.Message + ")");
-            return;
+            Console.WriteLine("window frame bytes: no window (" + e.Message + "), not judged");
+            return true;
         }
         using (backEnd)
         {
             s.Host.World.DrawBackEnd = backEnd;
             s.Scroll.Movement = ScrollMovement.Vertical;
             s.AddList<UIScrollGrid>(new Vector2(1, 1)).SetData(s.Template, 100_000, 0, s.Fill);
-            for (int f = 0; f < WarmUp; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
+            // A longer warm-up than the headless runs': run alone (--window), the process is young, and the runtime's
+            // own tier-up of hot methods then shows as a few bytes on this thread.
+            for (int f = 0; f < WindowWarmUp; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
             const int frames = 500;
             long at = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < frames; f++) { s.Panel.MoveRelative(new Vector3(0, Step, 0)); s.Host.Step(); }
-            Console.WriteLine($"window frame bytes: {(GC.GetAllocatedBytesForCurrentThread() - at) / (double)frames:F0} a drawn frame while scrolling");
+            double scrolling = (GC.GetAllocatedBytesForCurrentThread() - at) / (double)frames;
+            s.Host.Step(50);
+            at = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.Step(frames);
+            double still = (GC.GetAllocatedBytesForCurrentThread() - at) / (double)frames;
+            bool ok = scrolling == 0 && still == 0;
+            Console.WriteLine($"window frame bytes: {scrolling:F1} a drawn frame while scrolling, {still:F1} standing still {(ok ? "PASS" : "FAIL")}");
+            return ok;
         }
     }
 

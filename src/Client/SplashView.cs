@@ -57,19 +57,34 @@ internal sealed class SplashView : Component
         return (new Rect(x, y, w, h), textSize, y + h + textSize * 0.8f);
     }
 
+    // The items of the last layout: a steady frame puts the same two items back rather than making new ones.
+    private DrawItem? _imageItem, _textItem;
+    private (float Width, float Height, Texture? Image, int ImageWidth, int ImageHeight) _laidOutFor;
+
     private void Paint(Camera camera)
     {
         TakeBack();
         var list = camera.DrawList;
         var screen = camera.PixelRect;
-        var l = Layout((int)screen.Width, (int)screen.Height, _image?.Width ?? 0, _image?.Height ?? 0);
-        if (_image != null)
+        var layoutFor = (screen.Width, screen.Height, _image, _image?.Width ?? 0, _image?.Height ?? 0);
+        if (_textItem == null || _laidOutFor != layoutFor)
         {
-            var item = new DrawItem { Space = DrawSpace.Screen, Texture = _image, RenderQueue = RenderQueues.Transparent, Source = "splash" };
-            item.AddRect(l.Image, Rect.Unit, new Color32(255, 255, 255));
-            _items.Add(list.Add(item));
+            _laidOutFor = layoutFor;
+            var l = Layout((int)screen.Width, (int)screen.Height, _image?.Width ?? 0, _image?.Height ?? 0);
+            _imageItem = null;
+            if (_image != null)
+            {
+                _imageItem = new DrawItem { Space = DrawSpace.Screen, Texture = _image, RenderQueue = RenderQueues.Transparent, Source = "splash" };
+                _imageItem.AddRect(l.Image, Rect.Unit, new Color32(255, 255, 255));
+            }
+            float textWidth = TextMetrics.Width(Caption, l.TextSize);
+            _textItem = new DrawItem
+            {
+                Text = new TextRun(Caption, new Vector2((screen.Width - textWidth) / 2, l.TextY), l.TextSize, TextColour.ToColor()),
+                RenderQueue = RenderQueues.Transparent,
+            };
         }
-        float textWidth = TextMetrics.Width(Caption, l.TextSize);
-        _items.Add(list.AddText(new TextRun(Caption, new Vector2((screen.Width - textWidth) / 2, l.TextY), l.TextSize, TextColour.ToColor())));
+        if (_imageItem != null) _items.Add(list.Add(_imageItem));
+        _items.Add(list.Add(_textItem));
     }
 }

@@ -40,6 +40,11 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly MeshDrawer _meshDrawer;
     private readonly GpuShaders _shaders = new();
     private readonly PassBinder _binder;
+    // Reused every frame, so that a steady frame allocates nothing: the cameras, the image effects of the one
+    // drawing, and one set of pass buffers per nesting level (a camera rendered from another's hook).
+    private readonly List<Camera> _cameras = new();
+    private readonly List<IImageEffect> _effects = new();
+    private readonly List<CameraPassBuffers> _passBuffers = new();
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
     {
@@ -106,10 +111,15 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         _uiCamera = ScreenOverlay.CameraFor(world);
         // Drawn through a camera only when that camera draws this frame; else over everything, as before.
         if (_uiCamera != null && !_uiCamera.IsActiveAndEnabled) _uiCamera = null;
-        foreach (var cam in Camera.AllCameras)
+        Camera.FindAllCameras(_cameras);
+        try
         {
-            try { DrawCamera(cam); } catch (Exception e) { EngineLog.Exception(e); }
+            foreach (var cam in _cameras)
+            {
+                try { DrawCamera(cam); } catch (Exception e) { EngineLog.Exception(e); }
+            }
         }
+        finally { _cameras.Clear(); }
         // Read back once every camera has drawn: several cameras may share a target.
         foreach (var rt in _drawnTargets) ReadBackIfRequested(rt);
         if (_uiCamera == null)
@@ -159,8 +169,11 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     {
         if (CameraDepthTexture.Wants(cam)) DrawDepthTexture(cam);
         // A camera with picture effects draws into a pooled texture that the effects carry to its target.
-        var effects = _nesting == 0 ? ImageEffectChain.EffectsOf(cam) : [];
-        if (effects.Count == 0) { DrawCameraPass(cam); return; }
+        if (_nesting == 0) ImageEffectChain.EffectsOf(cam, _effects);
+        else _effects.Clear();
+        bool hasEffects = _effects.Count > 0;
+        _effects.Clear(); // the chain finds them again as it runs
+        if (!hasEffects) { DrawCameraPass(cam); return; }
         var target = cam.TargetTexture;
         var picture = RenderTexture.GetTemporary(target?.Width ?? Window.Width, target?.Height ?? Window.Height, 24);
         cam.TargetTexture = picture;
@@ -242,6 +255,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         var pixels = new Rect(vp.X * width, vp.Y * height, vp.Width * width, vp.Height * height);
         if (pixels.Width <= 0 || pixels.Height <= 0) return;
 
+        var buffers = BuffersFor(_nesting);
         var outerWorld = _painter.World;
         bool outerToTexture = _toTexture;
         var outerTarget = _outerTarget;
@@ -259,30 +273,26 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
             var toViewport = CameraProjection.WorldToViewport(cam, pixels.Width, pixels.Height);
             bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= width && pixels.YMax >= height;
             Rect? bounds = whole ? null : pixels;
-            _painter.World = new DrawListPainter.WorldView(CameraProjection.View(cam),
+            _painter.World = buffers.View.Set(CameraProjection.View(cam),
                 CameraProjection.ViewToClip(cam, pixels.Width / pixels.Height), pixels, (int)width, (int)height);
             // A replacement shader draws every renderer with its passes (a depth-only one lays down depth alone).
             var outerReplacement = _painter.Replacement;
             _painter.Replacement = cam.ReplacementShader is { IsAlive: true } rs ? (rs, cam.ReplacementTag) : null;
-            try { DrawRenderers(cam, pixels, toViewport, bounds, notify: !_depthPrepass); }
+            try { DrawRenderers(cam, buffers, pixels, toViewport, bounds, notify: !_depthPrepass); }
             finally { _painter.Replacement = outerReplacement; }
             if (!_depthPrepass)
             {
                 _painter.Draw(cam.DrawList, pixels, toViewport, bounds);
                 DrawUi(cam);
-                var immediate = new DrawList();
+                var immediate = buffers.Immediate;
+                immediate.Clear();
+                (buffers.Pixels, buffers.ToViewport, buffers.Bounds) = (pixels, toViewport, bounds);
                 // A camera rendered from a hook draws over what the hooks before it drew, so those go first.
                 var outerFlush = _flushImmediate;
-                _flushImmediate = () =>
-                {
-                    _painter.Draw(immediate, pixels, toViewport, bounds);
-                    immediate.Clear();
-                    Rlgl.DrawRenderBatchActive();
-                };
+                _flushImmediate = buffers.Flush;
                 try { cam.RunPostRender(immediate); }
                 finally { _flushImmediate = outerFlush; }
-                _painter.Draw(immediate, pixels, toViewport, bounds);
-                Rlgl.DrawRenderBatchActive();
+                buffers.Flush();
             }
         }
         finally
@@ -353,37 +363,48 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
         if (!whole) RL.EndScissorMode();
     }
 
-    private void DrawRenderers(Camera cam, Rect pixels, Matrix4x4 toViewport, Rect? bounds, bool notify)
+    private CameraPassBuffers BuffersFor(int nesting)
     {
-        long frame = cam.Owner.World.Time.FrameCount;
-        var seen = Renderer.AllVisible().Where(r => cam.IsVisibleLayer(r.Layer) && r.DrawnWithUiFrame != frame && PassSelection.For(r.Material, cam).Draws)
-            .Select((r, i) => (r, i)).OrderBy(p => p.r.RenderQueue).ThenBy(p => p.r.SortingOrder).ThenBy(p => p.i);
-        foreach (var (r, _) in seen)
+        while (_passBuffers.Count <= nesting) _passBuffers.Add(new CameraPassBuffers(_painter));
+        return _passBuffers[nesting];
+    }
+
+    private void DrawRenderers(Camera cam, CameraPassBuffers buffers, Rect pixels, Matrix4x4 toViewport, Rect? bounds, bool notify)
+    {
+        var seen = buffers.SortRenderers(cam);
+        try
         {
-            if (notify) r.NotifyWillRender(cam);
-            if (_meshDrawer.TryDraw(r, _painter)) continue;
-            var item = RendererItems.For(r);
-            if (item != null) _painter.DrawItem(item, pixels, toViewport, bounds);
-        }
-        // Meshes queued from code this frame (afterimages) draw after the renderers, for cameras that see their layer.
-        foreach (var q in Graphics.QueuedThisFrame)
-            if (cam.IsVisibleLayer(q.Layer)) _meshDrawer.DrawQueued(q, _painter);
-        // Projectors draw the receivers this camera saw once more with their material.
-        if (_depthPrepass) return;
-        foreach (var (projector, receivers) in Projector.ForCamera(cam, seen.Select(p => p.r)))
-        {
-            // Only where the receivers meet the projector's volume can anything change: the rest is cut by the
-            // scissor, which spares filling whole receivers (a floor) again.
-            var cut = ScreenRectOf(projector.Footprint(receivers), pixels, toViewport);
-            if (cut is { Width: <= 0 } or { Height: <= 0 }) continue;
-            if (cut is Rect r)
+            foreach (var r in seen)
             {
-                Rlgl.DrawRenderBatchActive();
-                RL.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                if (notify) r.NotifyWillRender(cam);
+                if (_meshDrawer.TryDraw(r, _painter)) continue;
+                if (RendererItems.For(r, buffers.RendererItem)) _painter.DrawItem(buffers.RendererItem, pixels, toViewport, bounds);
             }
-            try { _meshDrawer.DrawAllWith(receivers, projector.Material!, _painter); }
-            finally { if (cut != null) { Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); } }
+            // Meshes queued from code this frame (afterimages) draw after the renderers, for cameras that see their layer.
+            var queued = Graphics.QueuedThisFrame;
+            for (int i = 0; i < queued.Count; i++)
+                if (cam.IsVisibleLayer(queued[i].Layer)) _meshDrawer.DrawQueued(queued[i], _painter);
+            // Projectors draw the receivers this camera saw once more with their material.
+            if (_depthPrepass) return;
+            var projected = buffers.Projected;
+            int count = Projector.ForCamera(cam, seen, projected);
+            for (int i = 0; i < count; i++)
+            {
+                var (projector, receivers) = projected[i];
+                // Only where the receivers meet the projector's volume can anything change: the rest is cut by the
+                // scissor, which spares filling whole receivers (a floor) again.
+                var cut = ScreenRectOf(projector.Footprint(receivers), pixels, toViewport);
+                if (cut is { Width: <= 0 } or { Height: <= 0 }) continue;
+                if (cut is Rect r)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    RL.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+                try { _meshDrawer.DrawAllWith(receivers, projector.Material!, _painter); }
+                finally { if (cut != null) { Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); } }
+            }
         }
+        finally { buffers.ReleaseRenderers(); }
     }
 
     /// <summary>

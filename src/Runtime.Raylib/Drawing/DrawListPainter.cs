@@ -33,14 +33,31 @@ internal sealed class DrawListPainter
     {
         if (item.Space == DrawSpace.World && Replacement is { } r) return PassSelection.For(item.Material, r.Shader, r.Tag);
         var choice = PassSelection.For(item.Material, null, null);
-        return item.Pass >= 0 && item.Pass < choice.Shader.DrawPasses.Count ? choice with { Passes = [item.Pass] } : choice;
+        return item.Pass >= 0 && item.Pass < choice.Shader.DrawPasses.Count ? choice with { Passes = PassSelection.Only(item.Pass) } : choice;
     }
 
     /// <summary>
     /// A camera's world view while it draws: world triangles then go to the GPU with the camera's matrices and
     /// a depth test, so they are clipped at the near plane and hide each other by distance.
     /// </summary>
-    public sealed record WorldView(Matrix4x4 View, Matrix4x4 Projection, Rect Viewport, int TargetWidth, int TargetHeight);
+    /// <remarks>
+    /// The back end keeps one per camera nesting level and refills it for each camera: world passes are told
+    /// apart by reference, and a camera's pass always ends with <see cref="LeaveWorld"/> before the next refill.
+    /// </remarks>
+    public sealed class WorldView
+    {
+        public Matrix4x4 View { get; private set; }
+        public Matrix4x4 Projection { get; private set; }
+        public Rect Viewport { get; private set; }
+        public int TargetWidth { get; private set; }
+        public int TargetHeight { get; private set; }
+
+        public WorldView Set(Matrix4x4 view, Matrix4x4 projection, Rect viewport, int targetWidth, int targetHeight)
+        {
+            (View, Projection, Viewport, TargetWidth, TargetHeight) = (view, projection, viewport, targetWidth, targetHeight);
+            return this;
+        }
+    }
 
     /// <summary>Set by the back end around a camera's drawing; null draws world items by projecting on the CPU.</summary>
     public WorldView? World { get; set; }
@@ -52,8 +69,25 @@ internal sealed class DrawListPainter
     /// </summary>
     public void Draw(DrawList list, Rect viewport, Matrix4x4 worldToViewport, Rect? bounds = null)
     {
-        foreach (var item in list.InDrawOrder()) DrawItem(item, viewport, worldToViewport, bounds);
+        if (list.Count == 0) return;
+        // Drawing an item runs no outside code, so one ordering buffer serves every list; the guard is for safety.
+        var ordered = _ordering ? new List<DrawItem>() : _ordered;
+        bool outer = _ordering;
+        _ordering = true;
+        try
+        {
+            list.InDrawOrder(ordered);
+            for (int i = 0; i < ordered.Count; i++) DrawItem(ordered[i], viewport, worldToViewport, bounds);
+        }
+        finally
+        {
+            ordered.Clear(); // the items are not kept alive by the buffer
+            _ordering = outer;
+        }
     }
+
+    private readonly List<DrawItem> _ordered = new();
+    private bool _ordering;
 
     public void DrawItem(DrawItem item, Rect viewport, Matrix4x4 worldToViewport, Rect? bounds = null)
     {

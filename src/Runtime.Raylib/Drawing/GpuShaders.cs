@@ -53,6 +53,7 @@ internal sealed class GpuShaders : IDisposable
     }
 
     private readonly Dictionary<(Shader Shader, int Pass), Program> _programs = new();
+    private readonly List<(Shader, int)> _dead = new(); // kept: the sweep runs every frame
 
     /// <summary>The program of a pass; null when the pass has none or its program failed (draw with the default).</summary>
     public Program? For(Shader shader, int pass)
@@ -88,11 +89,14 @@ internal sealed class GpuShaders : IDisposable
     /// <summary>Frees the programs of destroyed shaders.</summary>
     public void Sweep()
     {
-        foreach (var key in _programs.Keys.Where(k => !k.Shader.IsAlive).ToList())
+        foreach (var (key, _) in _programs)
+            if (!key.Shader.IsAlive) _dead.Add(key);
+        foreach (var key in _dead)
         {
             if (!_programs[key].Failed) RL.UnloadShader(_programs[key].Native);
             _programs.Remove(key);
         }
+        _dead.Clear();
     }
 
     public void Dispose()

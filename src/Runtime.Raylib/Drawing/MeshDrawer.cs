@@ -54,7 +54,7 @@ internal sealed class MeshDrawer : IDisposable
     {
         if (Geometry(r) is not var (mesh, world)) return false;
         if (painter.World is not DrawListPainter.WorldView wv) return false;
-        Draw(mesh, world, r.Material, r.MaterialFor, wv, painter);
+        Draw(mesh, world, r, r.Material, wv, painter);
         return true;
     }
 
@@ -80,12 +80,15 @@ internal sealed class MeshDrawer : IDisposable
             var bound = BindPass(ref native, material, choice.Shader, pass, wv, painter);
             try
             {
-                foreach (var r in receivers)
+                for (int ri = 0; ri < receivers.Count; ri++)
                 {
+                    var r = receivers[ri];
                     if (Geometry(r) is not var (mesh, world) || mesh == null || mesh.Vertices.Length == 0) continue;
                     var model = Matrix4x4.Transpose(world);
-                    foreach (var part in _meshes.For(mesh, false))
+                    var parts = _meshes.For(mesh, false);
+                    for (int pi = 0; pi < parts.Count; pi++)
                     {
+                        var part = parts[pi];
                         RL.DrawMesh(part.Native, native, model);
                         _meshes.CountDraw();
                     }
@@ -128,19 +131,21 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>A mesh queued from code for this frame, with one material for every sub-mesh.</summary>
     public void DrawQueued(Graphics.QueuedMesh q, DrawListPainter painter)
     {
-        if (painter.World is DrawListPainter.WorldView wv) Draw(q.Mesh, q.Matrix, q.Material, _ => q.Material, wv, painter);
+        if (painter.World is DrawListPainter.WorldView wv) Draw(q.Mesh, q.Matrix, null, q.Material, wv, painter);
     }
 
-    private void Draw(Mesh? mesh, Matrix4x4 world, Material? first, Func<int, Material?> materialFor, DrawListPainter.WorldView wv, DrawListPainter painter)
+    /// <summary>One mesh: each sub-mesh with the renderer's material for it, or with <paramref name="first"/> throughout when there is no renderer.</summary>
+    private void Draw(Mesh? mesh, Matrix4x4 world, Renderer? renderer, Material? first, DrawListPainter.WorldView wv, DrawListPainter painter)
     {
         if (mesh == null || mesh.Vertices.Length == 0) return;
         var parts = _meshes.For(mesh, first?.ShaderName == GpuMeshes.LitShader);
         if (parts.Count == 0) return;
         var material = NativeMaterial();
         var model = Matrix4x4.Transpose(world); // the native side multiplies column vectors
-        foreach (var part in parts)
+        for (int pi = 0; pi < parts.Count; pi++)
         {
-            var m = materialFor(part.SubMesh);
+            var part = parts[pi];
+            var m = renderer != null ? renderer.MaterialFor(part.SubMesh) : first;
             var choice = painter.Replacement is { } r ? PassSelection.For(m, r.Shader, r.Tag) : PassSelection.For(m, null, null);
             foreach (int pass in choice.Passes)
             {

@@ -29,8 +29,9 @@ internal sealed class UiPainter
 
     public void Draw(IReadOnlyList<IScreenItem> items)
     {
-        foreach (var item in items)
+        for (int i = 0; i < items.Count; i++) // by index: a foreach over the interface would box its enumerator
         {
+            var item = items[i];
             bool clipped = false, soft = false;
             if (item.HasClip)
             {

@@ -341,6 +341,14 @@ public sealed class World
         return list;
     }
 
+    /// <summary>The same as <see cref="FindComponents{T}(bool)"/>, into a list the caller keeps (cleared first), for per-frame lookups.</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) into.Add(t);
+    }
+
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _components)

@@ -94,9 +94,17 @@ public sealed partial class Camera : Component
         var sorted = _postRender.OrderByDescending(p => p.Priority).ToList();
         _postRender.Clear();
         _postRender.AddRange(sorted);
+        _postRenderRun = null;
     }
 
-    public void RemovePostRender(Action<Camera, DrawList> hook) => _postRender.RemoveAll(p => p.Hook == hook);
+    public void RemovePostRender(Action<Camera, DrawList> hook)
+    {
+        if (_postRender.RemoveAll(p => p.Hook == hook) > 0) _postRenderRun = null;
+    }
+
+    // The hooks as a run sees them, made again only when they change: a hook may add or remove hooks while it
+    // runs, and copying the list every frame would allocate.
+    private (Action<Camera, DrawList> Hook, int Priority)[]? _postRenderRun;
 
     public int PostRenderCount => _postRender.Count;
 
@@ -110,7 +118,7 @@ public sealed partial class Camera : Component
         ImmediateMode.Target = immediate;
         try
         {
-            foreach (var (hook, _) in _postRender.ToArray())
+            foreach (var (hook, _) in _postRenderRun ??= _postRender.ToArray())
             {
                 try { hook(this, immediate); }
                 catch (Exception ex) { EngineLog.Exception(ex); }
@@ -143,8 +151,32 @@ public sealed partial class Camera : Component
     // ---- lookups ----
 
     /// <summary>Enabled cameras of active objects in the current world, by depth (then creation).</summary>
-    public static List<Camera> AllCameras =>
-        World.Current.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+    public static List<Camera> AllCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            FindAllCameras(list);
+            return list;
+        }
+    }
+
+    /// <summary><see cref="AllCameras"/> into a list the caller keeps between frames (cleared first).</summary>
+    public static void FindAllCameras(List<Camera> into)
+    {
+        World.Current.FindComponents(into);
+        into.RemoveAll(NotDrawing);
+        // Insertion sort: stable (creation order within a depth) and without a comparer to allocate.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].Depth > c.Depth; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+    }
+
+    private static readonly Predicate<Camera> NotDrawing = c => !c.IsActiveAndEnabled;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main

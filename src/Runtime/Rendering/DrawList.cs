@@ -26,5 +26,25 @@ public sealed class DrawList
     public void Clear() => _items.Clear();
 
     /// <summary>The items in drawing order (stable by render queue).</summary>
-    public IEnumerable<DrawItem> InDrawOrder() => _items.Select((it, i) => (it, i)).OrderBy(p => p.it.RenderQueue).ThenBy(p => p.i).Select(p => p.it);
+    public IEnumerable<DrawItem> InDrawOrder()
+    {
+        var ordered = new List<DrawItem>(_items.Count);
+        InDrawOrder(ordered);
+        return ordered;
+    }
+
+    /// <summary>The same order into a list the caller keeps between frames (cleared first).</summary>
+    public void InDrawOrder(List<DrawItem> into)
+    {
+        into.Clear();
+        into.AddRange(_items);
+        // Insertion sort: stable, and lists arrive mostly in order already.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var item = into[i];
+            int queue = item.RenderQueue, j = i - 1;
+            for (; j >= 0 && into[j].RenderQueue > queue; j--) into[j + 1] = into[j];
+            into[j + 1] = item;
+        }
+    }
 }

@@ -8,8 +8,21 @@ namespace Runtime;
 /// </summary>
 public static class ImageEffectChain
 {
-    public static List<IImageEffect> EffectsOf(Camera camera) =>
-        camera.Owner.Components.Where(c => c is IImageEffect && c.IsActiveAndEnabled).Cast<IImageEffect>().ToList();
+    public static List<IImageEffect> EffectsOf(Camera camera)
+    {
+        var list = new List<IImageEffect>();
+        EffectsOf(camera, list);
+        return list;
+    }
+
+    /// <summary>The same, into a list the caller keeps between frames (cleared first).</summary>
+    public static void EffectsOf(Camera camera, List<IImageEffect> into)
+    {
+        into.Clear();
+        var components = camera.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IImageEffect e && components[i].IsActiveAndEnabled) into.Add(e);
+    }
 
     public static void Run(Camera camera, RenderTexture source, RenderTexture? target)
     {

@@ -144,21 +144,41 @@ public sealed class Projector : Component
     public static List<(Projector Projector, List<Renderer> Receivers)> ForCamera(Camera camera, IEnumerable<Renderer> seen)
     {
         var result = new List<(Projector, List<Renderer>)>();
-        if (camera.ReplacementShader != null) return result;
-        List<Renderer>? candidates = null;
-        Span<Plane> planes = stackalloc Plane[FrustumPlanes.Count];
-        foreach (var p in World.Current.FindComponents<Projector>())
-        {
-            if (!p.IsActiveAndEnabled || p.Material is not { IsAlive: true } material || p.Owner == camera.Owner) continue;
-            candidates ??= seen.ToList();
-            p.CalculatePlanes(planes);
-            var receivers = new List<Renderer>();
-            foreach (var r in candidates)
-                if (p.FallsOn(r, planes)) receivers.Add(r);
-            if (receivers.Count == 0) continue;
-            material.SetMatrix(MatrixName, p.WorldToTexture);
-            result.Add((p, receivers));
-        }
+        int n = ForCamera(camera, seen as IReadOnlyList<Renderer> ?? seen.ToList(), result);
+        result.RemoveRange(n, result.Count - n);
         return result;
+    }
+
+    private static readonly List<Projector> Scratch = new();
+
+    /// <summary>
+    /// The same into a list the caller keeps between frames: its first entries (the count returned) are this
+    /// draw's; entries past them are spare, and their receiver lists are refilled by later calls.
+    /// </summary>
+    public static int ForCamera(Camera camera, IReadOnlyList<Renderer> seen, List<(Projector Projector, List<Renderer> Receivers)> into)
+    {
+        if (camera.ReplacementShader != null) return 0;
+        int n = 0;
+        Span<Plane> planes = stackalloc Plane[FrustumPlanes.Count];
+        World.Current.FindComponents(Scratch);
+        try
+        {
+            foreach (var p in Scratch)
+            {
+                if (!p.IsActiveAndEnabled || p.Material is not { IsAlive: true } material || p.Owner == camera.Owner) continue;
+                p.CalculatePlanes(planes);
+                var receivers = n < into.Count ? into[n].Receivers : new List<Renderer>();
+                receivers.Clear();
+                for (int i = 0; i < seen.Count; i++)
+                    if (p.FallsOn(seen[i], planes)) receivers.Add(seen[i]);
+                if (receivers.Count == 0) continue;
+                material.SetMatrix(MatrixName, p.WorldToTexture);
+                if (n < into.Count) into[n] = (p, receivers);
+                else into.Add((p, receivers));
+                n++;
+            }
+        }
+        finally { Scratch.Clear(); }
+        return n;
     }
 }

@@ -132,6 +132,19 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Enabled renderers of active objects in the current world, in creation order; statically batched originals are left out.</summary>
-    public static List<Renderer> AllVisible() =>
-        World.Current.FindComponents<Renderer>().Where(r => r.IsActiveAndEnabled && r is not MeshRenderer { IsStaticBatched: true }).ToList();
+    public static List<Renderer> AllVisible()
+    {
+        var list = new List<Renderer>();
+        AllVisible(list);
+        return list;
+    }
+
+    /// <summary>The same, into a list the caller keeps between frames (cleared first).</summary>
+    public static void AllVisible(List<Renderer> into)
+    {
+        World.Current.FindComponents(into);
+        into.RemoveAll(NotVisible);
+    }
+
+    private static readonly Predicate<Renderer> NotVisible = r => !r.IsActiveAndEnabled || r is MeshRenderer { IsStaticBatched: true };
 }

@@ -17,7 +17,6 @@ public static class PassSelection
     }
 
     private static readonly Shader Fallback = new("Default");
-    private static readonly int[] First = [0];
 
     public static Choice For(Material? material, Shader? replacement, string? tag)
     {
@@ -36,7 +35,23 @@ public static class PassSelection
     /// <summary>The choice for a camera's draw of a material (its replacement shader and tag, if any).</summary>
     public static Choice For(Material? material, Camera camera) => For(material, camera.ReplacementShader, camera.ReplacementTag);
 
-    private static int[] All(Shader s) => s.DrawPasses.Count == 1 ? First : Enumerable.Range(0, s.DrawPasses.Count).ToArray();
+    private static int[] All(Shader s) => Shared(ref _all, s.DrawPasses.Count, n => Enumerable.Range(0, n).ToArray());
+
+    // Pass lists are handed out shared (callers never write into them), so a frame's choices allocate nothing.
+    private static int[]?[] _single = [], _all = [];
+
+    private static int[] Shared(ref int[]?[] cache, int key, Func<int, int[]> make)
+    {
+        if (key >= cache.Length) Array.Resize(ref cache, key + 1);
+        return cache[key] ??= make(key);
+    }
+
+    /// <summary>The one-pass list [<paramref name="pass"/>], shared (callers never write into it).</summary>
+    public static int[] Only(int pass)
+    {
+        if (pass < 0) return [];
+        return Shared(ref _single, pass, p => [p]);
+    }
 
     /// <summary>
     /// The values a pass's program receives: globals, then the shader's property defaults, then the material's

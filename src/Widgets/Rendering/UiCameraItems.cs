@@ -22,7 +22,10 @@ internal static class UiCameraItems
         // Only the cut copies are reused: the list also holds the frame's own items, which must stay untouched.
         public readonly List<UiDrawItem> Copies = new();
         public readonly List<UiDrawItem> Spare = new();
+        public readonly Dictionary<UiDrawItem, DrawBatch> Batches = new(ReferenceEqualityComparer.Instance);
     }
+
+    private static readonly ConditionalWeakTable<Camera, Cache>.CreateValueCallback NewCache = _ => new Cache();
 
     public static IReadOnlyList<IScreenItem> For(World world, Camera camera)
     {
@@ -38,8 +41,9 @@ internal static class UiCameraItems
         foreach (var p in ClipPanel.All)
         {
             if (p.World != world) continue;
-            foreach (var b in p.DrawCalls)
-                foreach (var w in b.Members)
+            var batches = p.DrawCalls;
+            for (int i = 0; i < batches.Count; i++) // by index here and below: a foreach over the interface would box its enumerator
+                foreach (var w in batches[i].Members)
                     if (w.IsActiveAndEnabled && !range.Contains(w.Owner)) return Select(world, camera, ordered, keepUnbatched: true);
         }
         return ordered;
@@ -49,16 +53,18 @@ internal static class UiCameraItems
     private static IReadOnlyList<IScreenItem> Select(World world, Camera camera, IReadOnlyList<UiDrawItem> ordered, bool keepUnbatched)
     {
         var range = new ClipRange(camera);
-        var cache = PerCamera.GetValue(camera, _ => new Cache());
+        var cache = PerCamera.GetValue(camera, NewCache);
         cache.Spare.AddRange(cache.Copies);
         cache.Copies.Clear();
         cache.Items.Clear();
-        var batches = new Dictionary<UiDrawItem, DrawBatch>(ReferenceEqualityComparer.Instance);
+        var batches = cache.Batches;
+        batches.Clear();
         foreach (var p in ClipPanel.All)
             if (p.World == world)
-                foreach (var b in p.DrawCalls) batches[b.Item] = b;
-        foreach (var item in ordered)
+                for (int i = 0; i < p.DrawCalls.Count; i++) batches[p.DrawCalls[i].Item] = p.DrawCalls[i];
+        for (int o = 0; o < ordered.Count; o++)
         {
+            var item = ordered[o];
             if (!batches.TryGetValue(item, out var batch))
             {
                 if (keepUnbatched) cache.Items.Add(item);
@@ -77,6 +83,7 @@ internal static class UiCameraItems
             }
             if (runStart >= 0) cache.Items.Add(Cut(cache, item, runStart, runEnd - runStart));
         }
+        batches.Clear(); // holds nothing between frames
         return cache.Items;
     }
 

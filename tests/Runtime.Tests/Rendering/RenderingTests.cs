@@ -156,4 +156,27 @@ public class RenderingTests
         MeshRenderer.BatchStatic(null);
         Assert.True(r.IsStaticBatched);
     }
+
+    [Fact]
+    public void ReusedListsTakeTheStableOrderAndDropWhatTheyHeld()
+    {
+        // Draw items by render queue, insertion order within a queue, into a list that still holds an old item.
+        var list = new DrawList();
+        int[] queues = [3000, 2000, 3000, 1000, 2000, 1000];
+        for (int i = 0; i < queues.Length; i++) list.Add(new DrawItem { RenderQueue = queues[i], Source = "i" + i });
+        var ordered = new List<DrawItem> { new() { Source = "stale" } };
+        list.InDrawOrder(ordered);
+        Assert.Equal(["i3", "i5", "i1", "i4", "i0", "i2"], ordered.Select(d => d.Source));
+        Assert.Equal(ordered.Select(d => d.Source), list.InDrawOrder().Select(d => d.Source));
+
+        // Cameras by depth, creation order within a depth; disabled ones and inactive objects left out.
+        var made = new[] { MakeCamera("a", 1, -1), MakeCamera("b", 0, -1), MakeCamera("c", 1, -1), MakeCamera("d", -1, -1), MakeCamera("e", 0, -1) };
+        made[4].Enabled = false;
+        var hidden = MakeCamera("f", -5, -1);
+        hidden.Owner.SetActive(false);
+        var cameras = new List<Camera> { hidden };
+        Camera.FindAllCameras(cameras);
+        Assert.Equal(["d", "b", "a", "c"], cameras.Select(c => c.Name));
+        Assert.Equal(cameras, Camera.AllCameras);
+    }
 }
