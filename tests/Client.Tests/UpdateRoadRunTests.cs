@@ -88,6 +88,8 @@ public sealed class UpdateRoadRunTests : IDisposable
         Assert.Contains("probe: prompt Content 1.1.2: choose how to play", lines);
         Assert.Contains("probe: texture 24x16", lines);
         Assert.Contains("probe: walk map true", lines); // the packaged walk maps are bundles in update mode too
+        // Every asset the launcher and the game ask for is found (the font package among them).
+        Assert.DoesNotContain(lines, l => l.Contains("AssetMgr.GetAsset res is null", StringComparison.Ordinal));
     }
 
     private static int Index(List<string> lines, string part, int from = 0) =>
