@@ -4,7 +4,7 @@
 # serves it with nginx and starts the dev game server, all on 127.0.0.1 with free ports, then starts the client
 # against them in update mode with the sample host scenario. The data folder persists between runs, so a second
 # start finds its content current. Every server stops when the client ends or the script is interrupted.
-#   --offline    packaged content alone (local-assets mode), no servers
+#   --offline    packaged content alone (local-assets mode), no servers: "Log in" offers the map offline
 #   --data DIR   the data folder (default: $XDG_DATA_HOME/game-client-sample, i.e. ~/.local/share/game-client-sample)
 #   --autoplay   log in by itself (what the "Log in" button does), so a run nobody clicks reaches the map
 #   --walkthrough  play the whole road with scripted input (log in, walk, the bag, item 900), then quit; its
@@ -71,6 +71,9 @@ client=src/Client/bin/Release/net10.0/Client.dll
 if [ $offline = 1 ]; then
   echo "run: offline, the packaged content alone (no servers)"
   [ -n "$data" ] && args=(--data "$data" "${args[@]}")
+  # The host stand-in's SDK login (no server behind it): "Log in" then finds no game server and the game
+  # offers its map offline.
+  [ -z "$scenario" ] && args=(--host-scenario "$repo/content/host/sample_scenario.json" "${args[@]}")
   # Not exec: the client's own process start is where its start timings count from.
   "${wrap[@]}" dotnet "$client" "${args[@]}"
   exit $?
