@@ -106,6 +106,17 @@ public sealed class SampleGameRunTests : IDisposable
         Assert.True(Count(scrolled, 260, 1020, 225, 625, (p, q, s) => p > 220 && q > 220 && s > 220) > 2000, "no item labels");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRunCommandsAutoplayLogsInByItselfAndReachesTheMap(bool serverUp)
+    {
+        if (!serverUp) _server.Dispose(); // the tip's OK then opens the map offline
+        var r = ClientProcess.Run(Args(ProbeFiles.RepoFile("scripts", "autoplay.lua"), 400).Prepend("--headless"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("autoplay: on the map, " + (serverUp ? "online" : "offline"), r.All);
+    }
+
     [Fact]
     public void WithoutAServerTheLoginOffersTheMapOfflineWithLocalVillagersAndBag()
     {
