@@ -9,7 +9,8 @@ namespace Benchmarks;
 /// <summary>
 /// Picture effects in a 1280x720 window, each against the same scene without it in the same run (blocks of
 /// frames taken in turn, the median frame of each side): (1) a mirror floor reflecting the main camera (at
-/// most 2.5x; the count of reflection renders a frame must be exactly 1), (2) bloom on the main camera (at
+/// most 2.5x; the count of reflection renders a frame must be exactly 1, and the mirror's log line says so once
+/// each time it is switched on), (2) bloom on the main camera (at
 /// most 3x). The scene: a main camera over a floor and 64 boxes. Needs a display: run under xvfb-run -a.
 /// Run: dotnet run -c Release --project bench/Benchmarks -- measure effects
 /// </summary>
@@ -35,10 +36,17 @@ public static class EffectsMeasurement
             var world = World.Current;
             world.DrawBackEnd = backEnd;
             var (camera, mirror) = BuildScene();
+            var rateLines = new List<string>();
+            EngineLog.MessageHandler note = (text, _, _) => { if (text.StartsWith(PlanarMirror.RenderRateLogPrefix, StringComparison.Ordinal)) rateLines.Add(text); };
+            EngineLog.MessageReceived += note;
             pass = Compare(world, "mirror", 2.5, on => mirror.Enabled = on, out double rendersPerFrame);
+            EngineLog.MessageReceived -= note;
             bool oneRender = Math.Abs(rendersPerFrame - 1) < 1e-9;
             Console.WriteLine($"mirror: {rendersPerFrame:F2} reflection renders a frame {(oneRender ? "PASS" : "FAIL")}");
-            pass &= oneRender;
+            // The mirror's own log: one line each time it is switched on (six blocks), each counting one render.
+            bool logged = rateLines.Count == 6 && rateLines.All(l => l.StartsWith(PlanarMirror.RenderRateLogPrefix + "1 ", StringComparison.Ordinal));
+            Console.WriteLine($"mirror log: {rateLines.Count} lines, {string.Join(" | ", rateLines.Distinct())} {(logged ? "PASS" : "FAIL")}");
+            pass &= oneRender && logged;
             mirror.Enabled = false;
 
             var bloom = camera.Owner.AddComponent<BloomEffect>();

@@ -83,7 +83,9 @@ public static class LauncherMeasurement
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var anchor = new List<double>();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < AnchorFrames; i++) anchor.Add(Time(Frame));
+            double anchorBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)AnchorFrames;
 
             // The panel's own cost: a frame whose progress repeats the shown values, and one whose values change.
             var panel = launcher._loadPanel!;
@@ -104,21 +106,33 @@ public static class LauncherMeasurement
             var deadline = Stopwatch.StartNew();
             while (VersionMgr.instance.state != VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 30) Frame();
             var gcFrames = new HashSet<int>();
+            var downloadCpu = new List<double>();
+            allocated = GC.GetAllocatedBytesForCurrentThread();
             while (VersionMgr.instance.state == VersionMgr.UpdateState.load && deadline.Elapsed.TotalSeconds < 60)
             {
                 int gcs = GC.CollectionCount(0);
+                double cpu = ThreadCpuClock.Seconds();
                 download.Add(Time(Frame));
+                downloadCpu.Add(ThreadCpuClock.Seconds() - cpu);
                 if (GC.CollectionCount(0) != gcs) gcFrames.Add(download.Count - 1);
             }
 
+            double downloadBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, download.Count);
             double a = Median(anchor), d = Median(download), worst = download.Count > 0 ? download.Max() : 0;
             Console.WriteLine($"launcher-frames: anchor (launcher idle, panel shown) median {a * 1000:F3} ms over {anchor.Count} frames; "
                               + $"during a 64 MiB download median {d * 1000:F3} ms over {download.Count} frames ({d / a:F2}x, goal <= 1.2x); "
                               + $"slowest download frame {worst * 1000:F3} ms ({worst / a:F1}x the anchor's median, goal <= 3x)");
-            var slowest = download.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5).Select(x => $"#{x.i} {x.t * 1000:F2} ms{(gcFrames.Contains(x.i) ? " (collection)" : "")}");
+            var slowest = download.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5).Select(x => $"#{x.i} {x.t * 1000:F2} ms (cpu {downloadCpu[x.i] * 1000:F2} ms){(gcFrames.Contains(x.i) ? " (collection)" : "")}");
             Console.WriteLine("launcher-frames: slowest download frames " + string.Join(", ", slowest));
             Console.WriteLine($"launcher-frames: for comparison the anchor's slowest frame {anchor.Max() * 1000:F3} ms; 99th percentile anchor "
                               + $"{Percentile(anchor, 0.99) * 1000:F3} ms, download {Percentile(download, 0.99) * 1000:F3} ms; {gcFrames.Count} download frames held a collection");
+            if (downloadCpu.Count > 0)
+            {
+                int most = downloadCpu.IndexOf(downloadCpu.Max());
+                Console.WriteLine($"launcher-frames: main-thread CPU time: most in one download frame {downloadCpu[most] * 1000:F3} ms (#{most}, "
+                                  + $"wall {download[most] * 1000:F3} ms); the last frame (hand-off to extraction) {downloadCpu[^1] * 1000:F3} ms");
+            }
+            Console.WriteLine($"launcher-frames: main-thread allocation per frame: anchor {anchorBytes:F0} B, download {downloadBytes:F0} B");
             VersionMgr.instance.Clear();
             Threader.Clear();
             return 0;

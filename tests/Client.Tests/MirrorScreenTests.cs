@@ -5,22 +5,25 @@ namespace Client.Tests;
 
 /// <summary>
 /// The mirror sample scene under Xvfb (probe mirror_view.lua): the floor under the red cube shows the cube's
-/// reflection (red where the cube's mirror image projects) with the mirror on, and only the floor with it off.
+/// reflection (red where the cube's mirror image projects) with the mirror on, and only the floor with it off;
+/// the two other mirrors put in the floor's place show the same reflection.
 /// </summary>
 public sealed class MirrorScreenTests
 {
     private static readonly string Probe = ProbeFiles.RepoFile("tests", "Framework.Tests", "probes", "mirror_view.lua");
 
-    private static ImageResult Shot(bool mirrorOn)
+    private static ImageResult Shot(bool mirrorOn) => Shot(mirrorOn ? "" : "MIRROR_OFF = true\n", mirrorOn ? "on" : "off");
+
+    private static ImageResult Shot(string globals, string marker)
     {
         string data = Path.Combine(Path.GetTempPath(), "mirror-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         string probe = Path.Combine(data, "probe.lua");
-        File.WriteAllText(probe, (mirrorOn ? "" : "MIRROR_OFF = true\n") + File.ReadAllText(Probe));
+        File.WriteAllText(probe, globals + File.ReadAllText(Probe));
         string shot = Path.Combine(data, "out.png");
         var r = SampleScreenTests.RunWithDisplay(["--data", data, "--frames", "8", "--dt", "0.0166667", "--fast", "--exec", probe, "--screenshot", shot]);
         Assert.True(r.ExitCode == 0 && File.Exists(shot), r.Output + r.Errors);
-        Assert.Contains("MIRROR scene loaded, mirror " + (mirrorOn ? "on" : "off"), r.Output);
+        Assert.Contains("MIRROR scene loaded, mirror " + marker, r.Output);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Directory.Delete(data, recursive: true);
         return img;
@@ -50,5 +53,20 @@ public sealed class MirrorScreenTests
         var aside = Pixel(on, 200, 600);
         Assert.False(Red(aside), $"floor aside {aside}");
         Assert.True(aside.B > aside.R, $"sky in the floor {aside}");
+    }
+
+    [WindowFact]
+    public void The_mirror_following_the_drawing_camera_and_the_one_with_only_Ref_show_the_same_reflection()
+    {
+        foreach (var kind in new[] { "MirrorReflection", "Mirror" })
+        {
+            var img = Shot($"MIRROR_KIND = \"{kind}\"\n", kind);
+            Assert.True(Red(Pixel(img, 640, 280)), $"{kind}: cube {Pixel(img, 640, 280)}");
+            var reflected = Pixel(img, 640, 441);
+            Assert.True(Red(reflected), $"{kind}: reflection {reflected}");
+            var aside = Pixel(img, 200, 600);
+            Assert.False(Red(aside), $"{kind}: floor aside {aside}");
+            Assert.True(aside.B > aside.R, $"{kind}: sky in the floor {aside}");
+        }
     }
 }

@@ -61,6 +61,13 @@ public partial class AssetsBehaviour
     {
         Logger.Log(string.Format(CultureInfo.InvariantCulture, "AssetsBehaviour.Init() useUpdate = {0} ; bundlesluaWillEncrypt={1}", useUpdate, "True"));
         this.useUpdate = useUpdate;
+        // The update road's code compiles on a pool thread while the check runs, not in the download's frames;
+        // the worker's shared state (its lock and thread list) is made there too, before the extraction's hand-off.
+        if (useUpdate)
+        {
+            CodeWarmup.Start([typeof(AssetsBehaviour), typeof(LoadingPanel), typeof(VersionMgr), typeof(VersionData), typeof(WebLoader),
+                typeof(Threader), typeof(RarCompress), typeof(DataAnalysisToSDK)], [typeof(Threader)]);
+        }
         vm = VersionMgr.instance;
         am = AssetMgr.instance;
         VersionMgr.confirmDialog = (title, text, text2, ok, cancel) => Confirm(title, text, text2, ok, cancel, true);
@@ -271,7 +278,8 @@ public partial class AssetsBehaviour
 
     internal void Progerss(int cur, int total)
     {
-        Logger.Log("VersionBehaviour:Progerss cur=" + cur + ",total=" + total);
+        // Called every frame of a download: the line is built only when it is kept.
+        if (Logger.IsLogged(Logger.LogLevel.DEBUG)) Logger.Log("VersionBehaviour:Progerss cur=" + cur + ",total=" + total);
         // A total of 0 or less has no fraction to show.
         if (total <= 0) return;
         var panel = Panel;
@@ -333,13 +341,45 @@ public partial class AssetsBehaviour
         return (c, t);
     }
 
+    // The last size text: a download reports every frame, but the shown text changes only every few frames.
+    private string _sizeText = "";
+
+    /// <summary>
+    /// The status, count and total in the chosen unit. The text is formatted into a stack buffer and compared with
+    /// the last one, so a frame whose shown values did not change allocates nothing.
+    /// </summary>
     private string SizeText(LoadingPanel? panel, int c, int t, double x)
     {
         panel?.SetSliderValue((float)x);
         float u = unit > 0 ? unit : 1;
-        return string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}{3}", state,
-            (c / (double)u).ToString(unitDes ?? "", CultureInfo.InvariantCulture),
-            (t / (double)u).ToString(unitDes ?? "", CultureInfo.InvariantCulture), totalDes);
+        Span<char> buffer = stackalloc char[256];
+        if (!TryFormatSize(buffer, c / (double)u, t / (double)u, out int n))
+        {
+            string format = unitDes ?? "";
+            return _sizeText = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}{3}", state,
+                (c / (double)u).ToString(format, CultureInfo.InvariantCulture), (t / (double)u).ToString(format, CultureInfo.InvariantCulture), totalDes);
+        }
+        var text = buffer[..n];
+        if (!text.SequenceEqual(_sizeText)) _sizeText = new string(text);
+        return _sizeText;
+    }
+
+    /// <summary>Writes status, count "/" total and unit name into <paramref name="into"/>; false when they do not fit.</summary>
+    private bool TryFormatSize(Span<char> into, double cur, double total, out int length)
+    {
+        length = 0;
+        string format = unitDes ?? "", head = state ?? "", tail = totalDes ?? "";
+        if (!head.AsSpan().TryCopyTo(into)) return false;
+        int n = head.Length;
+        if (!cur.TryFormat(into[n..], out int w, format, CultureInfo.InvariantCulture)) return false;
+        n += w;
+        if (n >= into.Length) return false;
+        into[n++] = '/';
+        if (!total.TryFormat(into[n..], out w, format, CultureInfo.InvariantCulture)) return false;
+        n += w;
+        if (!tail.AsSpan().TryCopyTo(into[n..])) return false;
+        length = n + tail.Length;
+        return true;
     }
 
     private static void Funnel(string name, string json) => DataAnalysisToSDK.Instantce.SendGameDataToSDK(name, json);

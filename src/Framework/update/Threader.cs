@@ -7,7 +7,7 @@ namespace Core
     /// loop and long jobs read (<see cref="IsStopRequested"/>), drops the queued jobs and waits a bounded time
     /// for the threads to end. A failure escaping a job is logged and the worker goes on with the next one.
     /// </summary>
-    public class Threader
+    public class Threader : IThreadPoolWorkItem
     {
         /// <summary>Milliseconds the worker sleeps after a pass that ran jobs.</summary>
         public static int theadSleepFunc = 10;
@@ -38,8 +38,15 @@ namespace Core
         private Threader()
         {
             _thread = new Thread(Run) { IsBackground = true, Name = "Threader" };
-            _thread.Start();
+            // Started from the pool, never the caller: a start waits until the system has made the thread (about
+            // a millisecond), and the first job usually comes from the main thread in a frame (the extraction's
+            // hand-off). Jobs queue on the worker at once and run when its thread is up; a worker destroyed before
+            // that finds its stop flag raised and ends at once.
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
+
+        // The pool's part of the construction: starting the worker's thread.
+        void IThreadPoolWorkItem.Execute() => _thread.Start();
 
         /// <summary>True on a worker or tracked thread whose stop has been asked for; long jobs end early when it is.</summary>
         public static bool IsStopRequested => _currentFlag?.Stopped == true;

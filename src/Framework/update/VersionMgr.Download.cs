@@ -142,6 +142,7 @@ namespace Core
         {
             public readonly string Archive;
             public readonly int Version;
+            public readonly long Listed; // the archive's length in the version record
             public readonly RarCompress Extractor = new() { pauseByWork = true };
             private long _progress; // done << 32 | total, one atomic value
             public volatile bool Finished;
@@ -149,10 +150,11 @@ namespace Core
             /// <summary>Stopped from outside (the run was cleared or the worker stopped): neither finished nor failed.</summary>
             public volatile bool Stopped;
 
-            public UnpackJob(string archive, int version)
+            public UnpackJob(string archive, int version, long listed)
             {
                 Archive = archive;
                 Version = version;
+                Listed = listed;
                 _progress = 1;
             }
 
@@ -180,23 +182,23 @@ namespace Core
                 UpdateNextVersion();
                 return;
             }
-            string archive = localUPKURL;
-            long listed = serverVD.GetVersionSize(nextVersion);
-            long actual = File.Exists(archive) ? new FileInfo(archive).Length : -1;
-            if (actual != listed)
-            {
-                DeleteFile(archive);
-                OnError(ErrorType.io, string.Format(CultureInfo.InvariantCulture,
-                    "update archive {0} has {1} bytes, the version record lists {2}", archive, actual, listed), UpdateState.errorCode);
-                return;
-            }
-            var job = new UnpackJob(archive, nextVersion);
+            var job = new UnpackJob(localUPKURL, nextVersion, serverVD.GetVersionSize(nextVersion));
             _unpack = job;
+            // The archive's length check, like the extraction, runs on the worker: this is the main thread, in
+            // the frame whose download just ended. A wrong length comes back as the job's failure, which deletes
+            // the archive and reports the error from the next step.
             Threader.RunFunc(() => RelaseeUpk(job));
         }
 
         private static void RelaseeUpk(UnpackJob job)
         {
+            long actual = File.Exists(job.Archive) ? new FileInfo(job.Archive).Length : -1;
+            if (actual != job.Listed)
+            {
+                job.Failure = string.Format(CultureInfo.InvariantCulture,
+                    "update archive {0} has {1} bytes, the version record lists {2}", job.Archive, actual, job.Listed);
+                return;
+            }
             Logger.Log(string.Format("VersionMgr.RelaseeUpk() code progress start \n\rlocalUPKURL = {0} ; \n\rtime = {1}",
                 job.Archive, DateTime.Now.ToLongTimeString()));
             try

@@ -10,7 +10,9 @@ using Rlgl = Raylib_cs.Rlgl;
 /// <summary>
 /// Draws mesh renderers and skinned mesh renderers from their GPU buffers with the camera's matrices and a
 /// depth test: one draw per native part, with the material of its sub-mesh (main texture and colour). A
-/// skinned renderer draws its posed mesh, whose vertices are already in world space.
+/// skinned renderer draws its posed mesh, whose vertices are already in world space. Materials without a program
+/// of their own draw with a plain program that also applies the main texture's offset and scale ("_MainTex_ST"),
+/// so scrolling and sprite-sheet materials move in the window too.
 /// </summary>
 internal sealed class MeshDrawer : IDisposable
 {
@@ -19,6 +21,26 @@ internal sealed class MeshDrawer : IDisposable
     private readonly PassBinder _binder;
     private RMaterial? _material;
     private Raylib_cs.Shader _defaultShader;
+    private bool _ownsDefaultShader;
+    private int _mainTexStLoc = -1;
+
+    // The native default program with the texture coordinates taken through "_MainTex_ST" (scale xy, offset zw).
+    private const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
     public MeshDrawer(GpuMeshes meshes, GpuTextures textures, PassBinder binder)
     {
@@ -90,6 +112,15 @@ internal sealed class MeshDrawer : IDisposable
         {
             _material = RL.LoadMaterialDefault();
             _defaultShader = _material.Value.Shader;
+            var plain = RL.LoadShaderFromMemory(PlainVertex, GpuShaders.DefaultFragment);
+            if (RL.IsShaderValid(plain))
+            {
+                _defaultShader = plain;
+                _ownsDefaultShader = true;
+                _mainTexStLoc = RL.GetShaderLocation(plain, "_MainTex_ST");
+                _material = _material.Value with { Shader = plain };
+            }
+            else EngineLog.Error("plain mesh program did not compile; texture offset and scale are not drawn");
         }
         return _material.Value;
     }
@@ -138,12 +169,19 @@ internal sealed class MeshDrawer : IDisposable
         if (m != null && m.Floats.TryGetValue("_Opacity", out float opacity)) colour = colour with { A = colour.A * Math.Clamp(opacity, 0f, 1f) };
         var c = colour.ToColor32();
         map[0].Color = new RColor(c.R, c.G, c.B, c.A);
+        if (_mainTexStLoc >= 0 && material.Shader.Id == _defaultShader.Id)
+        {
+            var st = m != null && m.Vectors.TryGetValue(Material.MainTextureName + "_ST", out var v) ? v : new Vector4(1, 1, 0, 0);
+            RL.SetShaderValue(_defaultShader, _mainTexStLoc, st, Raylib_cs.ShaderUniformDataType.Vec4);
+        }
     }
 
     public void Dispose()
     {
         // The default material shares the default shader and texture; only its map array is ours.
         if (_material is RMaterial m) unsafe { RL.MemFree(m.Maps); }
+        if (_ownsDefaultShader) RL.UnloadShader(_defaultShader);
+        _ownsDefaultShader = false;
         _material = null;
     }
 }

@@ -4,7 +4,9 @@ namespace Runtime;
 /// Which program and state a draw uses, worked out once for every back end so the headless recording lists
 /// what the window binds. A material draws every pass of its shader in order; a camera's replacement shader
 /// with a tag draws, for each material, the replacement's passes whose value of that tag equals the
-/// material shader's (none: the renderer is not drawn); with no tag, every replacement pass.
+/// material shader's (none: the renderer is not drawn); with no tag, every replacement pass. A shader whose
+/// declared level of detail is above its maximum (lowered by effects on weak machines) has no lower level to
+/// step down to, so it draws with the plain default pass.
 /// </summary>
 public static class PassSelection
 {
@@ -19,7 +21,7 @@ public static class PassSelection
 
     public static Choice For(Material? material, Shader? replacement, string? tag)
     {
-        var own = material?.Shader is { IsAlive: true } s ? s : Fallback;
+        var own = material?.Shader is { IsAlive: true } s && s.Lod <= s.MaximumLod ? s : Fallback;
         if (replacement == null || !replacement.IsAlive) return new Choice(own, All(own));
         var passes = replacement.DrawPasses;
         if (string.IsNullOrEmpty(tag)) return new Choice(replacement, All(replacement));

@@ -102,6 +102,18 @@ internal static class ShaderProbe
         Case(7, 1, "", "uniform sampler2D _CameraDepthTexture; void main() { finalColor = vec4(texture(_CameraDepthTexture, gl_FragCoord.xy / vec2(160.0, 80.0)).rrr, 1.0); }",
             null, new Color32(128, 128, 128), "depth texture read by a program");
 
+        // A plain material (no program) showing only the last third of a red-green-blue strip through its main
+        // texture's offset and scale: blue at its centre, where the whole strip would show green.
+        var strip = new Texture(3, 1, "strip");
+        strip.SetPixel(0, 0, new Color32(255, 0, 0));
+        strip.SetPixel(1, 0, new Color32(0, 255, 0));
+        strip.SetPixel(2, 0, new Color32(0, 0, 255));
+        strip.Apply();
+        var tiled = new SceneObject("tiled", world) { LocalPosition = new Vector3(-5, 0, 0), LocalScale = new Vector3(1.5f, 1.5f, 1) }.AddComponent<MeshRenderer>();
+        tiled.Mesh = Mesh.Quad();
+        tiled.Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = strip, MainTextureScale = new Vector2(1 / 3f, 1), MainTextureOffset = new Vector2(2 / 3f, 0) };
+        expected.Add((30, 40, new Color32(0, 0, 255), "main texture offset and scale on the plain program"));
+
         for (int i = 0; i < 3; i++)
         {
             if (i == 2)

@@ -84,6 +84,39 @@ public sealed class LauncherCallbackTests : IDisposable
         Assert.Equal(0.2f, L._loadPanel._bar.FillAmount, 3);
     }
 
+    [Theory]
+    [InlineData(499L, 300)]          // KB, whole numbers
+    [InlineData(499L, 0)]
+    [InlineData(5000000L, 1234567)]   // MB with two decimals
+    [InlineData(67108864L, 33554431)] // MB with one decimal
+    [InlineData(2147483647L, 2147483647)]
+    public void TheStatusTextShowsCountAndTotalInTheUnitAndIsReusedWhileTheShownValuesStay(long total, int cur)
+    {
+        WithPanel();
+        L.SetLoadingTotal(total);
+        L.State(VersionMgr.UpdateState.load);
+        Engine("_updateSize", total);
+        Engine("_curDownSize", 0L);
+        var I = System.Globalization.CultureInfo.InvariantCulture;
+        string Shown(long v) => (v / (double)L.unit).ToString(L.unitDes, I);
+        L.Progerss(cur, (int)Math.Min(total, int.MaxValue));
+        string text = L._loadPanel!.stateDes!.Text;
+        Assert.Equal("正在下载资源..." + Shown(cur) + "/" + Shown(total) + L.totalDes, text);
+
+        // One more byte shows the same values (or passes the total and wraps to the same count): the same text.
+        if (cur < total && Shown(cur + 1) == Shown(cur))
+        {
+            L.Progerss(cur + 1, (int)Math.Min(total, int.MaxValue));
+            Assert.Same(text, L._loadPanel.stateDes.Text);
+        }
+        // A new status with the same values is a new text.
+        L.State(VersionMgr.UpdateState.code);
+        _vm.nextVersion = 2;
+        Engine("_curUnpackUpkSize", 0L);
+        L.Progerss(cur, (int)Math.Min(total, int.MaxValue));
+        Assert.Equal("正在解压资源，请耐心等待。（此过程不消耗任何流量）" + Shown(cur) + "/" + Shown(total) + L.totalDes, L._loadPanel.stateDes.Text);
+    }
+
     [Fact]
     public void FunnelEventsComeOncePerProcessAtEachTenthAndHalfWay()
     {

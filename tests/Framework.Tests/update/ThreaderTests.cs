@@ -52,6 +52,33 @@ public sealed class ThreaderTests : IDisposable
     }
 
     [Fact]
+    public void AWorkerClearedBeforeItsThreadIsUpStopsQuietlyAndDropsItsJobs()
+    {
+        // The worker's thread is started from the pool, so a clear in the same breath usually finds it not yet
+        // running: the clear must neither wait on nor fail at a thread that has not started.
+        using var log = new LogCapture();
+        int ranAfterClear = 0;
+        var t0 = DateTime.UtcNow;
+        for (int i = 0; i < 50; i++)
+        {
+            bool cleared = false;
+            Threader.RunFunc(() => { Thread.Sleep(1); if (Volatile.Read(ref cleared)) Interlocked.Increment(ref ranAfterClear); });
+            Threader.RunFunc(() => { if (Volatile.Read(ref cleared)) Interlocked.Increment(ref ranAfterClear); });
+            Threader.Clear();
+            Volatile.Write(ref cleared, true);
+        }
+        Assert.True(DateTime.UtcNow - t0 < TimeSpan.FromSeconds(5));
+        Thread.Sleep(100);
+        Assert.Equal(0, ranAfterClear);
+
+        using var again = new ManualResetEventSlim();
+        Threader.RunFunc(() => again.Set());
+        Assert.True(again.Wait(5000));
+        Runtime.EngineLog.DeliverQueued();
+        Assert.False(log.Any("did not stop"));
+    }
+
+    [Fact]
     public void TrackedThreadsStopTogetherAndClearWithNothingDoesNothing()
     {
         Threader.Clear();

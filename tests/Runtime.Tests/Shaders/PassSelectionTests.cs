@@ -51,6 +51,22 @@ public class PassSelectionTests
     }
 
     [Fact]
+    public void AShaderAboveItsMaximumLevelOfDetailDrawsTheDefaultPassUntilTheLimitIsRaised()
+    {
+        var rich = Shader.FromSource("Shader \"Test/Rich\"\nLOD 300\nPass \"A\"\nEndPass\nPass \"B\"\nEndPass\n");
+        var material = new Material(rich);
+        Assert.Equal(new[] { 0, 1 }, PassSelection.For(material, null, null).Passes);
+        rich.MaximumLod = 300;
+        Assert.Same(rich, PassSelection.For(material, null, null).Shader);
+        rich.MaximumLod = 200;
+        var lowered = PassSelection.For(material, null, null);
+        Assert.NotSame(rich, lowered.Shader);
+        Assert.Equal(new[] { 0 }, lowered.Passes);
+        Assert.False(lowered.Shader.DrawPasses[0].HasProgram);
+        rich.MaximumLod = int.MaxValue;
+    }
+
+    [Fact]
     public void UniformsTakeGlobalsThenShaderDefaultsThenTheMaterialsOwnValues()
     {
         var shader = Shader.FromSource("""

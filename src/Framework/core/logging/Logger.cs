@@ -80,6 +80,9 @@ public class Logger : Component
     public static void Log(string message) => Write(LogLevel.DEBUG, LogKind.Log, message ?? "");
     public static void Log(string format, params object?[] args) => Write(LogLevel.DEBUG, LogKind.Log, Format(format, args));
 
+    /// <summary>True when a line of <paramref name="needed"/> is kept; lets a caller skip building a dropped line.</summary>
+    public static bool IsLogged(LogLevel needed) => engineLogEnabled && level >= needed;
+
     /// <summary>Records the milliseconds since the previous mark under a label and returns them.</summary>
     public static long SetTimeGap(string dec)
     {

@@ -40,6 +40,14 @@ public abstract class PlanarMirror : Component
     /// <summary>Reflection renders made by every mirror since the process started (benchmarks read it).</summary>
     public static long ReflectionRenderCount { get; private set; }
 
+    /// <summary>The start of the line each mirror logs when its reflection renders a frame change.</summary>
+    public const string RenderRateLogPrefix = "mirror reflection renders a frame: ";
+
+    // Renders of this mirror in the frame _countedFrame; the rate logged last (-1: none yet).
+    private long _countedFrame = -1;
+    private int _rendersInFrame;
+    private int _loggedRate = -1;
+
     internal RenderTexture? ReflectionTexture => Alive.OrNull(m_ReflectionTexture);
 
     internal Camera? ReflectionCameraFor(Camera source) =>
@@ -79,6 +87,9 @@ public abstract class PlanarMirror : Component
 
     protected override void OnDisable()
     {
+        LogRenderRate();
+        _countedFrame = -1;
+        _loggedRate = -1;
         if (_renderer != null) _renderer.WillRender -= OnWillRender;
         _renderer = null;
         if (m_ReflectionTexture != null) DestroyNow(m_ReflectionTexture);
@@ -148,7 +159,7 @@ public abstract class PlanarMirror : Component
         var euler = source.Owner.EulerAngles;
         reflection.Owner.Position = newPos;
         reflection.Owner.EulerAngles = new Vector3(0, euler.Y, euler.Z);
-        ReflectionRenderCount++;
+        CountRender();
         try { reflection.Render(); }
         finally
         {
@@ -167,6 +178,28 @@ public abstract class PlanarMirror : Component
         // Material matrices are kept in the engine's row-vector form; the mirror shader reads the GL one.
         var stored = Matrix4x4.Transpose(texProjection);
         foreach (var m in materials) m?.SetMatrix("_ProjMatrix", stored);
+    }
+
+    // A frame's count is complete once a later frame renders (or the mirror is switched off). Only a change is
+    // logged, so a steady mirror writes one line, not one a frame.
+    private void CountRender()
+    {
+        ReflectionRenderCount++;
+        long frame = World.Time.FrameCount;
+        if (frame != _countedFrame)
+        {
+            LogRenderRate();
+            _countedFrame = frame;
+            _rendersInFrame = 0;
+        }
+        _rendersInFrame++;
+    }
+
+    private void LogRenderRate()
+    {
+        if (_countedFrame < 0 || _rendersInFrame == _loggedRate) return;
+        _loggedRate = _rendersInFrame;
+        EngineLog.Info(RenderRateLogPrefix + _rendersInFrame + " (" + GetType().Name + " '" + Name + "')");
     }
 
     // Preview cameras come and go: their reflection cameras go with them.

@@ -189,6 +189,28 @@ public sealed class PlanarMirrorTests : IDisposable
     }
 
     [Fact]
+    public void The_log_names_each_mirrors_renders_a_frame_once_per_change()
+    {
+        var lines = new List<string>();
+        EngineLog.MessageHandler note = (text, _, _) => { if (text.StartsWith(PlanarMirror.RenderRateLogPrefix, StringComparison.Ordinal)) lines.Add(text); };
+        EngineLog.MessageReceived += note;
+        try
+        {
+            var mirror = MakeMirror<MirrorReflection>("pool", Vector3.Zero, Vector3.Zero);
+            for (int i = 0; i < 5; i++) _scope.World.Step();
+            Assert.Equal([PlanarMirror.RenderRateLogPrefix + "1 (MirrorReflection 'pool')"], lines);
+
+            // A second camera drawing the mirror doubles its renders: one more line, then quiet again.
+            new SceneObject("preview") { Position = new Vector3(3, 2, -6) }.AddComponent<Camera>().Depth = 1;
+            for (int i = 0; i < 5; i++) _scope.World.Step();
+            Assert.Equal(PlanarMirror.RenderRateLogPrefix + "2 (MirrorReflection 'pool')", Assert.Single(lines.Skip(1)));
+            mirror.Enabled = false;
+            Assert.Equal(2, lines.Count);
+        }
+        finally { EngineLog.MessageReceived -= note; }
+    }
+
+    [Fact]
     public void A_render_that_throws_does_not_stop_the_mirrors()
     {
         Floor();
