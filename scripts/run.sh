@@ -4,8 +4,11 @@
 # serves it with nginx and starts the dev game server, all on 127.0.0.1 with free ports, then starts the client
 # against them in update mode with the sample host scenario. The data folder persists between runs, so a second
 # start finds its content current. Every server stops when the client ends or the script is interrupted.
-#   --offline    packaged content alone (local-assets mode), no servers
+#   --offline    packaged content alone (local-assets mode), no servers: "Log in" offers the map offline
 #   --data DIR   the data folder (default: $XDG_DATA_HOME/game-client-sample, i.e. ~/.local/share/game-client-sample)
+#   --autoplay   log in by itself (what the "Log in" button does), so a run nobody clicks reaches the map
+#   --walkthrough  play the whole road with scripted input (log in, walk, the bag, item 900), then quit; its
+#                screenshots walkthrough_<stage>.png go to the data folder's persistent/ folder
 #   --download-rate BYTES  the update server's speed per download (default 3000, so the loading panel's progress
 #                is seen on the small sample archive; 0: as fast as loopback goes)
 # Every other option goes to the client (--headless, --frames N, --screenshot FILE, --exec FILE, ...).
@@ -21,7 +24,7 @@ build() { dotnet build "$1" -c Release -nologo -v q -clp:"NoSummary;ErrorsOnly" 
 # File and folder names are taken from where the script was started.
 here() { case "$1" in /*|'') echo "$1" ;; *) echo "$caller/$1" ;; esac; }
 
-headless=0 offline=0 data="" config="" scenario="" rate=3000
+headless=0 offline=0 data="" config="" scenario="" rate=3000 play="" exec=""
 args=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -31,10 +34,13 @@ while [ $# -gt 0 ]; do
       case "$rate" in ''|*[!0-9]*) echo "run: --download-rate needs a number of bytes per second" >&2; exit 2 ;; esac ;;
     --config) config=$(here "${2:-}"); args+=("$1" "$config"); shift ;;
     --host-scenario) scenario=$(here "${2:-}"); args+=("$1" "$scenario"); shift ;;
-    --exec|--screenshot) args+=("$1" "$(here "${2:-}")"); shift ;;
+    --autoplay) play=scripts/autoplay.lua ;;
+    --walkthrough) play=tests/Client.Tests/probes/walkthrough_probe.lua ;;
+    --exec) exec=$(here "${2:-}"); args+=("$1" "$exec"); shift ;;
+    --screenshot|--download-screenshot) args+=("$1" "$(here "${2:-}")"); shift ;;
     --headless) headless=1; args+=("$1") ;;
     --help|-h)
-      sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'
+      sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'
       echo "The client's options:"
       build src/Client/Client.csproj
       exec dotnet src/Client/bin/Release/net10.0/Client.dll --help ;;
@@ -42,6 +48,10 @@ while [ $# -gt 0 ]; do
   esac
   shift
 done
+if [ -n "$play" ]; then
+  [ -n "$exec" ] && { echo "run: --autoplay and --walkthrough run a script of their own; not with --exec" >&2; exit 2; }
+  args+=(--exec "$repo/$play")
+fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 apt_need "${SCRIPT_PACKAGES[@]}"
@@ -61,6 +71,9 @@ client=src/Client/bin/Release/net10.0/Client.dll
 if [ $offline = 1 ]; then
   echo "run: offline, the packaged content alone (no servers)"
   [ -n "$data" ] && args=(--data "$data" "${args[@]}")
+  # The host stand-in's SDK login (no server behind it): "Log in" then finds no game server and the game
+  # offers its map offline.
+  [ -z "$scenario" ] && args=(--host-scenario "$repo/content/host/sample_scenario.json" "${args[@]}")
   # Not exec: the client's own process start is where its start timings count from.
   "${wrap[@]}" dotnet "$client" "${args[@]}"
   exit $?

@@ -15,6 +15,8 @@ internal sealed class ClientOptions
     public string? DataDir { get; private set; }
     public string? ConfigFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
+    /// <summary>A PNG of a frame while the update archives download (the loading panel's bar partly filled), or null.</summary>
+    public string? DownloadScreenshotFile { get; private set; }
     public bool ShowHelp { get; private set; }
     /// <summary>A script file run in the game's script state once Main has returned (then the frames go on).</summary>
     public string? ExecFile { get; private set; }
@@ -46,6 +48,7 @@ internal sealed class ClientOptions
         "  --host-scenario FILE the desktop host stand-in plays this scenario (JSON): the phone's SDK road\n" +
         "  --trace-ticks        write a line each time the tick scheduler is pumped\n" +
         "  --screenshot FILE    write the last frame as a PNG (needs a window)\n" +
+        "  --download-screenshot FILE  write a frame of the update's archive download as a PNG (needs a window)\n" +
         "  --sample-screen      show the widget sample screen on the UI root\n" +
         "  --answer-dialogs ok|cancel  press that button of every launcher dialog a few frames after it opens\n" +
         "  --network lan|carrier|none  force the network reachability answer\n" +
@@ -123,6 +126,9 @@ internal sealed class ClientOptions
                     break;
                 case "--screenshot":
                     if ((o.ScreenshotFile = Value()) == null) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--download-screenshot":
+                    if ((o.DownloadScreenshotFile = Value()) == null) { error = "--download-screenshot needs a file name"; return null; }
                     break;
                 default:
                     error = $"unknown option \"{arg}\"";

@@ -50,6 +50,7 @@ internal static class FirstScene
         ExecRunner.Install(options.ExecFile);
         if (options.AnswerDialogs is bool ok) gameRoot.AddComponent<DialogAnswerer>().PressOk = ok;
         gameRoot.AddComponent<Core.SplashPanel>();
+        if (options.DownloadScreenshotFile is { } shot) gameRoot.AddComponent<DownloadScreenshot>().File = shot;
         gameRoot.SetActive(true);
         // The map switches run on it; it is kept across scene loads with the game root.
         gameRoot.AddComponent<SceneLoader>();

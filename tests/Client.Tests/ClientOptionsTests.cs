@@ -6,7 +6,7 @@ public class ClientOptionsTests
     public void ReadsEveryOption()
     {
         var o = ClientOptions.Parse(["--headless", "--frames", "120", "--dt", "0.016", "--fast", "--data", "d",
-                                     "--config", "c.json", "--screenshot", "s.png", "--exec", "p.lua", "--trace-ticks", "--size", "2400x1080",
+                                     "--config", "c.json", "--screenshot", "s.png", "--download-screenshot", "d.png", "--exec", "p.lua", "--trace-ticks", "--size", "2400x1080",
                                      "--host-scenario", "h.json", "--game-server", "127.0.0.1:4321"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -17,6 +17,7 @@ public class ClientOptionsTests
         Assert.Equal("d", o.DataDir);
         Assert.Equal("c.json", o.ConfigFile);
         Assert.Equal("s.png", o.ScreenshotFile);
+        Assert.Equal("d.png", o.DownloadScreenshotFile);
         Assert.Equal("p.lua", o.ExecFile);
         Assert.True(o.TraceTicks);
         Assert.Equal((2400, 1080), o.Size);
@@ -58,6 +59,7 @@ public class ClientOptionsTests
     [InlineData("--fast")]                // without --dt
     [InlineData("--data")]
     [InlineData("--screenshot")]
+    [InlineData("--download-screenshot")]
     [InlineData("--exec")]
     [InlineData("--host-scenario")]
     [InlineData("--answer-dialogs")]

@@ -39,6 +39,39 @@ public sealed class SampleGameRunTests : IDisposable
     public void TheWalkthroughLogsInWalksTheRouteAndScrollsTheBag()
     {
         var r = ClientProcess.Run(Args(Probe("walkthrough_probe.lua"), 700), window: true, timeoutSeconds: 90);
+        AssertWalkthrough(r);
+    }
+
+    [WindowFact]
+    public void InUpdateModeTheWalkthroughWaitsForTheDownloadedContentThenLogsInWalksAndOpensTheBag()
+    {
+        using var road = new TempFolder("sample-game-road");
+        EditionRoad.BuildTree(road["tree"]);
+        // The archives at the run command's speed, so the download lasts a few seconds of drawn progress.
+        using var nginx = NginxServer.Start(road["tree"], 0, "location /res/ { limit_rate 3000; }");
+        EditionRoad.DataFolder(_data.Path, nginx.BaseUrl);
+        string download = Path.Combine(_data.Path, "persistent", "walkthrough_download.png");
+        var r = ClientProcess.Run([.. Args(Probe("walkthrough_probe.lua"), 1800), "--config", road.File("update.json", EditionRoad.UpdateConfig),
+            "--download-screenshot", download], window: true, timeoutSeconds: 120);
+
+        // The download, then the game on the new content (the edition's prompt on the login screen), then the walk.
+        string all = r.All;
+        int load = all.IndexOf("VersionBehaviour:state=load", StringComparison.Ordinal);
+        int shot = all.IndexOf("--download-screenshot: ", StringComparison.Ordinal);
+        int main = all.IndexOf("Main(false)", StringComparison.Ordinal);
+        int login = all.IndexOf("PROBE step press_login", StringComparison.Ordinal);
+        Assert.True(load >= 0 && shot > load && main > shot && login > main, all);
+        Assert.Contains(nginx.Requests(), l => l.StartsWith("/res/and/update.upk1", StringComparison.Ordinal));
+        AssertWalkthrough(r);
+
+        // The loading panel's bar drawn from the left edge, partly filled.
+        var img = Load(download);
+        Assert.True(Count(img, 0, 200, 650, 670, (p, q, b) => Near(p, q, b, 0x3F, 0xB6, 0x8B)) > 500, "no progress bar on the download screenshot");
+    }
+
+    /// <summary>The walkthrough's end and its screenshots: the hero on the map and walking, the bag's first screen and item 900's.</summary>
+    private void AssertWalkthrough(ClientProcess.Result r)
+    {
         Assert.True(r.All.Contains("PROBE walkthrough OK"), r.All);
         Assert.DoesNotContain("PROBE FAIL", r.All);
         Assert.Contains("PROBE bag shows", r.All);
@@ -71,6 +104,17 @@ public sealed class SampleGameRunTests : IDisposable
         var scrolled = Load(Shot("bag900"));
         Assert.True(Count(scrolled, 820, 1010, 225, 300, (p, q, s) => Near(p, q, s, 240, 200, 40)) > 300, "item 900's symbol is not in the first row's last cell");
         Assert.True(Count(scrolled, 260, 1020, 225, 625, (p, q, s) => p > 220 && q > 220 && s > 220) > 2000, "no item labels");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRunCommandsAutoplayLogsInByItselfAndReachesTheMap(bool serverUp)
+    {
+        if (!serverUp) _server.Dispose(); // the tip's OK then opens the map offline
+        var r = ClientProcess.Run(Args(ProbeFiles.RepoFile("scripts", "autoplay.lua"), 400).Prepend("--headless"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("autoplay: on the map, " + (serverUp ? "online" : "offline"), r.All);
     }
 
     [Fact]

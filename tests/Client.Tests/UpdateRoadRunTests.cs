@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using PackTool;
 using StbImageSharp;
 
 namespace Client.Tests;
@@ -31,19 +30,9 @@ public sealed class UpdateRoadRunTests : IDisposable
         Runtime.AppState.Quit()
         """;
 
-    private string BuildTree() =>
-        ContentEdition.Build(ProbeFiles.RepoFile("content"), ProbeFiles.RepoFile("content-update"), Tree);
+    private string BuildTree() => EditionRoad.BuildTree(Tree);
 
-    /// <summary>A data folder pointed at the update server, with the packaged folder as the build made it and reports kept local.</summary>
-    private string Data(string name, string baseUrl)
-    {
-        string data = _dir[name];
-        if (!Directory.Exists(Path.Combine(data, "PackagedAssets")))
-            ProbeFiles.CopyTree(Path.Combine(ProbeFiles.ClientBuildFolder(), "PackagedAssets"), Path.Combine(data, "PackagedAssets"));
-        UpToDateServer.PointAt(data, baseUrl + "ver/", baseUrl + "res/", started: false);
-        File.WriteAllText(Path.Combine(data, "client.json"), "{\"report\":{\"host\":\"\"}}");
-        return data;
-    }
+    private string Data(string name, string baseUrl) => EditionRoad.DataFolder(_dir[name], baseUrl);
 
     /// <summary>
     /// Runs the client headless on <paramref name="data"/> with the edition probe, handing every output line to
@@ -51,7 +40,7 @@ public sealed class UpdateRoadRunTests : IDisposable
     /// </summary>
     private List<string> Run(string data, Action<string>? onLine = null, params string[] extra)
     {
-        string config = _dir.File("update.json", """{ "GameConfig": { "useLocalAssets": false, "debugFlg": true, "logLevel": "DEBUG" } }""");
+        string config = _dir.File("update.json", EditionRoad.UpdateConfig);
         string probe = _dir.File("edition.lua", EditionProbe);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { ClientProcess.ClientDll, "--data", data, "--headless", "--dt", "0.02", "--frames", "3000", "--config", config, "--exec", probe })
@@ -99,6 +88,8 @@ public sealed class UpdateRoadRunTests : IDisposable
         Assert.Contains("probe: prompt Content 1.1.2: choose how to play", lines);
         Assert.Contains("probe: texture 24x16", lines);
         Assert.Contains("probe: walk map true", lines); // the packaged walk maps are bundles in update mode too
+        // Every asset the launcher and the game ask for is found (the font package among them).
+        Assert.DoesNotContain(lines, l => l.Contains("AssetMgr.GetAsset res is null", StringComparison.Ordinal));
     }
 
     private static int Index(List<string> lines, string part, int from = 0) =>
@@ -189,7 +180,7 @@ public sealed class UpdateRoadRunTests : IDisposable
         BuildTree();
         using var nginx = NginxServer.Start(Tree);
         string data = Data("data", nginx.BaseUrl);
-        string config = _dir.File("update.json", """{ "GameConfig": { "useLocalAssets": false, "debugFlg": true, "logLevel": "DEBUG" } }""");
+        string config = _dir.File("update.json", EditionRoad.UpdateConfig);
         // The probe's lines at once, the quit a little later, so the last frame shows the screen the game opened.
         string probe = _dir.File("window.lua", EditionProbe.Replace("Runtime.AppState.Quit()", "Engine.instance:DoAfter(0.5, function() Runtime.AppState.Quit() end)", StringComparison.Ordinal));
         string shot = _dir["login.png"];

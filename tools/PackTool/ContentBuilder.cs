@@ -69,8 +69,12 @@ public static class ContentBuilder
             table.Add(key + AssetConst.FILE_INFO_GAP + bundle.Length.ToString(CultureInfo.InvariantCulture));
             count++;
         }
-        // The shader package and the scripts bundle, each a bundle of its own at a fixed asset path.
-        foreach (var (path, bytes) in new[] { (ShaderBundlePath, ShaderBundle(content, files)), (ScriptsBundlePath, ScriptsBundle(content, files)) })
+        // The font and shader packages and the scripts bundle, each a bundle of its own at a fixed asset path.
+        foreach (var (path, bytes) in new[]
+                 {
+                     (FontBundlePath, FontBundle(content, files)), (ShaderBundlePath, ShaderBundle(content, files)),
+                     (ScriptsBundlePath, ScriptsBundle(content, files)),
+                 })
         {
             if (bytes == null) continue;
             string key = path + AssetConst.BUNDLE_EXTENSION;
@@ -137,6 +141,27 @@ public static class ContentBuilder
         return entries.Count == 0 ? null : PackageWriter.Write(entries, entries[0].Key);
     }
 
+    private const string FontFolder = "fonts/";
+
+    /// <summary>Asset path of the font package that the launcher loads in update mode before it shows the loading panel.</summary>
+    public const string FontBundlePath = "font/font";
+
+    /// <summary>
+    /// The font package: the font files under "fonts/" (which also stay built-in files, the ones the text painter
+    /// draws with), so that update mode finds "font/font" in the packaged folder. The bundled face is its main
+    /// entry under the package's own name "Font", the launcher's request; null without that face.
+    /// </summary>
+    public static byte[]? FontBundle(string content, IReadOnlyList<string> files)
+    {
+        string main = FontFolder + Widgets.Text.FontRegistry.BundledFontName + ".ttf";
+        if (!files.Contains(main, StringComparer.OrdinalIgnoreCase)) return null;
+        var entries = new List<KeyValuePair<string, byte[]>> { new("Font.ttf", File.ReadAllBytes(Path.Combine(content, main))) };
+        entries.AddRange(files
+            .Where(f => f.StartsWith(FontFolder, StringComparison.OrdinalIgnoreCase) && !f.Equals(main, StringComparison.OrdinalIgnoreCase))
+            .Select(f => new KeyValuePair<string, byte[]>(Path.GetFileName(f), File.ReadAllBytes(Path.Combine(content, f)))));
+        return PackageWriter.Write(entries, entries[0].Key);
+    }
+
     /// <summary>"ui/Sample_Atlas.png" → "ui/sample_atlas": the asset path a bundle is named by.</summary>
     public static string AssetPathOf(string rel)
     {
@@ -188,7 +213,7 @@ public static class ContentBuilder
 
     private static string Stamp(string content, List<string> files)
     {
-        var sb = new StringBuilder("v4\n"); // raised when the output of unchanged content changes
+        var sb = new StringBuilder("v5\n"); // raised when the output of unchanged content changes
         foreach (var f in files)
         {
             var info = new FileInfo(Path.Combine(content, f));
