@@ -159,17 +159,12 @@ start_dev() {
   dev_port=$port
 }
 
-# The dev game server in its game mode; without that mode (an older tree) the client runs without one.
-game_args=()
+# The dev game server in its game mode.
 start_dev game game --port 0 --mode game
 game_port=$dev_port
-if [ -n "$game_port" ]; then
-  echo "run: game server 127.0.0.1:$game_port (dev game server, mode game)"
-  if dotnet "$client" --help 2>&1 | grep -q -- "--game-server"; then game_args=(--game-server "127.0.0.1:$game_port")
-  else echo "run: this client has no --game-server option; it uses its game server settings"; fi
-else
-  echo "run: the dev game server has no game mode in this tree ($(head -n 1 "$run/game.err")); running without a game server"
-fi
+[ -n "$game_port" ] || { echo "run: the dev game server did not start: $(head -n 1 "$run/game.err")" >&2; exit 1; }
+echo "run: game server 127.0.0.1:$game_port (dev game server, mode game)"
+game_args=(--game-server "127.0.0.1:$game_port")
 
 # The client's install, load and update reports go to the dev log server, not to the edition's report host.
 start_dev log log --port 0 --record "$run/reports.jsonl"

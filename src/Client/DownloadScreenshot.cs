@@ -14,15 +14,12 @@ internal sealed class DownloadScreenshot : Component
 
     public string File { get; set; } = "";
 
-    private bool _taken;
-
     protected override void OnUpdate()
     {
-        if (_taken) return;
         var launcher = AssetsBehaviour.instance;
         var bar = launcher._loadPanel?._bar;
         if (launcher.currentState != Core.VersionMgr.UpdateState.load || !Alive.Is(bar) || bar!.FillAmount < MinFill) return;
-        _taken = true;
+        Enabled = false; // one frame is all it takes; the object stays for the whole run
         if (!Runtime.Screen.CaptureScreenshot(File)) EngineLog.Warning("--download-screenshot needs a window; ignored");
         else EngineLog.Info("--download-screenshot: " + File + " at a fill of " + bar.FillAmount.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
     }

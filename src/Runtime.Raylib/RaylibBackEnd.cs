@@ -40,10 +40,9 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     private readonly MeshDrawer _meshDrawer;
     private readonly GpuShaders _shaders = new();
     private readonly PassBinder _binder;
-    // Reused every frame, so that a steady frame allocates nothing: the cameras, the image effects of the one
-    // drawing, and one set of pass buffers per nesting level (a camera rendered from another's hook).
+    // Reused every frame, so that a steady frame allocates nothing: the cameras and one set of pass buffers per
+    // nesting level (a camera rendered from another's hook).
     private readonly List<Camera> _cameras = new();
-    private readonly List<IImageEffect> _effects = new();
     private readonly List<CameraPassBuffers> _passBuffers = new();
 
     private RaylibBackEnd(RaylibWindow window, FallbackTextPainter text, RaylibAudio? audio)
@@ -169,11 +168,7 @@ public sealed partial class RaylibBackEnd : IDrawBackEnd, IDisposable
     {
         if (CameraDepthTexture.Wants(cam)) DrawDepthTexture(cam);
         // A camera with picture effects draws into a pooled texture that the effects carry to its target.
-        if (_nesting == 0) ImageEffectChain.EffectsOf(cam, _effects);
-        else _effects.Clear();
-        bool hasEffects = _effects.Count > 0;
-        _effects.Clear(); // the chain finds them again as it runs
-        if (!hasEffects) { DrawCameraPass(cam); return; }
+        if (_nesting != 0 || !ImageEffectChain.HasAny(cam)) { DrawCameraPass(cam); return; }
         var target = cam.TargetTexture;
         var picture = RenderTexture.GetTemporary(target?.Width ?? Window.Width, target?.Height ?? Window.Height, 24);
         cam.TargetTexture = picture;

@@ -32,7 +32,7 @@ public static class ContentEdition
         try
         {
             string edition = Path.Combine(work, "edition");
-            CopyTree(contentDir, edition);
+            Core.FileTool.CopyFolderTo(contentDir, edition, false);
             Apply(overlayDir, edition);
             string before = Path.Combine(work, "before");
             string after = Path.Combine(work, "after");
@@ -139,15 +139,5 @@ public static class ContentEdition
     {
         string last = PackagedRecord(contentDir)[3].Split(Core.AssetConst.VERSION_GAP)[^1];
         return int.Parse(last.Split(Core.AssetConst.VERSION_SIZE_GAP)[0], NumberStyles.None, CultureInfo.InvariantCulture);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

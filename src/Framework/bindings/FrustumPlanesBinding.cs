@@ -17,7 +17,7 @@ namespace Bindings
                 .Ctor((Vector3 normal, float distance) => new Plane(normal, distance))
                 .Property("normal", p => p.Normal)
                 .Property("distance", p => p.D)
-                .Method("GetDistanceToPoint", (Plane p, Vector3 v) => Vector3.Dot(p.Normal, v) + p.D);
+                .Method("GetDistanceToPoint", (Plane p, Vector3 v) => Plane.DotCoordinate(p, v));
             b.Class<FrustumPlanesBinding>("Runtime.FrustumPlanes")
                 .Static("Calculate", (Camera? c) => c != null ? FrustumPlanes.Calculate(c) : [])
                 // False for fewer than six planes as for a box outside them: nothing is seen without a view.

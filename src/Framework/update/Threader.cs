@@ -7,7 +7,7 @@ namespace Core
     /// loop and long jobs read (<see cref="IsStopRequested"/>), drops the queued jobs and waits a bounded time
     /// for the threads to end. A failure escaping a job is logged and the worker goes on with the next one.
     /// </summary>
-    public class Threader : IThreadPoolWorkItem
+    public class Threader
     {
         /// <summary>Milliseconds the worker sleeps after a pass that ran jobs.</summary>
         public static int theadSleepFunc = 10;
@@ -42,11 +42,8 @@ namespace Core
             // a millisecond), and the first job usually comes from the main thread in a frame (the extraction's
             // hand-off). Jobs queue on the worker at once and run when its thread is up; a worker destroyed before
             // that finds its stop flag raised and ends at once.
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static t => t.Start(), _thread, preferLocal: false);
         }
-
-        // The pool's part of the construction: starting the worker's thread.
-        void IThreadPoolWorkItem.Execute() => _thread.Start();
 
         /// <summary>True on a worker or tracked thread whose stop has been asked for; long jobs end early when it is.</summary>
         public static bool IsStopRequested => _currentFlag?.Stopped == true;

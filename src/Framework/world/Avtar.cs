@@ -126,9 +126,9 @@ public class Avtar : Component
     }
 
     /// <summary>
-    /// Replaces the part of that name by the part object's skinned mesh renderer (its own, else the first among
-    /// its children, inactive ones included). The renderer is found first: a part object without one is an
-    /// error that leaves the avatar as it was.
+    /// Replaces the avatar's piece of that name (hair, body, ...) by the given object's skinned mesh renderer (its
+    /// own, else the first among its children, inactive ones included). The renderer is found first: an object
+    /// without one is an error that leaves the avatar as it was.
     /// </summary>
     public void ChangeSkinnedMesh(string name, SceneObject? part, bool generate)
     {

@@ -44,6 +44,12 @@ public class SceneLoader : Component
     {
         if (!checkLoading) return;
         checkLoading = false;
+        RunSwitchCallback();
+    }
+
+    /// <summary>The end of a scene switch, either road: its timing, then the caller's callback (once).</summary>
+    private void RunSwitchCallback()
+    {
         var action = loadingAction;
         loadingAction = null;
         StartTimings.SceneSwitchDone();
@@ -153,10 +159,7 @@ public class SceneLoader : Component
         Common.Scene.SceneManager.GetIns().LoadLevel(levelName);
         if (IsCombineScene) CombineGO(World.Find("Scene"));
         AssetMgr.instance.GC(true);
-        var action = loadingAction;
-        loadingAction = null;
-        StartTimings.SceneSwitchDone();
-        action?.Invoke();
+        RunSwitchCallback();
     }
 
     public void DestroyScene(string bundleLevel, string bundleLevelGroup) => AssetMgr.instance.DestroyScene(bundleLevel, bundleLevelGroup);

@@ -166,14 +166,7 @@ public sealed partial class Camera : Component
     {
         World.Current.FindComponents(into);
         into.RemoveAll(NotDrawing);
-        // Insertion sort: stable (creation order within a depth) and without a comparer to allocate.
-        for (int i = 1; i < into.Count; i++)
-        {
-            var c = into[i];
-            int j = i - 1;
-            for (; j >= 0 && into[j].Depth > c.Depth; j--) into[j + 1] = into[j];
-            into[j + 1] = c;
-        }
+        StableSort.ByKey(into, static c => c.Depth); // creation order within a depth
     }
 
     private static readonly Predicate<Camera> NotDrawing = c => !c.IsActiveAndEnabled;

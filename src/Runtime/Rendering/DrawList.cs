@@ -38,13 +38,6 @@ public sealed class DrawList
     {
         into.Clear();
         into.AddRange(_items);
-        // Insertion sort: stable, and lists arrive mostly in order already.
-        for (int i = 1; i < into.Count; i++)
-        {
-            var item = into[i];
-            int queue = item.RenderQueue, j = i - 1;
-            for (; j >= 0 && into[j].RenderQueue > queue; j--) into[j + 1] = into[j];
-            into[j + 1] = item;
-        }
+        StableSort.ByKey(into, static item => item.RenderQueue);
     }
 }

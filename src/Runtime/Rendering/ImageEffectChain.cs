@@ -24,6 +24,15 @@ public static class ImageEffectChain
             if (components[i] is IImageEffect e && components[i].IsActiveAndEnabled) into.Add(e);
     }
 
+    /// <summary>True when the camera has an enabled effect: the frame's check, which allocates nothing.</summary>
+    public static bool HasAny(Camera camera)
+    {
+        var components = camera.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IImageEffect && components[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
     public static void Run(Camera camera, RenderTexture source, RenderTexture? target)
     {
         var effects = EffectsOf(camera);

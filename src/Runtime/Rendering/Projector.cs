@@ -71,7 +71,7 @@ public sealed class Projector : Component
     }
 
     /// <summary>
-    /// The corners of the parts of the receivers' boxes inside the projector's volume (the places its material
+    /// The corners of what lies of the receivers' boxes inside the projector's volume (the places its material
     /// can change), in world space: each box face clipped by the volume's planes, and the volume's corners that
     /// lie inside a box. A back end cuts its drawing to these points' screen rectangle.
     /// </summary>
@@ -119,7 +119,7 @@ public sealed class Projector : Component
         }
     }
 
-    // One step of polygon clipping: the part of the polygon on the inner side of the plane.
+    // One step of polygon clipping: what stays of the polygon on the inner side of the plane.
     private static void ClipByPlane(List<Vector3> polygon, Plane plane, List<Vector3> result)
     {
         result.Clear();

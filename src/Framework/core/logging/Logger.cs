@@ -101,7 +101,7 @@ public class Logger : Component
 
     private static void Write(LogLevel needed, LogKind kind, string text)
     {
-        if (!engineLogEnabled || level < needed) return;
+        if (!IsLogged(needed)) return;
         EngineLog.Write(DateTime.Now.ToString(log_prefix, CultureInfo.InvariantCulture) + text, kind);
     }
 

@@ -102,9 +102,7 @@ public partial class Util
 
     public static void SetString(string key, string value)
     {
-        string k = GetKey(key);
-        Settings.DeleteKey(k);
-        Settings.SetString(k, value);
+        PutString(key, value);
         Settings.Save();
     }
 
@@ -114,10 +112,15 @@ public partial class Util
     /// </summary>
     public static void SetStringSavedInBackground(string key, string value)
     {
+        PutString(key, value);
+        _ = Settings.Store.SaveInBackground();
+    }
+
+    private static void PutString(string key, string value)
+    {
         string k = GetKey(key);
         Settings.DeleteKey(k);
         Settings.SetString(k, value);
-        _ = Settings.Store.SaveInBackground();
     }
 
     public static void SetFloat(string key, float value)
